@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+using BeatStack.Platform;
+using BeatStack.Scene;
+
+namespace BeatStack;
+
+public sealed class SimulationOptions
+{
+    /// <summary>Seed of every random draw of the game.</summary>
+    public int Seed { get; init; }
+    /// <summary>Local clock at the start.</summary>
+    public DateTime Now { get; init; } = new DateTime(2026, 1, 5, 12, 0, 0, DateTimeKind.Unspecified);
+    /// <summary>Stored settings at the start: int or string values.</summary>
+    public IReadOnlyDictionary<string, object> StoredSettings { get; init; }
+    /// <summary>Time-zone rules of the local clock (UTC when not given).</summary>
+    public TimeZoneInfo TimeZone { get; init; }
+    /// <summary>Number format ("{0:n0}"); English (United States) when not given.</summary>
+    public CultureInfo Culture { get; init; }
+}
+
+/// <summary>The game's scene on simulated time, audio, input and services. Tests drive it frame by
+/// frame and call the game's handlers between frames as the platform would.</summary>
+public sealed class Simulation : IDisposable
+{
+    readonly ListLog log = new();
+    readonly SimClock clock;
+    readonly MemorySettings settings;
+    public World World { get; }
+    public SceneRefs Scene { get; }
+    public SimulatedAudio Audio { get; } = new();
+
+    public Simulation(SimulationOptions options = null)
+    {
+        options ??= new SimulationOptions();
+        clock = new SimClock(options.Now, options.TimeZone ?? TimeZoneInfo.Utc);
+        settings = new MemorySettings(options.StoredSettings);
+        World = new World(log, settings, clock, new SeededRandom(options.Seed),
+            options.Culture ?? CultureInfo.GetCultureInfo("en-US"), Audio);
+        Scene = GameScene.Build(World);
+        World.Start();
+    }
+
+    /// <summary>One frame of that much real time.</summary>
+    public void Frame(double seconds)
+    {
+        clock.Now = clock.Now.AddTicks((long)Math.Round(seconds * TimeSpan.TicksPerSecond));
+        World.Frame(seconds);
+    }
+
+    public void Run(double seconds, double frame = 1.0 / 60)
+    {
+        int n = (int)Math.Round(seconds / frame);
+        for (int i = 0; i < n; i++) Frame(frame);
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (checked before each frame); false when the time ran out.</summary>
+    public bool RunUntil(Func<bool> done, double maxSeconds, double frame = 1.0 / 60)
+    {
+        double t = 0;
+        while (!done())
+        {
+            if (t >= maxSeconds - 1e-9) return false;
+            Frame(frame);
+            t += frame;
+        }
+        return true;
+    }
+
+    public IReadOnlyList<LogLine> Log => log.Lines;
+
+    public DateTime Now { get => clock.Now; set => clock.Now = value; }
+
+    public IStoredSettings Settings => settings;
+
+    /// <summary>A pointer press at a canvas point (pixels from the centre, y up), handled in the next frame.</summary>
+    public void Tap(float x, float y) => World.input.PointerDown(new Vector2(x, y));
+
+    public void Key(Key k) => World.input.KeyDown(k);
+
+    public double Time => World.timeAsDouble;
+
+    public void Dispose() => World.Quit();
+
+    sealed class SimClock : IClock
+    {
+        public DateTime Now { get; set; }
+        public TimeZoneInfo Zone { get; }
+        public SimClock(DateTime now, TimeZoneInfo zone) { Now = now; Zone = zone; }
+    }
+}
+
+/// <summary>The simulation's sound card: it keeps what was asked of it.</summary>
+public sealed class SimulatedAudio : IAudioDevice
+{
+    public enum Kind { Play, Pause, Resume, Stop, Ended }
+    public sealed record Event(double Time, Kind Kind, AudioSource Source, AudioClip Clip, float Pitch);
+    readonly List<Event> events = new();
+    public IReadOnlyList<Event> Events => events;
+    public void Clear() => events.Clear();
+
+    void Add(Kind k, AudioSource s) =>
+        events.Add(new Event(World.Current?.timeAsDouble ?? 0, k, s, s.clip, s.pitch));
+
+    public void Play(AudioSource s) => Add(Kind.Play, s);
+    public void Pause(AudioSource s) => Add(Kind.Pause, s);
+    public void Resume(AudioSource s) => Add(Kind.Resume, s);
+    public void Stop(AudioSource s) => Add(Kind.Stop, s);
+    public void Ended(AudioSource s) => Add(Kind.Ended, s);
+    public void SetVolume(AudioSource s) { }
+}

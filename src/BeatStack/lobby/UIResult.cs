@@ -1,0 +1,8 @@
+using BeatStack.Platform;
+
+namespace BeatStack;
+
+// Placeholder until the lobby screens land.
+public sealed class UIResult : Component
+{
+}

@@ -1,0 +1,8 @@
+using BeatStack.Platform;
+
+namespace BeatStack;
+
+// Placeholder until the monetisation panels land.
+public sealed class UIAds : Component
+{
+}

@@ -1,0 +1,119 @@
+namespace BeatStack.Platform;
+
+/// <summary>What a host does with the players' commands: the desktop plays them on the sound
+/// card, the simulation only keeps count.</summary>
+public interface IAudioDevice
+{
+    void Play(AudioSource s);
+    void Pause(AudioSource s);
+    void Resume(AudioSource s);
+    void Stop(AudioSource s);
+    /// <summary>The clip ran to its end (the device may free what it holds for it).</summary>
+    void Ended(AudioSource s);
+    void SetVolume(AudioSource s);
+}
+
+public sealed class NullAudioDevice : IAudioDevice
+{
+    public void Play(AudioSource s) { }
+    public void Pause(AudioSource s) { }
+    public void Resume(AudioSource s) { }
+    public void Stop(AudioSource s) { }
+    public void Ended(AudioSource s) { }
+    public void SetVolume(AudioSource s) { }
+}
+
+/// <summary>An audio player. Pitch changes speed and pitch together. It is playing from its
+/// start until its clip ends or it is stopped or paused; its place in the clip advances by
+/// frame time × pitch.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip clip;
+    public float pitch = 1f;
+    float _volume = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    /// <summary>Place in the clip, in seconds of the clip.</summary>
+    public double time;
+    bool playing;
+    bool paused;
+    bool registered;
+
+    public float volume
+    {
+        get => _volume;
+        set { _volume = Math.Clamp(value, 0f, 1f); if (playing) world?.audio.SetVolume(this); }
+    }
+
+    public bool isPlaying => playing && !paused;
+    public bool isPaused => playing && paused;
+
+    protected override void Awake() => Register();
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake && clip != null) Play();
+    }
+
+    protected override void OnDisable()
+    {
+        if (playing) Stop();
+    }
+
+    void Register()
+    {
+        if (registered || world == null) return;
+        registered = true;
+        world.audioSources.Add(this);
+    }
+
+    public void Play()
+    {
+        Register();
+        if (clip == null) { playing = false; return; }
+        time = 0;
+        playing = true;
+        paused = false;
+        world?.audio.Play(this);
+    }
+
+    public void Pause()
+    {
+        if (!playing || paused) return;
+        paused = true;
+        world?.audio.Pause(this);
+    }
+
+    public void UnPause()
+    {
+        if (!playing || !paused) return;
+        paused = false;
+        world?.audio.Resume(this);
+    }
+
+    public void Stop()
+    {
+        bool was = playing;
+        playing = false;
+        paused = false;
+        time = 0;
+        if (was) world?.audio.Stop(this);
+    }
+
+    internal void Advance(double dt)
+    {
+        if (!playing || paused || clip == null) return;
+        time += dt * pitch;
+        double len = clip.length;
+        if (time < len) return;
+        if (loop && len > 0)
+        {
+            time %= len;
+            world?.audio.Play(this); // the device restarts the loop from its start
+            return;
+        }
+        playing = false;
+        time = 0;
+        world?.audio.Ended(this);
+    }
+}

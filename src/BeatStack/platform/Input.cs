@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace BeatStack.Platform;
+
+public enum Key { None, Left, Right, Up, Down, F, D, J, K, Space, Enter, Escape, P }
+
+/// <summary>Pointer and key events of the host, handled at the start of the next frame.</summary>
+public sealed class InputQueue
+{
+    enum Kind { Down, Move, Up, Key }
+    struct Ev { public Kind kind; public Vector2 p; public Key key; }
+    readonly Queue<Ev> events = new();
+    IDragHandler drag;
+    Vector2 last;
+
+    /// <summary>Points are in canvas pixels, origin at the canvas centre, y up.</summary>
+    public void PointerDown(Vector2 canvas) => Enqueue(new Ev { kind = Kind.Down, p = canvas });
+    public void PointerMove(Vector2 canvas) => Enqueue(new Ev { kind = Kind.Move, p = canvas });
+    public void PointerUp(Vector2 canvas) => Enqueue(new Ev { kind = Kind.Up, p = canvas });
+    public void KeyDown(Key k) => Enqueue(new Ev { kind = Kind.Key, key = k });
+
+    void Enqueue(Ev e) { lock (events) events.Enqueue(e); }
+
+    internal void Process(World w)
+    {
+        while (true)
+        {
+            Ev e;
+            lock (events)
+            {
+                if (events.Count == 0) return;
+                e = events.Dequeue();
+            }
+            switch (e.kind)
+            {
+                case Kind.Down: Down(w, e.p); break;
+                case Kind.Move:
+                    if (drag != null) drag.OnDrag(e.p - last);
+                    last = e.p;
+                    break;
+                case Kind.Up:
+                    if (drag != null) { drag.OnDrag(e.p - last); drag.OnEndDrag(); drag = null; }
+                    break;
+                case Kind.Key: PressKey(w, e.key); break;
+            }
+            w.FlushDestroy();
+        }
+    }
+
+    void Down(World w, Vector2 canvas)
+    {
+        last = canvas;
+        var hit = w.HitTest(w.CanvasToWorld(canvas));
+        if (hit == null) return;
+        var button = hit.GetComponent<Button>();
+        button?.Press();
+        // a press inside a scroll view may also drag it
+        for (var n = hit; n != null; n = n.Parent)
+        {
+            var d = n.GetComponent<IDragHandler>();
+            if (d != null && ((Component)d).isActiveAndEnabled) { drag = d; d.OnBeginDrag(canvas); break; }
+        }
+    }
+
+    static void PressKey(World w, Key k)
+    {
+        var b = TopmostWithKey(w.root, k);
+        b?.Press();
+    }
+
+    static Button TopmostWithKey(Node n, Key k)
+    {
+        if (!n.ActiveInHierarchy) return null;
+        var kids = n.Children;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            var b = TopmostWithKey(kids[i], k);
+            if (b != null) return b;
+        }
+        foreach (var c in n.components)
+            if (c is Button btn && btn.isActiveAndEnabled && btn.interactable && Array.IndexOf(btn.keys, k) >= 0)
+                return btn;
+        return null;
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+
+namespace BeatStack.Platform;
+
+/// <summary>
+/// One object of the scene: a place in the hierarchy, a local placement, an optional
+/// rectangle and the components that give it behaviour. Local units under the canvas
+/// root are canvas pixels; world units are whatever the root's scale makes of them.
+/// </summary>
+public sealed class Node
+{
+    public string name;
+    Node parent;
+    readonly List<Node> children = new();
+    internal readonly List<Component> components = new();
+
+    public Vector3 localPosition;
+    /// <summary>Uniform scale.</summary>
+    public float localScale = 1f;
+
+    /// <summary>Rectangle in local units; <see cref="hasRect"/> tells whether the node has one.</summary>
+    public bool hasRect;
+    public float width;
+    public float height;
+    /// <summary>Pivot inside the rectangle, (0,0) bottom left, (1,1) top right.</summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
+
+    /// <summary>Multiplies the opacity of everything drawn at and below this node.</summary>
+    public float opacity = 1f;
+    /// <summary>Children are drawn clipped to this node's rectangle (scroll views).</summary>
+    public bool clipChildren;
+    /// <summary>A shown node with this flag catches pointer presses inside its rectangle, so
+    /// whatever lies beneath a panel is not pressed through it.</summary>
+    public bool blocksInput;
+
+    bool activeSelf = true;
+    bool activeInHierarchy;
+    internal bool destroyed;
+
+    public World world { get; internal set; }
+
+    public Node(string name, Node parent = null)
+    {
+        this.name = name;
+        if (parent != null) SetParent(parent);
+    }
+
+    /// <summary>A root node of a world; it is shown in the hierarchy once the world starts.</summary>
+    internal Node(string name, World world)
+    {
+        this.name = name;
+        this.world = world;
+    }
+
+    public Node Parent => parent;
+    public IReadOnlyList<Node> Children => children;
+    public int childCount => children.Count;
+    public Node GetChild(int i) => children[i];
+    public bool isDestroyed => destroyed;
+
+    /// <summary>Shown itself.</summary>
+    public bool ActiveSelf => activeSelf;
+    /// <summary>Shown itself and all its ancestors shown, in a running world.</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    public void SetRect(float w, float h)
+    {
+        hasRect = true;
+        width = w;
+        height = h;
+    }
+
+    public void SetRect(float w, float h, Vector2 pivot)
+    {
+        SetRect(w, h);
+        this.pivot = pivot;
+    }
+
+    public float lossyScale => parent == null ? localScale : parent.lossyScale * localScale;
+
+    /// <summary>World position (the pivot's place in world units).</summary>
+    public Vector3 position
+    {
+        get => parent == null ? localPosition : parent.position + localPosition * parent.lossyScale;
+        set
+        {
+            if (parent == null) { localPosition = value; return; }
+            float s = parent.lossyScale;
+            localPosition = s == 0 ? Vector3.Zero : (value - parent.position) / s;
+        }
+    }
+
+    /// <summary>The node's rectangle in world units: (left, bottom, right, top).</summary>
+    public Vector4 WorldRect()
+    {
+        var p = position;
+        float s = lossyScale;
+        float left = p.X - pivot.X * width * s;
+        float bottom = p.Y - pivot.Y * height * s;
+        return new Vector4(left, bottom, left + width * s, bottom + height * s);
+    }
+
+    public bool ContainsWorldPoint(Vector2 pt)
+    {
+        if (!hasRect) return false;
+        var r = WorldRect();
+        return pt.X >= r.X && pt.X <= r.Z && pt.Y >= r.Y && pt.Y <= r.W;
+    }
+
+    public void SetParent(Node newParent)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("a node cannot become its own descendant");
+        bool wasActive = activeInHierarchy;
+        parent?.children.Remove(this);
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            SetWorld(newParent.world);
+        }
+        bool nowActive = activeSelf && newParent != null && newParent.activeInHierarchy;
+        if (nowActive != wasActive) PropagateActive(nowActive);
+    }
+
+    void SetWorld(World w)
+    {
+        if (world == w) return;
+        world = w;
+        foreach (var c in children) c.SetWorld(w);
+    }
+
+    /// <summary>Shows or hides this node; the components below it whose state changes get
+    /// their show or hide moments.</summary>
+    public void SetActive(bool value)
+    {
+        if (destroyed || activeSelf == value) return;
+        activeSelf = value;
+        bool parentActive = parent == null ? (world != null && world.IsRoot(this) && world.started) : parent.activeInHierarchy;
+        bool now = value && parentActive;
+        if (now != activeInHierarchy) PropagateActive(now);
+    }
+
+    internal void PropagateActive(bool active)
+    {
+        if (active)
+        {
+            if (activeInHierarchy || !activeSelf || destroyed) return;
+            activeInHierarchy = true;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (!activeInHierarchy) return;
+                components[i].HandleActivated();
+            }
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (!activeInHierarchy) return;
+                var c = children[i];
+                if (c.activeSelf) c.PropagateActive(true);
+            }
+        }
+        else
+        {
+            if (!activeInHierarchy) return;
+            activeInHierarchy = false;
+            for (int i = 0; i < components.Count; i++) components[i].HandleDeactivated();
+            for (int i = 0; i < children.Count; i++) children[i].PropagateActive(false);
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.node = this;
+        components.Add(c);
+        if (activeInHierarchy) c.HandleActivated();
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t) return t;
+        return null;
+    }
+
+    public T GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in children)
+        {
+            var t = c.GetComponentInChildren<T>();
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Finds a descendant by a path of names separated by '/'.</summary>
+    public Node Find(string path)
+    {
+        var n = this;
+        foreach (var part in path.Split('/'))
+        {
+            Node next = null;
+            foreach (var c in n.children)
+                if (c.name == part) { next = c; break; }
+            if (next == null) return null;
+            n = next;
+        }
+        return n;
+    }
+
+    internal void PropagateActiveForDestroy()
+    {
+        // a destroyed node still runs its hide moments once
+        if (!activeInHierarchy) return;
+        activeInHierarchy = false;
+        for (int i = 0; i < components.Count; i++) components[i].HandleDeactivated();
+        for (int i = 0; i < children.Count; i++) children[i].PropagateActiveForDestroy();
+    }
+
+    internal void DetachForDestroy()
+    {
+        parent?.children.Remove(this);
+        parent = null;
+    }
+
+    internal void MarkDestroyed()
+    {
+        destroyed = true;
+        foreach (var c in components) c.destroyed = true;
+        foreach (var c in children) c.MarkDestroyed();
+    }
+
+    internal void RemoveChildAt(int i) => children.RemoveAt(i);
+    internal void AddChildRaw(Node c) { children.Add(c); c.parent = this; c.world = world; }
+    internal void SetActiveSelfRaw(bool v) => activeSelf = v;
+
+    public override string ToString() => $"Node({name})";
+}

@@ -1,0 +1,177 @@
+using System.Globalization;
+
+namespace BeatStack
+{
+    public enum LogLevel { Info, Warning, Error }
+
+    public sealed record LogLine(LogLevel Level, string Text);
+}
+
+namespace BeatStack.Platform
+{
+    public interface ILog
+    {
+        void Write(LogLevel level, string text);
+    }
+
+    /// <summary>Stored settings: integers and texts with a default on read; every write is kept at once.</summary>
+    public interface IStoredSettings
+    {
+        int GetInt(string key, int defaultValue = 0);
+        string GetString(string key, string defaultValue = "");
+        void SetInt(string key, int value);
+        void SetString(string key, string value);
+        bool HasKey(string key);
+    }
+
+    public interface IClock
+    {
+        /// <summary>Local date-time now.</summary>
+        DateTime Now { get; }
+        /// <summary>The time-zone rules that turn local time into UTC and back.</summary>
+        TimeZoneInfo Zone { get; }
+    }
+
+    public interface IRandom
+    {
+        /// <summary>An integer in [min, max); min when the range is empty.</summary>
+        int Range(int min, int max);
+    }
+
+    public sealed class SeededRandom : IRandom
+    {
+        readonly Random rng;
+        public SeededRandom(int seed) { rng = new Random(seed); }
+        public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+    }
+
+    public sealed class SystemClock : IClock
+    {
+        public DateTime Now => DateTime.Now;
+        public TimeZoneInfo Zone => TimeZoneInfo.Local;
+    }
+
+    /// <summary>Log lines kept in memory, optionally passed on.</summary>
+    public sealed class ListLog : ILog
+    {
+        readonly List<LogLine> lines = new();
+        readonly ILog next;
+        public ListLog(ILog next = null) { this.next = next; }
+        public IReadOnlyList<LogLine> Lines => lines;
+        public void Write(LogLevel level, string text)
+        {
+            lock (lines) lines.Add(new LogLine(level, text));
+            next?.Write(level, text);
+        }
+    }
+
+    /// <summary>Log to standard error and to a file.</summary>
+    public sealed class FileLog : ILog, IDisposable
+    {
+        readonly TextWriter file;
+        readonly object gate = new();
+        public FileLog(string path)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                file = new StreamWriter(path, append: false) { AutoFlush = true };
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"[Warning] cannot open log file {path}: {e.Message}");
+            }
+        }
+        public void Write(LogLevel level, string text)
+        {
+            var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {text}";
+            lock (gate)
+            {
+                Console.Error.WriteLine(line);
+                try { file?.WriteLine(line); } catch (IOException) { }
+            }
+        }
+        public void Dispose() { lock (gate) file?.Dispose(); }
+    }
+
+    // Static facades over the current world, so components read like their rules.
+
+    public static class Time
+    {
+        public static float deltaTime => World.Current.deltaTime;
+        public static float time => (float)World.Current.timeAsDouble;
+        public static double timeAsDouble => World.Current.timeAsDouble;
+        public static float timeScale { get => World.Current.timeScale; set => World.Current.timeScale = value; }
+        public static long frameCount => World.Current.frameCount;
+    }
+
+    public static class Log
+    {
+        public static void Info(string text) => World.Current?.log.Write(LogLevel.Info, text);
+        public static void Warning(string text) => World.Current?.log.Write(LogLevel.Warning, text);
+        public static void Error(string text) => World.Current?.log.Write(LogLevel.Error, text);
+    }
+
+    public static class Prefs
+    {
+        static IStoredSettings S => World.Current.settings;
+        public static int GetInt(string key, int def = 0) => S.GetInt(key, def);
+        public static string GetString(string key, string def = "") => S.GetString(key, def);
+        public static void SetInt(string key, int v) => S.SetInt(key, v);
+        public static void SetString(string key, string v) => S.SetString(key, v);
+        public static bool HasKey(string key) => S.HasKey(key);
+    }
+
+    public static class Rand
+    {
+        public static int Range(int min, int max) => World.Current.random.Range(min, max);
+    }
+
+    public static class Screen
+    {
+        /// <summary>The canvas width, whatever the window's size.</summary>
+        public static int width => (int)World.Current.canvasSize.X;
+        public static int height => (int)World.Current.canvasSize.Y;
+    }
+
+    public static class Clock
+    {
+        public static DateTime Now => World.Current.clock.Now;
+        public static TimeZoneInfo Zone => World.Current.clock.Zone;
+    }
+
+    public static class NumberFormat
+    {
+        public static CultureInfo Culture => World.Current.culture;
+        /// <summary>A whole number with the digit groups of the current culture.</summary>
+        public static string N0(long v) => string.Format(Culture, "{0:n0}", v);
+        public static string Format(string format, params object[] args) => string.Format(Culture, format, args);
+    }
+
+    /// <summary>Hands work from service threads to the frame thread; the frame loop drains it.</summary>
+    public sealed class Dispatcher
+    {
+        readonly Queue<Action> queue = new();
+        readonly Queue<Action> running = new();
+        public void Post(Action a)
+        {
+            if (a == null) return;
+            lock (queue) queue.Enqueue(a);
+        }
+        public int Pending { get { lock (queue) return queue.Count; } }
+        internal void Drain(ILog log)
+        {
+            lock (queue)
+            {
+                if (queue.Count == 0) return;
+                while (queue.Count > 0) running.Enqueue(queue.Dequeue());
+            }
+            while (running.Count > 0)
+            {
+                var a = running.Dequeue();
+                try { a(); }
+                catch (Exception e) { log.Write(LogLevel.Error, $"dispatched action failed: {e}"); }
+            }
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+
+namespace BeatStack.Platform;
+
+/// <summary>
+/// The running scene: its node tree, its clock and the services it was given. A frame runs
+/// input, then the clock, then pending starts, updates, timed sequences; the host draws after.
+/// </summary>
+public sealed class World
+{
+    /// <summary>The world whose frame is running, or which was made last; the static
+    /// facades (<see cref="Time"/>, <see cref="Log"/>, ...) read it.</summary>
+    public static World Current { get; private set; }
+
+    public readonly Node root;
+    public bool started { get; private set; }
+
+    // services
+    public readonly ILog log;
+    public readonly IStoredSettings settings;
+    public readonly IClock clock;
+    public readonly IRandom random;
+    public CultureInfo culture;
+    public IAudioDevice audio;
+    public readonly Dispatcher dispatcher = new();
+    public readonly InputQueue input = new();
+
+    /// <summary>Canvas pixels to world units: the canvas root node carries this scale.</summary>
+    public float canvasScale = 0.01f;
+    public Vector2 canvasSize = new(720, 1280);
+
+    // clock
+    double time;
+    public double timeAsDouble => time;
+    public float deltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    public float timeScale = 1f;
+    /// <summary>Longest frame the game clock takes, so a stall does not become a leap.</summary>
+    public float maximumDeltaTime = 1f / 3f;
+    public long frameCount { get; private set; }
+
+    readonly List<Component> pendingStart = new();
+    readonly List<Routine> routines = new();
+    readonly List<Node> toDestroy = new();
+    internal readonly List<AudioSource> audioSources = new();
+    bool inFrame;
+
+    public World(ILog log, IStoredSettings settings, IClock clock, IRandom random, CultureInfo culture, IAudioDevice audio)
+    {
+        this.log = log;
+        this.settings = settings;
+        this.clock = clock;
+        this.random = random;
+        this.culture = culture ?? CultureInfo.InvariantCulture;
+        this.audio = audio ?? new NullAudioDevice();
+        root = new Node("Root", this);
+        Current = this;
+    }
+
+    public void MakeCurrent() => Current = this;
+
+    internal bool IsRoot(Node n) => n == root;
+
+    /// <summary>Shows the root: every shown component gets its creation and show moments, in scene order.</summary>
+    public void Start()
+    {
+        if (started) return;
+        Current = this;
+        started = true;
+        root.PropagateActive(true);
+        FlushDestroy();
+    }
+
+    /// <summary>One frame of <paramref name="realSeconds"/> of real time.</summary>
+    public void Frame(double realSeconds)
+    {
+        Current = this;
+        if (!started) Start();
+        inFrame = true;
+        try
+        {
+            frameCount++;
+            dispatcher.Drain(log);
+            input.Process(this);
+            FlushDestroy();
+
+            unscaledDeltaTime = (float)Math.Max(0, realSeconds);
+            double dt = Math.Min(Math.Max(0, realSeconds), maximumDeltaTime) * timeScale;
+            deltaTime = (float)dt;
+            time += dt;
+            AdvanceAudio(dt);
+
+            RunStarts();
+            FlushDestroy();
+            UpdateTree(root);
+            FlushDestroy();
+            RunRoutines();
+            FlushDestroy();
+        }
+        finally { inFrame = false; }
+    }
+
+    void AdvanceAudio(double dt)
+    {
+        for (int i = audioSources.Count - 1; i >= 0; i--)
+        {
+            var s = audioSources[i];
+            if (s.destroyed) { audioSources.RemoveAt(i); continue; }
+            s.Advance(dt);
+        }
+    }
+
+    internal void QueueStart(Component c) => pendingStart.Add(c);
+
+    void RunStarts()
+    {
+        // starts queued while starting run in this pass too, as they would before their first update
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.destroyed || c.started) { pendingStart[i] = null; continue; }
+            if (!c.isActiveAndEnabled) continue;
+            pendingStart[i] = null;
+            c.RunStart();
+        }
+        pendingStart.RemoveAll(static c => c == null || c.destroyed || c.started);
+        foreach (var c in pendingStart) c.startQueued = true;
+    }
+
+    void UpdateTree(Node n)
+    {
+        if (!n.ActiveInHierarchy) return;
+        var comps = n.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.started && c.enabled && !c.destroyed && n.ActiveInHierarchy) c.Guard(c.Update);
+        }
+        var kids = n.Children;
+        for (int i = 0; i < kids.Count; i++) UpdateTree(kids[i]);
+    }
+
+    void RunRoutines()
+    {
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.Ready(this)) r.Step(this);
+        }
+        routines.RemoveAll(static r => r.isDone);
+    }
+
+    internal Routine StartRoutine(Component owner, IEnumerator e)
+    {
+        var r = new Routine(owner, e);
+        routines.Add(r);
+        r.Step(this);
+        return r;
+    }
+
+    internal void StopRoutinesOf(Component c)
+    {
+        for (int i = 0; i < routines.Count; i++)
+            if (routines[i].owner == c) routines[i].Stop();
+    }
+
+    /// <summary>Number of sequences that have not ended (for tests and diagnostics).</summary>
+    public int RunningRoutines(Component c = null)
+    {
+        int n = 0;
+        foreach (var r in routines) if (!r.isDone && (c == null || r.owner == c)) n++;
+        return n;
+    }
+
+    /// <summary>The node is hidden and removed at the end of the current step of the frame.</summary>
+    public void Destroy(Node n)
+    {
+        if (n == null || n.destroyed || n == root) return;
+        n.MarkDestroyed();
+        toDestroy.Add(n);
+        if (!inFrame && !started) FlushDestroy();
+    }
+
+    /// <summary>Removes the nodes destroyed so far.</summary>
+    public void FlushDestroy()
+    {
+        for (int i = 0; i < toDestroy.Count; i++)
+        {
+            var n = toDestroy[i];
+            n.PropagateActiveForDestroy();
+            n.DetachForDestroy();
+        }
+        toDestroy.Clear();
+    }
+
+    /// <summary>The quit moments of every component, in scene order.</summary>
+    public void Quit()
+    {
+        Current = this;
+        QuitTree(root);
+    }
+
+    void QuitTree(Node n)
+    {
+        foreach (var c in n.components.ToArray()) c.Guard(c.OnApplicationQuit);
+        foreach (var k in n.Children.ToArray()) QuitTree(k);
+    }
+
+    internal void ReportException(Component c, Exception e)
+    {
+        log.Write(LogLevel.Error, $"{c?.GetType().Name} on {c?.node?.name}: {e}");
+    }
+
+    /// <summary>The hit test of a pointer: the topmost shown node under the point that has a
+    /// button, a drag handler or blocks input.</summary>
+    public Node HitTest(Vector2 worldPoint) => HitTest(root, worldPoint);
+
+    static Node HitTest(Node n, Vector2 p)
+    {
+        if (!n.ActiveInHierarchy) return null;
+        if (n.clipChildren && n.hasRect && !n.ContainsWorldPoint(p)) return null;
+        var kids = n.Children;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(kids[i], p);
+            if (hit != null) return hit;
+        }
+        if (!n.hasRect || !n.ContainsWorldPoint(p)) return null;
+        if (n.blocksInput) return n;
+        foreach (var c in n.components)
+            if ((c is Button b && b.isActiveAndEnabled && b.interactable) || (c is IDragHandler && c.isActiveAndEnabled))
+                return n;
+        return null;
+    }
+
+    public Vector2 CanvasToWorld(Vector2 canvas) => canvas * canvasScale;
+}

@@ -1,0 +1,8 @@
+namespace BeatStack.Scene;
+
+public static class NotesScene
+{
+    public static void Build(SceneRefs refs)
+    {
+    }
+}

@@ -1,0 +1,34 @@
+using BeatStack.Platform;
+
+namespace BeatStack.Scene;
+
+/// <summary>The components and nodes that one screen area hands to another while the scene is built.</summary>
+public sealed class SceneRefs
+{
+    public World world;
+    public Node canvas;
+
+    // system
+    public Game game;
+    public Music music;
+    public FireBase fireBase;
+
+    // areas
+    public BackGround background;
+    public Node stageRoot;
+    /// <summary>The scrolling backdrop node: it goes down one tower step per lowering.</summary>
+    public Node transBG;
+    public UICookie cookie;
+    public UIHeight height;
+    public UINote note;
+    public UI ui;
+    public UIGame uiGame;
+    public Combo combo;
+    public FeverScore feverScore;
+    public UIStart uiStart;
+    public UIResult result;
+    public UIRank uiRank;
+    public UIAds uiAds;
+    public UIDonation uiDonation;
+    public Ads ads;
+}

@@ -1,0 +1,8 @@
+using BeatStack.Platform;
+
+namespace BeatStack;
+
+// Placeholder until the tower lands.
+public sealed class Cookie : Component
+{
+}
