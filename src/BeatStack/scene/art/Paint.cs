@@ -476,28 +476,18 @@ public static class Paint
     /// </summary>
     public static SKRect OutlinedText(SKCanvas c, string text, float cx, float cy, float size, SKColor fill,
         SKColor? outlineColor = null, float outline = -1, bool shadow = true, SKShader shader = null,
-        bool gloss = false, float letterSpacing = 0f, bool bold = true)
+        bool gloss = false, float letterSpacing = 0f, bool bold = true, float rim = 0f, SKColor? rimColor = null)
     {
         if (outline < 0) outline = Math.Max(3f, size * 0.14f);
         using var path = TextPath(text, cx, cy, size, bold, letterSpacing);
         var ink = path.TightBounds;
         var edge = outlineColor ?? Darker(fill, 0.45f);
-        if (shadow) Shadow(c, path, outline * 2f, offset: Math.Max(3f, size * 0.06f), blur: Math.Max(2f, size * 0.05f));
-        if (outline > 0)
-        {
-            // Drawn at twice the width under the fill, so the outline grows outward and the
-            // letters keep their full weight.
-            using var stroke = new SKPaint
-            {
-                IsAntialias = true,
-                Style = SKPaintStyle.StrokeAndFill,
-                StrokeWidth = outline * 2f,
-                StrokeJoin = SKStrokeJoin.Round,
-                StrokeCap = SKStrokeCap.Round,
-                Color = edge,
-            };
-            c.DrawPath(path, stroke);
-        }
+        float outer = outline + rim;
+        if (shadow) Shadow(c, path, outer * 2f, offset: Math.Max(3f, size * 0.06f), blur: Math.Max(2f, size * 0.05f));
+        // Strokes are drawn at twice their width under the fill, so they grow outward and the
+        // letters keep their full weight. A rim is a bright candy band between fill and outline.
+        if (outline > 0) StrokeUnder(c, path, outer, edge);
+        if (rim > 0) StrokeUnder(c, path, rim, rimColor ?? SKColors.White);
         using (var p = new SKPaint { IsAntialias = true, Color = fill })
         {
             if (shader != null) p.Shader = shader;
@@ -517,6 +507,20 @@ public static class Paint
             c.Restore();
         }
         return ink;
+    }
+
+    static void StrokeUnder(SKCanvas c, SKPath path, float width, SKColor color)
+    {
+        using var stroke = new SKPaint
+        {
+            IsAntialias = true,
+            Style = SKPaintStyle.StrokeAndFill,
+            StrokeWidth = width * 2f,
+            StrokeJoin = SKStrokeJoin.Round,
+            StrokeCap = SKStrokeCap.Round,
+            Color = color,
+        };
+        c.DrawPath(path, stroke);
     }
 
     /// <summary>The largest size (up to <paramref name="maxSize"/>) at which a text fits a width.</summary>
