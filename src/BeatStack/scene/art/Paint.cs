@@ -92,9 +92,10 @@ public static class Paint
         {
             float scale = Math.Min(1f, (sheetWidth - 2f * gap) / s.width);
             float w = s.width * scale, h = s.height * scale;
-            if (x + w + gap > sheetWidth && x > gap) { x = gap; y += rowH + label + gap; rowH = 0; }
+            float room = Math.Max(w, MeasureText($"{s.name} {s.width}x{s.height}", 14, bold: false));
+            if (x + room + gap > sheetWidth && x > gap) { x = gap; y += rowH + label + gap; rowH = 0; }
             places.Add((s, SKRect.Create(x, y, w, h)));
-            x += Math.Max(w, 120) + gap;
+            x += room + gap;
             rowH = Math.Max(rowH, h);
         }
         int height = (int)Math.Ceiling(y + rowH + label + gap);
@@ -129,7 +130,9 @@ public static class Paint
     {
         amount = Math.Clamp(amount, 0f, 1f);
         c.ToHsv(out var h, out var s, out var v);
-        // Darkening a candy colour reads better when it also gets a little richer.
+        // Darkening a candy colour reads better when it also gets a little richer; yellows
+        // lean towards orange on the way, so they darken to baked brown rather than olive.
+        if (h > 32f && h < 75f) h -= (h - 32f) * amount * 0.8f;
         var darker = SKColor.FromHsv(h, Math.Min(100f, s + (100f - s) * amount * 0.5f), v * (1f - amount));
         return darker.WithAlpha(c.Alpha);
     }
@@ -232,7 +235,8 @@ public static class Paint
     }
 
     /// <summary>
-    /// A round, gently wobbling blob (splats, clouds, puffs). The same seed gives the same blob.
+    /// A round, gently wobbling blob (splats, clouds, puffs) around a mean radius; it reaches
+    /// out to radius × (1 + wobble). The same seed gives the same blob.
     /// </summary>
     public static SKPath BlobPath(float cx, float cy, float radius, float wobble = 0.12f, int lobes = 7, int seed = 1)
     {
@@ -348,7 +352,7 @@ public static class Paint
     public static void Blob(SKCanvas c, float cx, float cy, float radius, SKColor fill, float wobble = 0.12f, int lobes = 7,
         int seed = 1, float outline = DefaultOutline, SKColor? outlineColor = null, bool shadow = true, SKShader shader = null)
     {
-        using var path = BlobPath(cx, cy, Math.Max(1f, radius * (1f - wobble) - outline / 2f) / (1f - wobble), wobble, lobes, seed);
+        using var path = BlobPath(cx, cy, Math.Max(1f, radius - outline / 2f), wobble, lobes, seed);
         FillPath(c, path, fill, outline, outlineColor, shadow, shader);
     }
 
