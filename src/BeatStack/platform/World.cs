@@ -136,7 +136,10 @@ public sealed class World
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.started && c.enabled && !c.destroyed && n.ActiveInHierarchy) c.Guard(c.Update);
+            if (!c.started || !c.enabled || c.destroyed || !n.ActiveInHierarchy) continue;
+            // called directly: a method-group delegate here would allocate every frame
+            try { c.Update(); }
+            catch (Exception e) { ReportException(c, e); }
         }
         var kids = n.Children;
         for (int i = 0; i < kids.Count; i++) UpdateTree(kids[i]);
