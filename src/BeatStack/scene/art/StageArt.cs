@@ -443,6 +443,8 @@ public static class StageArt
     static void DrawMascot(SKCanvas c, Pose pose)
     {
         float cx = 110;
+        // the figure is laid out on a slightly larger board; this keeps feet and shadow inside the picture
+        c.Scale(0.92f, 0.92f, 110, 112);
         if (pose == Pose.Fever)
         {
             Paint.Glow(c, cx, 120, 118, Palette.Lemon, 0.55f);
