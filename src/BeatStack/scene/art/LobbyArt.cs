@@ -22,7 +22,7 @@ public static class LobbyArt
     static readonly Lazy<Sprite> startButton = new(() => Paint.Sprite("start_button", 380, 130, c => CandyButton(c, new SKRect(0, 0, 380, 130), Palette.Strawberry, "START", 62, Icon.None)));
     static readonly Lazy<Sprite> signInButton = new(() => Paint.Sprite("sign_in_button", 380, 100, c => CandyButton(c, new SKRect(0, 0, 380, 100), new SKColor(0x5A, 0x8C, 0xE6), "Sign in", 44, Icon.Person)));
     static readonly Lazy<Sprite> rankButton = new(() => Paint.Sprite("rank_button", 380, 100, c => CandyButton(c, new SKRect(0, 0, 380, 100), Palette.Orange, "Ranking", 44, Icon.Crown)));
-    static readonly Lazy<Sprite> donateButton = new(() => Paint.Sprite("donate_button", 160, 100, c => CandyButton(c, new SKRect(0, 0, 160, 100), Palette.Lemon, "Tip", 38, Icon.Heart)));
+    static readonly Lazy<Sprite> donateButton = new(() => Paint.Sprite("donate_button", 160, 100, c => CandyButton(c, new SKRect(0, 0, 160, 100), Palette.Grape, "Tip", 38, Icon.Heart)));
     static readonly Lazy<Sprite> pressRing = new(() => Paint.Sprite("press_ring", 400, 150, DrawPressRing));
     static readonly Lazy<Sprite> lobbyPanel = new(() => Paint.Sprite("lobby_panel", 640, 1000, c => DrawPanel(c, new SKRect(0, 0, 640, 1000), null, 0, 1)));
     static readonly Lazy<Sprite> resultPanel = new(() => Paint.Sprite("result_panel", 600, 700, c => DrawPanel(c, new SKRect(0, 0, 600, 700), Palette.Strawberry, 120, 2)));

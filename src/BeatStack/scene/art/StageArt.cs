@@ -447,7 +447,7 @@ public static class StageArt
         c.Scale(0.92f, 0.92f, 110, 112);
         if (pose == Pose.Fever)
         {
-            Paint.Glow(c, cx, 120, 118, Palette.Lemon, 0.55f);
+            Paint.Glow(c, cx, 120, 118, Paint.Mix(Palette.Lemon, Palette.Orange, 0.3f), 0.6f);
         }
 
         // arms: shoulder to hand, by pose
@@ -525,6 +525,14 @@ public static class StageArt
 
         if (pose == Pose.Fever)
         {
+            // the hands shake with joy
+            using (var wave = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, StrokeCap = SKStrokeCap.Round, Color = Paint.Alpha(Palette.White, 0.9f) })
+            {
+                c.DrawArc(new SKRect(lh.X - 30, lh.Y - 30, lh.X + 30, lh.Y + 30), 200, 50, false, wave);
+                c.DrawArc(new SKRect(lh.X - 40, lh.Y - 40, lh.X + 40, lh.Y + 40), 205, 40, false, wave);
+                c.DrawArc(new SKRect(rh.X - 30, rh.Y - 30, rh.X + 30, rh.Y + 30), 290, 50, false, wave);
+                c.DrawArc(new SKRect(rh.X - 40, rh.Y - 40, rh.X + 40, rh.Y + 40), 295, 40, false, wave);
+            }
             // sparkles all around
             foreach (var (x, y, r, col) in new[]
             {
