@@ -137,6 +137,17 @@ internal sealed class Buf
     }
 }
 
+/// <summary>Exponential decay exp(-t / tau), stepped one sample at a time by a multiply instead of an exp.</summary>
+internal struct Decay
+{
+    double v;
+    readonly double k;
+
+    public Decay(double tau, int sr) { v = 1.0; k = Math.Exp(-1.0 / (tau * sr)); }
+
+    public float Next() { float r = (float)v; v *= k; return r; }
+}
+
 internal static class Dsp
 {
     public const int SR = 44100;

@@ -23,14 +23,18 @@ internal static class Voices
         int n = b.Span(at, Sec(0.42));
         var click = new Svf(3500f, 0.7f, SR);
         double ph = 0;
+        var drop = new Decay(0.028, SR);
+        var decay = new Decay(0.2, SR);
+        var clickDecay = new Decay(0.0025, SR);
+        int taper = Sec(0.03);
         for (int i = 0; i < n; i++)
         {
-            double t = (double)i / SR;
-            double f = 47.0 + 125.0 * punch * Math.Exp(-t / 0.028);
+            double f = 47.0 + 125.0 * punch * drop.Next();
             ph += f / SR;
-            float amp = (float)Math.Exp(-t / 0.2) * Dsp.Rise(i, 12) * EndTaper(i, n, Sec(0.03));
+            if (ph >= 1.0) ph -= 1.0;
+            float amp = decay.Next() * Dsp.Rise(i, 12) * EndTaper(i, n, taper);
             float body = MathF.Sin((float)(ph * 2.0 * Math.PI)) * amp;
-            float c = click.Process(rng.Next()) * (float)Math.Exp(-t / 0.0025) * 0.5f;
+            float c = click.Process(rng.Next()) * clickDecay.Next() * 0.5f;
             float v = MathF.Tanh(1.6f * (body + c)) / MathF.Tanh(1.6f);
             b.Add(at + i, v * gain);
         }
@@ -43,14 +47,18 @@ internal static class Voices
         var hp = new Svf(1800f, 0.7f, SR);
         var lp = new Svf(8500f, 0.7f, SR);
         double ph = 0;
+        var drop = new Decay(0.02, SR);
+        var bodyDecay = new Decay(0.045, SR);
+        var noiseDecay = new Decay(0.075, SR);
+        int taper = Sec(0.02);
         for (int i = 0; i < n; i++)
         {
-            double t = (double)i / SR;
-            ph += (178.0 + 40.0 * Math.Exp(-t / 0.02)) / SR;
-            float body = MathF.Sin((float)(ph * 2.0 * Math.PI)) * (float)Math.Exp(-t / 0.045) * 0.55f;
+            ph += (178.0 + 40.0 * drop.Next()) / SR;
+            if (ph >= 1.0) ph -= 1.0;
+            float body = MathF.Sin((float)(ph * 2.0 * Math.PI)) * bodyDecay.Next() * 0.55f;
             hp.Process(rng.Next());
-            float noise = lp.Process(hp.high) * (float)Math.Exp(-t / 0.075);
-            float v = (body + noise) * Dsp.Rise(i, 20) * EndTaper(i, n, Sec(0.02));
+            float noise = lp.Process(hp.high) * noiseDecay.Next();
+            float v = (body + noise) * Dsp.Rise(i, 20) * EndTaper(i, n, taper);
             b.Add(at + i, v * gain);
         }
     }
@@ -61,11 +69,12 @@ internal static class Voices
         int n = b.Span(at, Sec(Math.Min(0.5, decay * 6)));
         var hp = new Svf(7200f, 0.8f, SR);
         var lp = new Svf(11500f, 0.7f, SR);
+        var env = new Decay(decay, SR);
+        int taper = Sec(0.01);
         for (int i = 0; i < n; i++)
         {
-            double t = (double)i / SR;
             hp.Process(rng.Next());
-            float v = lp.Process(hp.high) * (float)Math.Exp(-t / decay) * Dsp.Rise(i, 18) * EndTaper(i, n, Sec(0.01));
+            float v = lp.Process(hp.high) * env.Next() * Dsp.Rise(i, 18) * EndTaper(i, n, taper);
             b.Add(at + i, v * gain);
         }
     }
@@ -114,11 +123,12 @@ internal static class Voices
         int n = b.Span(at, Sec(0.12));
         var hp = new Svf(5200f, 0.7f, SR);
         var lp = new Svf(10000f, 0.7f, SR);
+        var env = new Decay(0.028, SR);
+        int attack = Sec(0.008), taper = Sec(0.01);
         for (int i = 0; i < n; i++)
         {
-            double t = (double)i / SR;
             hp.Process(rng.Next());
-            float v = lp.Process(hp.high) * Dsp.Rise(i, Sec(0.008)) * (float)Math.Exp(-t / 0.028) * EndTaper(i, n, Sec(0.01));
+            float v = lp.Process(hp.high) * Dsp.Rise(i, attack) * env.Next() * EndTaper(i, n, taper);
             b.Add(at + i, v * gain);
         }
     }
@@ -168,13 +178,16 @@ internal static class Voices
         var o2 = new Osc(0.37);
         var sub = new Osc(0.0);
         var lp = new Svf(1000f, 0.9f, SR);
+        var close = new Decay(0.075, SR);
+        var decay = new Decay(0.5, SR);
+        int attack = Sec(0.004);
         for (int i = 0; i < n; i++)
         {
-            double t = (double)i / SR;
-            if ((i & 3) == 0) lp.Set((float)(f * 1.6 + bright * 2300.0 * Math.Exp(-t / 0.075)), 0.95f, SR);
+            float c = close.Next();
+            if ((i & 3) == 0) lp.Set((float)(f * 1.6 + bright * 2300.0 * c), 0.95f, SR);
             float saw = 0.5f * (o1.Saw(f * 1.0023, SR) + o2.Saw(f / 1.0023, SR));
             float v = lp.Process(saw) * 0.8f + sub.Sine(f, SR) * 0.5f;
-            float amp = Dsp.Rise(i, Sec(0.004)) * (float)Math.Exp(-t / 0.5);
+            float amp = Dsp.Rise(i, attack) * decay.Next();
             if (i >= gate) { float r = 1f - (float)(i - gate) / rel; amp *= r * r; }
             b.Add(at + i, v * amp * gain);
         }
@@ -188,21 +201,31 @@ internal static class Voices
         int n = b.Span(at, gate + rel);
         double p1 = 0, p2 = 0.25;
         int attack = Sec(0.018);
+        var settle = new Decay(0.22, SR);
+        double fv = f;
         for (int i = 0; i < n; i++)
         {
-            double t = (double)i / SR;
-            // about 10 cents of vibrato, only once a note is held
-            double vib = Math.Clamp((t - 0.16) / 0.25, 0.0, 1.0) * 0.006;
-            double fv = f * (1.0 + vib * Math.Sin(2 * Math.PI * 5.3 * t));
+            if ((i & 15) == 0)
+            {
+                // about 10 cents of vibrato, only once a note is held
+                double t = (double)i / SR;
+                double vib = Math.Clamp((t - 0.16) / 0.25, 0.0, 1.0) * 0.006;
+                fv = f * (1.0 + vib * Math.Sin(2 * Math.PI * 5.3 * t));
+            }
             p1 += fv * 1.0025 / SR; if (p1 >= 1) p1 -= 1;
             p2 += fv / 1.0025 / SR; if (p2 >= 1) p2 -= 1;
-            float a1 = (float)(p1 * 2 * Math.PI), a2 = (float)(p2 * 2 * Math.PI);
-            float v = MathF.Sin(a1) + 0.22f * MathF.Sin(2 * a1) + 0.07f * MathF.Sin(3 * a1)
-                    + MathF.Sin(a2) + 0.22f * MathF.Sin(2 * a2) + 0.07f * MathF.Sin(3 * a2);
-            float amp = Dsp.Rise(i, attack) * (0.72f + 0.28f * (float)Math.Exp(-t / 0.22));
+            float v = Partials((float)(p1 * 2 * Math.PI)) + Partials((float)(p2 * 2 * Math.PI));
+            float amp = Dsp.Rise(i, attack) * (0.72f + 0.28f * settle.Next());
             if (i >= gate) amp *= 0.5f + 0.5f * MathF.Cos(MathF.PI * (i - gate) / rel);
             b.Add(at + i, v * 0.5f * amp * gain);
         }
+    }
+
+    /// <summary>Fundamental with soft second and third partials, from one sine and one cosine.</summary>
+    static float Partials(float a)
+    {
+        var (sn, cs) = MathF.SinCos(a);
+        return sn + 0.22f * (2f * sn * cs) + 0.07f * (sn * (3f - 4f * sn * sn));
     }
 
     /// <summary>Arpeggio blip for the fever: a narrow pulse through a snappy filter, with a sine an octave up.</summary>
@@ -214,12 +237,16 @@ internal static class Voices
         var o = new Osc(0.0);
         var s = new Osc(0.0);
         var lp = new Svf(3000f, 1.1f, SR);
+        var close = new Decay(0.045, SR);
+        var shine = new Decay(0.06, SR);
+        var decay = new Decay(0.13, SR);
+        int attack = Sec(0.002);
         for (int i = 0; i < n; i++)
         {
-            double t = (double)i / SR;
-            if ((i & 3) == 0) lp.Set((float)(f * 2.5 + 3800.0 * Math.Exp(-t / 0.045)), 1.1f, SR);
-            float v = lp.Process(o.Pulse(f, 0.3, SR)) * 0.8f + s.Sine(2 * f, SR) * 0.2f * (float)Math.Exp(-t / 0.06);
-            float amp = Dsp.Rise(i, Sec(0.002)) * (float)Math.Exp(-t / 0.13);
+            float c = close.Next();
+            if ((i & 3) == 0) lp.Set((float)(f * 2.5 + 3800.0 * c), 1.1f, SR);
+            float v = lp.Process(o.Pulse(f, 0.3, SR)) * 0.8f + s.Sine(2 * f, SR) * 0.2f * shine.Next();
+            float amp = Dsp.Rise(i, attack) * decay.Next();
             if (i >= gate) amp *= 1f - (float)(i - gate) / rel;
             b.Add(at + i, v * amp * gain);
         }
@@ -231,14 +258,16 @@ internal static class Voices
         double f = Dsp.Mtof(midi);
         int n = b.Span(at, Sec(length));
         double pc = 0, pm = 0;
+        var dim = new Decay(0.1, SR);
+        var decay = new Decay(0.55, SR);
+        int attack = Sec(0.003), taper = Sec(0.08);
         for (int i = 0; i < n; i++)
         {
-            double t = (double)i / SR;
             pc += f / SR; if (pc >= 1) pc -= 1;
             pm += 3.0 * f / SR; if (pm >= 1) pm -= 1;
-            double index = 1.1 * Math.Exp(-t / 0.1) + 0.12;
-            float v = MathF.Sin((float)(2 * Math.PI * pc + index * Math.Sin(2 * Math.PI * pm)));
-            float amp = Dsp.Rise(i, Sec(0.003)) * (float)Math.Exp(-t / 0.55) * EndTaper(i, n, Sec(0.08));
+            float index = 1.1f * dim.Next() + 0.12f;
+            float v = MathF.Sin((float)(2 * Math.PI * pc) + index * MathF.Sin((float)(2 * Math.PI * pm)));
+            float amp = Dsp.Rise(i, attack) * decay.Next() * EndTaper(i, n, taper);
             b.Add(at + i, v * amp * gain);
         }
     }
