@@ -1,10 +1,22 @@
+using System.Globalization;
+using System.Numerics;
 using BeatStack.Platform;
 
 namespace BeatStack;
 
-// Placeholder until the play-screen controller lands: the hub's fields and the names others call.
+/// <summary>
+/// The play-screen controller and the hub of the screen: it holds every panel and display, runs
+/// the flow between lobby, play, pause, end and result, and turns taps into points, combo and fever.
+/// </summary>
 public sealed class UI : Component
 {
+    /// <summary>A country code and its flag picture.</summary>
+    public sealed class CountryFlag
+    {
+        public string name;
+        public Sprite spr;
+    }
+
     public UINote note;
     public UICookie cookie;
     public UIGame game;
@@ -23,13 +35,186 @@ public sealed class UI : Component
     static UI instance;
     public bool pause;
     public int comboPoint;
+    public CountryFlag[] flags = Array.Empty<CountryFlag>();
+    public Dictionary<string, Sprite> dicFlags;
+
+    const string DefaultFlag = "KR";
+    /// <summary>Combo judgements of fewer points than this (BAD, MISS) break the combo.</summary>
+    const int ComboBreakBelow = 5;
+    /// <summary>Judgements of more points than this make the mascot cheer.</summary>
+    const int MascotCheerAbove = 7;
+    /// <summary>The combo popup shows from this combo count on.</summary>
+    const int ComboPopupAbove = 5;
+
     public static UI inst { get => instance; set => instance = value; }
-    protected override void Awake() { instance = this; }
-    public void OnClickStart() { }
-    public void OnClickPause() { }
-    public void OnClickLeft() { }
-    public void OnClickRight() { }
-    public void ShowEndGame() { }
-    public void ShowResult() { }
-    public void HideFeverScore() { }
+
+    protected override void Awake()
+    {
+        instance = this;
+        dicFlags = new Dictionary<string, Sprite>();
+        foreach (var f in flags)
+        {
+            if (f == null || f.name == null) continue;
+            if (!dicFlags.TryAdd(f.name, f.spr))
+                Log.Warning("flag listed twice: " + f.name);
+        }
+    }
+
+    // ------------------------------------------------------------------ taps
+
+    public void OnClickLeft() => Tap(Def.NOTE_LEFT, SoundFX.FX_FLAT);
+
+    public void OnClickRight() => Tap(Def.NOTE_RIGHT, SoundFX.FX_RIGHT);
+
+    void Tap(int lane, int fx)
+    {
+        var g = Game.inst;
+        if (g.bFever)
+        {
+            // A fever tap always scores, even while paused: the fever runs on its own clock.
+            PressFeedback(lane, fx);
+            var centre = note.getPosFever();
+            g.curScore += Def.JUDGE_FEVER;
+            game.ShowScore();
+            cookie.ShowCookie(lane, centre);
+            AddFeverCnt();
+            return;
+        }
+        if (pause || !g.isPlay) return;
+
+        PressFeedback(lane, fx);
+        var p = note.getPosJudgeNote(lane);
+        if (IsNoNote(p)) return;
+        int points = note.getJudgePoint(lane, p, g.comboCnt > 1);
+        g.curScore += points;
+        game.ShowScore();
+        ShowCombo(points);
+        cookie.ShowCookie(lane, p);
+    }
+
+    static bool IsNoNote(Vector3 p) => p.LengthSquared() < 1e-10f;
+
+    void PressFeedback(int lane, int fx)
+    {
+        // Showing the effect again replays it from its start.
+        var eff = btnEffect[lane];
+        eff.SetActive(false);
+        eff.SetActive(true);
+        Music.inst.PlayFX(fx);
+    }
+
+    void ShowCombo(int p)
+    {
+        var g = Game.inst;
+        if (g.bFever) return;
+        int gauge;
+        if (p < ComboBreakBelow)
+        {
+            g.comboCnt = 0;
+            comboPoint = 0;
+            gauge = 0;
+        }
+        else
+        {
+            g.comboCnt += 1;
+            comboPoint += p;
+            gauge = comboPoint;
+        }
+        note.SetFeverGauge(gauge / (float)Def.FEVER_START_POINT);
+        if (p > MascotCheerAbove) Character.inst?.ShowCombo();
+        if (g.comboCnt > ComboPopupAbove) combo.ShowCombo();
+        if (comboPoint > Def.FEVER_START_POINT) StartFever();
+    }
+
+    /// <summary>The notes vanish and the fever banner takes over; <see cref="comboPoint"/> stays
+    /// above the threshold until the stage change clears it.</summary>
+    public void StartFever()
+    {
+        Music.inst.PlayFX(SoundFX.FX_FEVER);
+        Game.inst.bFever = true;
+        game.ShowFever();
+        note.ClearNote();
+    }
+
+    public void AddFeverCnt()
+    {
+        var n = feverScore.node;
+        Log.Warning("ADD FEVER CNT : " + (n.ActiveInHierarchy ? "True" : "False") + " : " + feverScore.Combo.ToString(CultureInfo.InvariantCulture));
+        if (!n.ActiveInHierarchy) n.SetActive(true);
+        feverScore.Combo = feverScore.Combo + 1;
+    }
+
+    public void HideFeverScore()
+    {
+        var n = feverScore.node;
+        Log.Warning("HIDE FEVER SCORE : " + (n.ActiveInHierarchy ? "True" : "False") + " : " + feverScore.Combo.ToString(CultureInfo.InvariantCulture));
+        n.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ flow
+
+    /// <summary>Starts a new game from the lobby, or resumes a paused one from the resume panel.</summary>
+    public void OnClickStart()
+    {
+        if (!uiStart.node.ActiveInHierarchy && !start.ActiveInHierarchy) return;
+
+        comboPoint = 0;
+        note.SetFeverGauge(0);
+        start.SetActive(false);
+        uiStart.node.SetActive(false);
+
+        if (!pause)
+        {
+            Music.inst.StartSchedule();
+            game.StartGame();
+            Game.inst.StartGame();
+            note.SetFeverGauge(comboPoint / (float)Def.FEVER_START_POINT);
+        }
+        else
+        {
+            pause = false;
+            effPause.SetActive(false);
+            effStart.SetActive(true);
+            Music.inst.Resume();
+            game.Resume();
+        }
+    }
+
+    public void OnClickPause()
+    {
+        // Only a running game pauses. A pause taken in the lobby or while the tower breaks would
+        // turn the next start into a resume of a game that has ended.
+        if (!Game.inst.isPlay) return;
+        effStart.SetActive(false);
+        effPause.SetActive(true);
+        Music.inst.PlayFX(SoundFX.FX_HA);
+        pause = true;
+        start.SetActive(true);
+        game.Pause();
+        Music.inst.PauseSchedule();
+    }
+
+    /// <summary>A note was missed: the failed banner, the tower's break and an advert.</summary>
+    public void ShowEndGame()
+    {
+        game.EndGame();
+        cookie.StartCoroutine(cookie.IEBreak());
+        ads.ShowAds();
+    }
+
+    /// <summary>The result above the lobby; both read their contents afresh as they show.</summary>
+    public void ShowResult()
+    {
+        result.node.SetActive(true);
+        uiStart.node.SetActive(true);
+    }
+
+    /// <summary>The flag of a country code; no code means the home flag.</summary>
+    public Sprite GetFlag(string str)
+    {
+        if (string.IsNullOrEmpty(str)) str = DefaultFlag;
+        if (dicFlags.TryGetValue(str, out var spr)) return spr;
+        // An unknown country still gets a flag rather than an empty frame.
+        return dicFlags.TryGetValue(DefaultFlag, out spr) ? spr : null;
+    }
 }
