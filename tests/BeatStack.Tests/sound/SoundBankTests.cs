@@ -71,6 +71,9 @@ public class SoundBankTests
             Assert.All(s, v => Assert.True(float.IsFinite(v) && v >= -1f && v <= 1f, $"{c.name}: sample {v}"));
             Assert.True(Peak(s) > 0.1f, $"{c.name} is nearly silent");
             Assert.True(Rms(s, 0, s.Length) > 0.01, $"{c.name} has almost no energy");
+            // an offset that rides on the envelopes is heard as thumps and eats headroom
+            double mean = s.Average(v => (double)v);
+            Assert.True(Math.Abs(mean) < 0.004, $"{c.name} sits off centre ({mean:0.####})");
         }
 
         foreach (var c in Music(bank).Concat(Fever(bank)).Concat(bank.fx))

@@ -88,6 +88,7 @@ internal struct Osc
         double t2 = t + 1.0 - width;
         if (t2 >= 1.0) t2 -= 1.0;
         v -= Blep(t2, dt);
+        v -= (float)(2.0 * width - 1.0); // a narrow pulse sits off centre; without this it thumps with its envelope
         phase += dt;
         if (phase >= 1.0) phase -= 1.0;
         return v;

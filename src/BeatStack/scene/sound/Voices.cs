@@ -91,9 +91,9 @@ internal static class Voices
             for (int k = 0; k < 3; k++)
             {
                 double tk = t - k * 0.011;
-                if (tk >= 0) env += Math.Exp(-tk / 0.004);
+                if (tk >= 0) env += (1 - Math.Exp(-tk / 0.0006)) * Math.Exp(-tk / 0.004);
             }
-            if (t > 0.022) env += 0.6 * Math.Exp(-(t - 0.022) / 0.06);
+            if (t > 0.022) env += 0.6 * (1 - Math.Exp(-(t - 0.022) / 0.0006)) * Math.Exp(-(t - 0.022) / 0.06);
             bp.Process(rng.Next());
             float v = bp.band * 1.6f * (float)env * Dsp.Rise(i, 10) * EndTaper(i, n, Sec(0.02));
             b.Add(at + i, v * gain);
