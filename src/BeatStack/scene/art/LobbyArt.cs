@@ -114,8 +114,7 @@ public static class LobbyArt
             letters.Add(path);
             x += adv - 2f;
         }
-        using var all = new SKPath();
-        foreach (var l in letters) all.AddPath(l);
+        using var all = TowerArt.Build(b => { foreach (var l in letters) b.AddPath(l, SKPathAddMode.Append); });
 
         // a cream "sticker" edge around the whole word, rimmed in chocolate
         Paint.Shadow(c, all, 30, offset: 7, blur: 5);
@@ -255,8 +254,8 @@ public static class LobbyArt
             case Icon.Person:
             {
                 using var head = Paint.CirclePath(cx, cy - h * 0.38f, h * 0.4f);
-                using var shoulders = new SKPath();
-                shoulders.AddRoundRect(new SKRect(cx - h * 0.78f, cy + h * 0.1f, cx + h * 0.78f, cy + h * 0.95f), h * 0.6f, h * 0.5f);
+                var torso = new SKRect(cx - h * 0.78f, cy + h * 0.1f, cx + h * 0.78f, cy + h * 0.95f);
+                using var shoulders = TowerArt.Build(b => b.AddRoundRect(torso, h * 0.6f, h * 0.5f, SKPathDirection.Clockwise));
                 using var person = head.Op(shoulders, SKPathOp.Union);
                 WhiteShape(c, person, dark, s);
                 break;
@@ -283,19 +282,21 @@ public static class LobbyArt
             }
             case Icon.Cross:
             {
-                using var stroke = new SKPath();
                 float a = h * 0.55f;
-                stroke.MoveTo(cx - a, cy - a); stroke.LineTo(cx + a, cy + a);
-                stroke.MoveTo(cx + a, cy - a); stroke.LineTo(cx - a, cy + a);
+                using var b = new SKPathBuilder();
+                b.MoveTo(cx - a, cy - a); b.LineTo(cx + a, cy + a);
+                b.MoveTo(cx + a, cy - a); b.LineTo(cx - a, cy + a);
+                using var stroke = b.Detach();
                 StrokeIcon(c, stroke, dark, s * 0.2f);
                 break;
             }
             case Icon.Back:
             {
-                using var stroke = new SKPath();
                 float a = h * 0.55f;
-                stroke.MoveTo(cx + a, cy); stroke.LineTo(cx - a, cy);
-                stroke.MoveTo(cx - a * 0.1f, cy - a * 0.75f); stroke.LineTo(cx - a, cy); stroke.LineTo(cx - a * 0.1f, cy + a * 0.75f);
+                using var b = new SKPathBuilder();
+                b.MoveTo(cx + a, cy); b.LineTo(cx - a, cy);
+                b.MoveTo(cx - a * 0.1f, cy - a * 0.75f); b.LineTo(cx - a, cy); b.LineTo(cx - a * 0.1f, cy + a * 0.75f);
+                using var stroke = b.Detach();
                 StrokeIcon(c, stroke, dark, s * 0.19f);
                 break;
             }
@@ -323,12 +324,12 @@ public static class LobbyArt
     internal static SKPath HeartPath(float cx, float cy, float s)
     {
         float h = s / 2;
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         p.MoveTo(cx, cy + h * 0.85f);
         p.CubicTo(cx - h * 1.25f, cy + h * 0.05f, cx - h * 0.95f, cy - h * 1.05f, cx, cy - h * 0.42f);
         p.CubicTo(cx + h * 0.95f, cy - h * 1.05f, cx + h * 1.25f, cy + h * 0.05f, cx, cy + h * 0.85f);
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     static void DrawPressRing(SKCanvas c)
@@ -408,7 +409,7 @@ public static class LobbyArt
     /// <summary>The icing across the top of a card: flat above, drips of varying length below.</summary>
     static SKPath IcingBand(SKRect card, float height, Random rnd)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         p.MoveTo(card.Left - 10, card.Top - 10);
         p.LineTo(card.Right + 10, card.Top - 10);
         p.LineTo(card.Right + 10, card.Top + height);
@@ -422,7 +423,7 @@ public static class LobbyArt
             x = nx;
         }
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     static void DrawNewRecord(SKCanvas c)
@@ -453,15 +454,16 @@ public static class LobbyArt
     {
         // a tab with round upper corners and a flat foot
         var box = new SKRect(6, 6, 232, 72);
-        using var tab = new SKPath();
         float r = 28;
-        tab.MoveTo(box.Left, box.Bottom);
-        tab.LineTo(box.Left, box.Top + r);
-        tab.ArcTo(new SKRect(box.Left, box.Top, box.Left + 2 * r, box.Top + 2 * r), 180, 90, false);
-        tab.LineTo(box.Right - r, box.Top);
-        tab.ArcTo(new SKRect(box.Right - 2 * r, box.Top, box.Right, box.Top + 2 * r), 270, 90, false);
-        tab.LineTo(box.Right, box.Bottom);
-        tab.Close();
+        using var b = new SKPathBuilder();
+        b.MoveTo(box.Left, box.Bottom);
+        b.LineTo(box.Left, box.Top + r);
+        b.ArcTo(new SKRect(box.Left, box.Top, box.Left + 2 * r, box.Top + 2 * r), 180, 90, false);
+        b.LineTo(box.Right - r, box.Top);
+        b.ArcTo(new SKRect(box.Right - 2 * r, box.Top, box.Right, box.Top + 2 * r), 270, 90, false);
+        b.LineTo(box.Right, box.Bottom);
+        b.Close();
+        using var tab = b.Detach();
         var dark = Paint.Darker(fill, 0.35f);
         Paint.FillPath(c, tab, fill, 5, dark, shader: Paint.Linear(0, box.Top, 0, box.Bottom, Paint.Lighter(fill, 0.3f), fill));
         Paint.Gloss(c, tab, new SKRect(box.Left + 20, box.Top - 20, box.Right - 20, box.MidY), 0.45f);

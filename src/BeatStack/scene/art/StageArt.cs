@@ -185,15 +185,8 @@ public static class StageArt
 
         // near hills: rolling bumps reaching the bottom edge; the tower stands on their flat middle
         var bumps = new (float x, float y, float r)[] { (40, 360, 120), (200, 360, 110), (360, 340, 130), (520, 356, 115), (690, 350, 125) };
-        using var front = new SKPath();
-        front.AddRect(new SKRect(-20, 380, W + 20, H + 20));
-        foreach (var (x, y, r) in bumps)
-        {
-            using var o = Paint.CirclePath(x, y + r * 0.55f, r);
-            using var u = front.Op(o, SKPathOp.Union);
-            front.Reset();
-            front.AddPath(u);
-        }
+        using var front = TowerArt.UnionAll(bumps.Select(b => Paint.CirclePath(b.x, b.y + b.r * 0.55f, b.r))
+            .Prepend(Paint.RoundRectPath(new SKRect(-20, 380, W + 20, H + 20), 0)));
         var fh = look.frontHill;
         Paint.FillPath(c, front, fh, 6, shader: Paint.Linear(0, 280, 0, H, Paint.Lighter(fh, 0.12f), fh, Paint.Darker(fh, 0.12f)));
         // gentle highlights along the hill tops
@@ -229,7 +222,7 @@ public static class StageArt
     /// <summary>An icing cap: everything above a scalloped line of drips, between two x limits.</summary>
     static SKPath CapPath(float left, float right, float top, float bottom, Random rnd)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         p.MoveTo(left, top - 200);
         p.LineTo(right, top - 200);
         p.LineTo(right, bottom);
@@ -243,7 +236,7 @@ public static class StageArt
             x = nx;
         }
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     static void Lollipop(SKCanvas c, float x, float y, float s, SKColor color)
@@ -256,17 +249,17 @@ public static class StageArt
         Paint.Circle(c, x, y, r, color, 5 * s);
         // the swirl
         using (var sw = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5 * s, StrokeCap = SKStrokeCap.Round, Color = Paint.Alpha(Palette.White, 0.85f) })
-        using (var path = new SKPath())
+        using (var path = TowerArt.Build(b =>
         {
-            path.MoveTo(x, y);
+            b.MoveTo(x, y);
             for (int i = 1; i <= 60; i++)
             {
                 double a = i * 0.22;
                 float rr = r * 0.72f * i / 60f;
-                path.LineTo(x + (float)Math.Cos(a) * rr, y + (float)Math.Sin(a) * rr);
+                b.LineTo(x + (float)Math.Cos(a) * rr, y + (float)Math.Sin(a) * rr);
             }
+        }))
             c.DrawPath(path, sw);
-        }
         Paint.Shine(c, new SKRect(x - r * 0.6f, y - r * 0.7f, x - r * 0.1f, y - r * 0.4f), 0.8f);
     }
 
@@ -301,22 +294,11 @@ public static class StageArt
         {
             (0.20f, 0.62f, 0.30f), (0.40f, 0.42f, 0.40f), (0.63f, 0.38f, 0.36f), (0.82f, 0.60f, 0.30f),
         };
-        var path = new SKPath();
-        path.AddRoundRect(new SKRect(r.Left + w * 0.06f, r.Top + h * 0.5f, r.Right - w * 0.04f, r.Bottom), h * 0.25f, h * 0.25f);
-        foreach (var (x, y, rad) in puffs)
-        {
-            using var o = Paint.CirclePath(r.Left + x * w, r.Top + y * h, rad * h * 1.05f);
-            using var u = path.Op(o, SKPathOp.Union);
-            path.Reset();
-            path.AddPath(u);
-        }
+        using var puffy = TowerArt.UnionAll(puffs.Select(p => Paint.CirclePath(r.Left + p.x * w, r.Top + p.y * h, p.rad * h * 1.05f))
+            .Prepend(TowerArt.Build(b => b.AddRoundRect(new SKRect(r.Left + w * 0.06f, r.Top + h * 0.5f, r.Right - w * 0.04f, r.Bottom), h * 0.25f, h * 0.25f, SKPathDirection.Clockwise))));
         // flatten the bottom so it floats
-        using var cut = new SKPath();
-        cut.AddRect(new SKRect(r.Left - 10, r.Top - 10, r.Right + 10, r.Bottom));
-        using var flat = path.Op(cut, SKPathOp.Intersect);
-        path.Reset();
-        path.AddPath(flat);
-        return path;
+        using var cut = Paint.RoundRectPath(new SKRect(r.Left - 10, r.Top - 10, r.Right + 10, r.Bottom), 0);
+        return puffy.Op(cut, SKPathOp.Intersect) ?? new SKPath(puffy);
     }
 
     // ------------------------------------------------------------------ decorations
@@ -334,13 +316,15 @@ public static class StageArt
     static void Balloon(SKCanvas c)
     {
         // envelope with candy stripes, ropes, a cookie basket
-        using var env = new SKPath();
-        env.MoveTo(100, 132);
-        env.CubicTo(60, 110, 38, 80, 40, 56);
-        env.CubicTo(42, 22, 70, 8, 100, 8);
-        env.CubicTo(130, 8, 158, 22, 160, 56);
-        env.CubicTo(162, 80, 140, 110, 100, 132);
-        env.Close();
+        using var env = TowerArt.Build(b =>
+        {
+            b.MoveTo(100, 132);
+            b.CubicTo(60, 110, 38, 80, 40, 56);
+            b.CubicTo(42, 22, 70, 8, 100, 8);
+            b.CubicTo(130, 8, 158, 22, 160, 56);
+            b.CubicTo(162, 80, 140, 110, 100, 132);
+            b.Close();
+        });
         Paint.Shadow(c, env, 6);
         using (var p = new SKPaint { IsAntialias = true, Color = Palette.Strawberry })
             c.DrawPath(env, p);
@@ -350,12 +334,14 @@ public static class StageArt
         {
             foreach (float sx in new[] { -0.55f, 0f, 0.55f })
             {
-                using var band = new SKPath();
-                band.MoveTo(100 + sx * 60 - 11, 0);
-                band.CubicTo(100 + sx * 110 - 14, 50, 100 + sx * 70 - 8, 100, 100 + sx * 10 - 3, 140);
-                band.LineTo(100 + sx * 10 + 3, 140);
-                band.CubicTo(100 + sx * 70 + 8, 100, 100 + sx * 110 + 14, 50, 100 + sx * 60 + 11, 0);
-                band.Close();
+                using var band = TowerArt.Build(b =>
+                {
+                    b.MoveTo(100 + sx * 60 - 11, 0);
+                    b.CubicTo(100 + sx * 110 - 14, 50, 100 + sx * 70 - 8, 100, 100 + sx * 10 - 3, 140);
+                    b.LineTo(100 + sx * 10 + 3, 140);
+                    b.CubicTo(100 + sx * 70 + 8, 100, 100 + sx * 110 + 14, 50, 100 + sx * 60 + 11, 0);
+                    b.Close();
+                });
                 c.DrawPath(band, stripe);
             }
         }
@@ -382,12 +368,8 @@ public static class StageArt
     {
         // a diamond kite with a wavy tail of bows
         using (var tail = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = Palette.ChocolateMilk, StrokeCap = SKStrokeCap.Round })
-        using (var path = new SKPath())
-        {
-            path.MoveTo(96, 120);
-            path.CubicTo(70, 150, 130, 160, 100, 196);
+        using (var path = TowerArt.Build(b => { b.MoveTo(96, 120); b.CubicTo(70, 150, 130, 160, 100, 196); }))
             c.DrawPath(path, tail);
-        }
         foreach (var (x, y, col) in new[] { (86f, 144f, Palette.Lemon), (110f, 168f, Palette.Mint), (98f, 190f, Palette.Strawberry) })
         {
             Paint.Star(c, x, y, 10, 5, col, 4, 3, shadow: false, roundness: 0.3f, rotationDeg: 0);
@@ -463,20 +445,15 @@ public static class StageArt
             ? (new SKPoint(cx - 36, 218), new SKPoint(cx + 36, 218))
             : (new SKPoint(cx - 28, 220), new SKPoint(cx + 28, 220));
 
-        using var body = new SKPath();
-        void Add(SKPath part)
+        using var body = TowerArt.UnionAll(new[]
         {
-            using var u = body.Op(part, SKPathOp.Union);
-            body.Reset();
-            body.AddPath(u);
-            part.Dispose();
-        }
-        body.AddCircle(cx, 74, 52);
-        Add(Paint.RoundRectPath(new SKRect(cx - 44, 112, cx + 44, 196), 34));
-        Add(Capsule(ls, lh, 17));
-        Add(Capsule(rs, rh, 17));
-        Add(Capsule(new SKPoint(cx - 24, 180), lf, 19));
-        Add(Capsule(new SKPoint(cx + 24, 180), rf, 19));
+            Paint.CirclePath(cx, 74, 52),
+            Paint.RoundRectPath(new SKRect(cx - 44, 112, cx + 44, 196), 34),
+            Capsule(ls, lh, 17),
+            Capsule(rs, rh, 17),
+            Capsule(new SKPoint(cx - 24, 180), lf, 19),
+            Capsule(new SKPoint(cx + 24, 180), rf, 19),
+        });
 
         Paint.FillPath(c, body, Ginger, 6, Paint.Darker(Ginger, 0.45f),
             shader: Paint.Radial(cx - 20, 60, 170, Paint.Lighter(Ginger, 0.22f), Ginger, Paint.Darker(Ginger, 0.12f)));
@@ -550,13 +527,11 @@ public static class StageArt
 
     static SKPath Capsule(SKPoint a, SKPoint b, float r)
     {
-        using var stroke = new SKPath();
-        stroke.MoveTo(a);
-        stroke.LineTo(b);
+        using var stroke = TowerArt.Build(s => { s.MoveTo(a); s.LineTo(b); });
         using var p = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 2 * r, StrokeCap = SKStrokeCap.Round };
-        var outline = new SKPath();
+        using var outline = new SKPathBuilder();
         p.GetFillPath(stroke, outline);
-        return outline;
+        return outline.Detach();
     }
 
     /// <summary>A short zigzag of icing across a limb at fraction t from a to b.</summary>
@@ -565,7 +540,7 @@ public static class StageArt
         float mx = a.X + (b.X - a.X) * t, my = a.Y + (b.Y - a.Y) * t;
         float dx = b.X - a.X, dy = b.Y - a.Y, len = MathF.Sqrt(dx * dx + dy * dy);
         float ux = dx / len, uy = dy / len, nx = -uy, ny = ux;
-        using var path = new SKPath();
+        using var path = new SKPathBuilder();
         for (int i = 0; i <= 4; i++)
         {
             float s = -half + i * half / 2;
@@ -573,7 +548,8 @@ public static class StageArt
             float x = mx + nx * s + ux * w, y = my + ny * s + uy * w;
             if (i == 0) path.MoveTo(x, y); else path.LineTo(x, y);
         }
-        c.DrawPath(path, paint);
+        using var zigzag = path.Detach();
+        c.DrawPath(zigzag, paint);
     }
 
     static void Eye(SKCanvas c, float x, float y)
@@ -587,11 +563,13 @@ public static class StageArt
 
     static void OpenMouth(SKCanvas c, SKRect r)
     {
-        using var mouth = new SKPath();
-        mouth.MoveTo(r.Left, r.Top);
-        mouth.QuadTo(r.MidX, r.Top + r.Height * 0.12f, r.Right, r.Top);
-        mouth.CubicTo(r.Right, r.Bottom + r.Height * 0.25f, r.Left, r.Bottom + r.Height * 0.25f, r.Left, r.Top);
-        mouth.Close();
+        using var mouth = TowerArt.Build(b =>
+        {
+            b.MoveTo(r.Left, r.Top);
+            b.QuadTo(r.MidX, r.Top + r.Height * 0.12f, r.Right, r.Top);
+            b.CubicTo(r.Right, r.Bottom + r.Height * 0.25f, r.Left, r.Bottom + r.Height * 0.25f, r.Left, r.Top);
+            b.Close();
+        });
         Paint.FillPath(c, mouth, new SKColor(0x6A, 0x24, 0x20), 3.5f, Palette.Chocolate, shadow: false);
         c.Save();
         c.ClipPath(mouth, antialias: true);

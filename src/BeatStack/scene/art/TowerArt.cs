@@ -59,14 +59,37 @@ public static class TowerArt
         float ry = box.Height * 0.36f;
         face = new SKRect(box.Left, box.Top, box.Right, box.Top + 2 * ry);
         var bottom = new SKRect(box.Left, box.Bottom - 2 * ry, box.Right, box.Bottom);
-        using var a = new SKPath();
-        a.AddOval(face);
-        using var b = new SKPath();
-        b.AddRect(new SKRect(box.Left, face.MidY, box.Right, bottom.MidY));
-        using var d = new SKPath();
-        d.AddOval(bottom);
-        using var ab = a.Op(b, SKPathOp.Union);
-        return ab.Op(d, SKPathOp.Union);
+        var band = new SKRect(box.Left, face.MidY, box.Right, bottom.MidY);
+        return UnionAll(new[]
+        {
+            Paint.EllipsePath(face),
+            Build(b => b.AddRect(band, SKPathDirection.Clockwise)),
+            Paint.EllipsePath(bottom),
+        });
+    }
+
+    /// <summary>A path made with a builder.</summary>
+    internal static SKPath Build(Action<SKPathBuilder> make)
+    {
+        using var b = new SKPathBuilder();
+        make(b);
+        return b.Detach();
+    }
+
+    /// <summary>One outline around several shapes. The parts are disposed.</summary>
+    internal static SKPath UnionAll(IEnumerable<SKPath> parts)
+    {
+        SKPath all = null;
+        foreach (var part in parts)
+        {
+            if (all == null) { all = part; continue; }
+            var joined = all.Op(part, SKPathOp.Union);
+            part.Dispose();
+            if (joined == null) continue; // keep what we have rather than lose the shape
+            all.Dispose();
+            all = joined;
+        }
+        return all ?? new SKPath();
     }
 
     /// <summary>
@@ -91,10 +114,8 @@ public static class TowerArt
         using (var sheen = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.2f * s, Color = new SKColor(0xFF, 0xE0, 0xA8, 110), StrokeCap = SKStrokeCap.Round })
         {
             float y = face.MidY + (box.Bottom - face.MidY) * 0.52f;
-            using var arc = new SKPath();
             var r = new SKRect(box.Left + 14 * s, y - face.Height / 2 - 2 * s, box.Right - 14 * s, y + face.Height / 2 - 2 * s);
-            arc.AddArc(r, 120, 60);
-            c.DrawPath(arc, sheen);
+            c.DrawArc(r, 120, 60, false, sheen);
         }
         // baked speckles on the side
         using (var dot = new SKPaint { IsAntialias = true, Color = new SKColor(0x8A, 0x4E, 0x1C, 150) })
@@ -117,9 +138,7 @@ public static class TowerArt
         }
         using (var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.4f * s, Color = new SKColor(0xA8, 0x62, 0x22) })
         {
-            using var arc = new SKPath();
-            arc.AddArc(face, 8, 164);
-            c.DrawPath(arc, rim);
+            c.DrawArc(face, 8, 164, false, rim);
         }
 
         // icing: a wavy blob on the face with drips over the front edge
@@ -133,11 +152,9 @@ public static class TowerArt
             c.DrawPath(ice, io);
         using (var hl = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3f * s, Color = new SKColor(255, 255, 255, 170), StrokeCap = SKStrokeCap.Round })
         {
-            using var arc = new SKPath();
             var r = face;
             r.Inflate(-face.Width * 0.2f, -face.Height * 0.24f);
-            arc.AddArc(r, 200, 55);
-            c.DrawPath(arc, hl);
+            c.DrawArc(r, 200, 55, false, hl);
             float sx = r.Left + r.Width * 0.62f, sy = r.Top + 1.5f * s;
             Paint.Shine(c, new SKRect(sx - 2.4f * s, sy - 1.4f * s, sx + 2.4f * s, sy + 1.4f * s), 0.7f, 0);
         }
@@ -176,7 +193,8 @@ public static class TowerArt
 
     static SKPath IcingPath(SKRect face, Random rnd, float s)
     {
-        var path = new SKPath();
+        var parts = new List<SKPath>();
+        using var blob = new SKPathBuilder();
         float cx = face.MidX, cy = face.MidY - face.Height * 0.04f;
         float rx = face.Width * 0.43f, ry = face.Height * 0.38f;
         const int n = 96;
@@ -186,9 +204,10 @@ public static class TowerArt
             float wobble = 1 + 0.05f * (float)Math.Sin(a * 9 + 0.7);
             float x = cx + (float)Math.Cos(a) * rx * wobble;
             float y = cy + (float)Math.Sin(a) * ry * wobble;
-            if (i == 0) path.MoveTo(x, y); else path.LineTo(x, y);
+            if (i == 0) blob.MoveTo(x, y); else blob.LineTo(x, y);
         }
-        path.Close();
+        blob.Close();
+        parts.Add(blob.Detach());
         // drips hang over the front, where the face meets the side
         float[] at = { -0.62f, -0.3f, 0.05f, 0.38f, 0.66f };
         foreach (float f in at)
@@ -197,13 +216,9 @@ public static class TowerArt
             float edge = face.MidY + face.Height / 2 * (float)Math.Sqrt(Math.Max(0, 1 - f * f * 0.85f));
             float len = (4 + (float)rnd.NextDouble() * 8) * s;
             float w = (5 + (float)rnd.NextDouble() * 3) * s;
-            using var drip = new SKPath();
-            drip.AddRoundRect(new SKRect(x - w / 2, cy, x + w / 2, edge + len), w / 2, w / 2);
-            using var merged = path.Op(drip, SKPathOp.Union);
-            path.Reset();
-            path.AddPath(merged);
+            parts.Add(Paint.RoundRectPath(new SKRect(x - w / 2, cy, x + w / 2, edge + len), w / 2));
         }
-        return path;
+        return UnionAll(parts);
     }
 
     /// <summary>Landing puff: a soft cloud of flour dust spreading sideways with crumbs flying out.</summary>
@@ -217,14 +232,7 @@ public static class TowerArt
             (-80, 8, 11), (-60, 2, 15), (-34, -3, 19), (0, -6, 21), (34, -3, 19), (60, 2, 15), (80, 8, 11),
             (-46, 10, 13), (46, 10, 13), (-16, 8, 15), (16, 8, 15),
         };
-        using var puff = new SKPath();
-        foreach (var (x, y, r) in blobs)
-        {
-            using var o = Paint.CirclePath(cx + x, baseY + y, r);
-            using var u = puff.Op(o, SKPathOp.Union);
-            puff.Reset();
-            puff.AddPath(u);
-        }
+        using var puff = UnionAll(blobs.Select(b => Paint.CirclePath(cx + b.x, baseY + b.y, b.r)));
         var cream = new SKColor(0xFF, 0xFB, 0xF2, 240);
         Paint.FillPath(c, puff, cream, 3, outlineColor: Paint.Darker(Palette.CreamDeep, 0.12f),
             shader: Paint.Linear(0, baseY - 28, 0, baseY + 22, cream, new SKColor(0xFF, 0xE6, 0xBE, 235)));
@@ -334,22 +342,22 @@ public static class TowerArt
     /// <summary>The region between a far side (or a second crack) and a crack, as a closed path.</summary>
     static SKPath Piece(SKPoint farTop, SKPoint[] crack, SKPoint farBottom)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         p.MoveTo(farTop);
         foreach (var q in crack) p.LineTo(q);
         p.LineTo(farBottom);
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     static SKPath Piece(SKPoint[] left, SKPoint[] right)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         p.MoveTo(left[0]);
         for (int i = 1; i < left.Length; i++) p.LineTo(left[i]);
         for (int i = right.Length - 1; i >= 0; i--) p.LineTo(right[i]);
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     static void DrawShadow(SKCanvas c) =>
