@@ -2,11 +2,28 @@ using BeatStack.Platform;
 
 namespace BeatStack;
 
-// Placeholder until the mascot lands.
+/// <summary>The mascot beside the tower: it cheers at good taps and dances through a fever.</summary>
 public sealed class Character : Component
 {
     static Character character;
+    public Animator anim;
+
     public static Character inst { get => character; set => character = value; }
-    public void ShowFever(bool fever) { }
-    public void ShowCombo() { }
+
+    protected override void Awake()
+    {
+        character = this;
+    }
+
+    public void ShowFever(bool fever)
+    {
+        if (anim == null) return;
+        anim.SetBool(Def.CHARACTER_FEVER, fever);
+    }
+
+    public void ShowCombo()
+    {
+        if (anim == null) return;
+        anim.SetTrigger(Def.CHARACTER_COMBO);
+    }
 }

@@ -2,7 +2,13 @@ using BeatStack.Platform;
 
 namespace BeatStack;
 
-// Placeholder until the tower lands.
+/// <summary>One mark of the height ruler with its label.</summary>
 public sealed class HeightBar : Component
 {
+    public Text txt;
+
+    public void Set(int height)
+    {
+        if (txt != null) txt.text = height + "mm";
+    }
 }
