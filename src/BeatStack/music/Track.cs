@@ -2,9 +2,58 @@ using BeatStack.Platform;
 
 namespace BeatStack;
 
-// Placeholder until the music layers land.
+/// <summary>One music layer: each request starts a clip of its base or turn set on an idle player
+/// of its pool at the tempo of the moment, while earlier clips ring out.</summary>
 public sealed class Track : Component
 {
     public AudioClip[] baseClips = Array.Empty<AudioClip>();
     public AudioClip[] turnClips = Array.Empty<AudioClip>();
+    public List<AudioSource> audios;
+    public AudioSource curAudio;
+
+    public void PlayForce(bool bTurn)
+    {
+        audios ??= new List<AudioSource>();
+        curAudio = null;
+        for (int i = 0; i < audios.Count; i++)
+            if (!audios[i].isPlaying) curAudio = audios[i];
+        if (curAudio == null)
+        {
+            curAudio = node.AddComponent<AudioSource>();
+            curAudio.playOnAwake = false;
+            audios.Add(curAudio);
+        }
+
+        if (bTurn)
+        {
+            if (turnClips == null || turnClips.Length == 0)
+            {
+                curAudio.Stop();
+                return;
+            }
+            curAudio.clip = turnClips[Rand.Range(0, turnClips.Length)];
+        }
+        else if (baseClips != null && baseClips.Length > 0)
+        {
+            curAudio.clip = baseClips[Rand.Range(0, baseClips.Length)];
+        }
+        // a clip keeps the pitch it started with: later tempo rises reach only the next clip
+        curAudio.pitch = Music.inst.pitch;
+        curAudio.Play();
+    }
+
+    public void Pause(bool pause)
+    {
+        if (curAudio == null) return;
+        if (pause) curAudio.Pause();
+        else curAudio.UnPause();
+    }
+
+    public void Stop()
+    {
+        if (audios == null) return;
+        for (int i = 0; i < audios.Count; i++) audios[i].Stop();
+    }
+
+    public void Init() { }
 }
