@@ -53,5 +53,17 @@ public static class SystemScene
     /// <summary>The synthesised clips of the sound bank, made for the game's beat.</summary>
     static void FillClips(Music music)
     {
+        var bank = SoundBank.Get(Layout.BPS);
+        music.mainTrack.baseClips = Copy(bank.mainBase);
+        music.mainTrack.turnClips = Copy(bank.mainTurn);
+        music.subTrack.baseClips = Copy(bank.feverBase);
+        music.subTrack.turnClips = Copy(bank.feverTurn);
+        music.fx.clips = Copy(bank.fx);
+        for (int i = 0; i < music.fx.source.Length && i < bank.fx.Length; i++)
+            music.fx.source[i].clip = bank.fx[i];
+        music.lobbySource.clip = bank.lobby;
     }
+
+    // the bank is shared by every scene of the process; each scene gets arrays of its own
+    static AudioClip[] Copy(AudioClip[] clips) => (AudioClip[])clips.Clone();
 }
