@@ -40,6 +40,7 @@ public class AudioLayerTests
         // a clip every phrase on the main layer, every 4 beats on the fever layer, as the
         // schedule asks: each overlaps the next by its tail only
         var sub = rig.music.subTrack;
+        main.Stop();
         for (int k = 0; k < 12; k++)
         {
             if (k % 2 == 0) main.PlayForce(k % 4 == 2);
