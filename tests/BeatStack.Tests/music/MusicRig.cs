@@ -41,22 +41,26 @@ public sealed class MusicRig : IDisposable
     public readonly List<StepSeen> steps = new();
     int lastSlot;
 
-    public MusicRig(int seed = 7)
+    public readonly MemorySettings settings;
+
+    public MusicRig(int seed = 7, IReadOnlyDictionary<string, object> stored = null)
     {
         random = new ScriptedRandom(seed);
-        world = new World(log, new MemorySettings(), new FixedClock(), random, CultureInfo.GetCultureInfo("en-US"), audio);
+        settings = new MemorySettings(stored);
+        world = new World(log, settings, new FixedClock(), random, CultureInfo.GetCultureInfo("en-US"), audio);
         scene = GameScene.Build(world);
         world.Start();
         EnsureNoteLanes(scene);
     }
 
-    /// <summary>Where the scene has no note lanes yet, bare ones stand in, so the schedule has
-    /// somewhere to send its notes.</summary>
+    /// <summary>Where the scene lacks the note lanes or the advert controller the hub calls,
+    /// bare ones stand in, so the schedule has somewhere to send its notes and a game can end.</summary>
     public static void EnsureNoteLanes(SceneRefs scene)
     {
         var ui = UI.inst;
         if (ui == null) ui = new Node("TestUI", scene.canvas).AddComponent<UI>();
         if (ui.note == null) ui.note = new Node("TestNotes", ui.node).AddComponent<UINote>();
+        if (ui.ads == null) ui.ads = new Node("TestAds", ui.node).AddComponent<Ads>();
     }
 
     public BeatStack.Music music => BeatStack.Music.inst;
