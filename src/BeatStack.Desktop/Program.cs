@@ -1,1 +1,176 @@
-class P{static void Main(){}}
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using BeatStack.Platform;
+using BeatStack.Scene;
+using Raylib_cs;
+
+namespace BeatStack.Desktop;
+
+/// <summary>The desktop host: a window with the game's scene, its input and its sound.</summary>
+public static class Program
+{
+    public const string Title = "BeatStack";
+    public const string LogFileName = "BeatStack.log";
+
+    static readonly (KeyboardKey raylib, Key game)[] Keys =
+    {
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.F, Key.F), (KeyboardKey.D, Key.D), (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.P, Key.P),
+    };
+
+    static volatile bool quitRequested;
+
+    public static int Main(string[] args)
+    {
+        var o = Options.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine($"BeatStack: {error}");
+            Console.Error.Write(Options.Usage);
+            return 2;
+        }
+        if (o.Help)
+        {
+            Console.Out.Write(Options.Usage);
+            return 0;
+        }
+
+        string dataDir = Path.GetFullPath(o.DataDir ?? FileSettings.DefaultFolder());
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"BeatStack: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+        using var log = new FileLog(Path.Combine(dataDir, LogFileName));
+        return Run(o, dataDir, log);
+    }
+
+    static int Run(Options o, string dataDir, FileLog log)
+    {
+        log.Write(LogLevel.Info, $"data folder {dataDir}");
+        var settings = new FileSettings(dataDir, log);
+
+        // Ctrl+C or a polite kill closes the game as the window's close button would
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(o.Width, o.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Write(LogLevel.Error, "the window could not be opened (is there a display?)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game
+        Raylib.SetTargetFPS(60);
+
+        var audio = new RaylibAudio(log, o.Mute);
+        int seed = (int)(DateTime.Now.Ticks & 0x7FFFFFFF);
+        var world = new World(log, settings, new SystemClock(), new SeededRandom(seed), CultureInfo.CurrentCulture, audio);
+        log.Write(LogLevel.Info, $"random seed {seed}");
+        GameScene.Build(world);
+        var warmup = SpriteWarmup.Start(world.root, log);
+        var renderer = new Renderer(world, log);
+        renderer.Prime();
+        var bot = o.AutoPlay ? new AutoPlayer(world) : null;
+        world.Start();
+
+        int exitCode = 0;
+        int nextShot = 0;
+        bool mouseDown = false;
+        Vector2 lastPointer = default;
+        var clock = Stopwatch.StartNew();
+        double lastFrame = 0;
+        try
+        {
+            while (!quitRequested && !Raylib.WindowShouldClose())
+            {
+                var canvas = new Vector2(world.canvasSize.X, world.canvasSize.Y);
+                var p = Renderer.WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.X, canvas.Y);
+                if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                {
+                    mouseDown = true;
+                    lastPointer = p;
+                    world.input.PointerDown(p);
+                }
+                else if (mouseDown && p != lastPointer)
+                {
+                    lastPointer = p;
+                    world.input.PointerMove(p);
+                }
+                if (mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+                {
+                    mouseDown = false;
+                    world.input.PointerUp(p);
+                }
+                for (int i = 0; i < Keys.Length; i++)
+                    if (Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
+
+                double frameTime = Raylib.GetFrameTime();
+                bot?.Update(frameTime);
+                world.Frame(frameTime);
+                audio.Update();
+                renderer.Prepare();
+
+                Raylib.BeginDrawing();
+                renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                double now = clock.Elapsed.TotalSeconds;
+                bool last = false;
+                while (nextShot < o.Shots.Count && now >= o.Shots[nextShot].Seconds)
+                {
+                    if (!Screenshot(o.Shots[nextShot].File, log)) exitCode = 1;
+                    nextShot++;
+                    last = nextShot == o.Shots.Count;
+                }
+                Raylib.EndDrawing();
+                lastFrame = now;
+                if (last) break;
+            }
+        }
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Error, $"the game stopped: {e}");
+            exitCode = 1;
+        }
+
+        world.Quit();
+        if (bot != null) log.Write(LogLevel.Info, $"autoplay tapped {bot.Taps} times");
+        warmup.Wait(TimeSpan.FromSeconds(10));
+        renderer.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        log.Write(LogLevel.Info, "bye");
+        return exitCode;
+    }
+
+    /// <summary>Writes what was drawn this frame as a PNG (before the frame is shown, while it is
+    /// still in the back buffer).</summary>
+    static unsafe bool Screenshot(string file, ILog log)
+    {
+        string path = Path.GetFullPath(file);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Error, $"screenshot {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok) log.Write(LogLevel.Info, $"screenshot {path}");
+        else log.Write(LogLevel.Error, $"screenshot {path} could not be written");
+        return ok;
+    }
+}

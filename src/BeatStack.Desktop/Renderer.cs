@@ -1,0 +1,428 @@
+using System.Numerics;
+using BeatStack.Platform;
+using Raylib_cs;
+using PColor = BeatStack.Platform.Color;
+using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
+
+namespace BeatStack.Desktop;
+
+/// <summary>
+/// Draws the scene graph into the window: parent first, then its children in order, with the
+/// 720 × 1280 canvas letterboxed into the window and drawn at the window's own resolution.
+/// Everything is blended with premultiplied colour, so soft sprite edges stay clean when scaled.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    readonly World world;
+    readonly ILog log;
+    readonly Dictionary<Sprite, Texture2D> textures = new();
+    readonly Dictionary<string, FontFace> fonts = new();
+    readonly Dictionary<Text, TextLayout> layouts = new();
+    readonly List<Rectangle> clipStack = new();
+
+    /// <summary>Colour of the bars around the canvas.</summary>
+    public static readonly RColor Letterbox = new(43, 26, 14, 255);
+    /// <summary>The canvas ground where no picture covers it.</summary>
+    public static readonly RColor Ground = new(255, 243, 224, 255);
+
+    // the letterbox of the current frame: screen = offset + canvas from its top left × scale
+    float scale = 1, offsetX, offsetY;
+    float canvasW, canvasH;
+
+    public Renderer(World world, ILog log)
+    {
+        this.world = world;
+        this.log = log;
+        canvasW = world.canvasSize.X;
+        canvasH = world.canvasSize.Y;
+    }
+
+    public float Scale => scale;
+
+    /// <summary>Where the canvas lies in a window of that size.</summary>
+    public static (float scale, float x, float y) Fit(float windowW, float windowH, float canvasW, float canvasH)
+    {
+        float s = MathF.Min(windowW / canvasW, windowH / canvasH);
+        return (s, (windowW - canvasW * s) / 2, (windowH - canvasH * s) / 2);
+    }
+
+    /// <summary>A window point (pixels from its top left) in canvas pixels from the centre, y up.</summary>
+    public static Vector2 WindowToCanvas(Vector2 p, float windowW, float windowH, float canvasW, float canvasH)
+    {
+        var (s, x, y) = Fit(windowW, windowH, canvasW, canvasH);
+        return new Vector2((p.X - x) / s - canvasW / 2, canvasH / 2 - (p.Y - y) / s);
+    }
+
+    /// <summary>Every label found in the scene, shown or not, tells its fonts what it will need,
+    /// so the first frames do not load the fonts again and again.</summary>
+    public void Prime()
+    {
+        Prime(world.root);
+        foreach (var f in fonts.Values) f.Refresh();
+    }
+
+    void Prime(Node n)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Text t) LayoutOf(t);
+        var kids = n.Children;
+        for (int i = 0; i < kids.Count; i++) Prime(kids[i]);
+    }
+
+    /// <summary>The pictures that the scene holds, for painting them ahead of their first drawing.</summary>
+    public static List<Sprite> SpritesOf(Node root)
+    {
+        var set = new HashSet<Sprite>();
+        void Walk(Node n)
+        {
+            foreach (var c in n.Components)
+            {
+                switch (c)
+                {
+                    case Platform.Image img when img.sprite != null: set.Add(img.sprite); break;
+                    case RawImage raw when raw.texture != null: set.Add(raw.texture); break;
+                    case Text t when t.spriteAsset != null:
+                        foreach (var s in t.spriteAsset.Values) if (s != null) set.Add(s);
+                        break;
+                }
+            }
+            foreach (var k in n.Children) Walk(k);
+        }
+        Walk(root);
+        return set.ToList();
+    }
+
+    FontFace FaceOf(string file)
+    {
+        file ??= "";
+        if (!fonts.TryGetValue(file, out var f))
+        {
+            f = new FontFace(file, log);
+            fonts[file] = f;
+        }
+        return f;
+    }
+
+    TextLayout LayoutOf(Text t)
+    {
+        if (!layouts.TryGetValue(t, out var l))
+        {
+            l = new TextLayout();
+            layouts[t] = l;
+        }
+        var face = FaceOf(t.font);
+        if (l.IsStale(t, face)) l.Parse(t, face);
+        return l;
+    }
+
+    /// <summary>Reads the labels that changed, so every glyph the frame needs is loaded before drawing.</summary>
+    public void Prepare()
+    {
+        PrepareTree(world.root);
+        foreach (var f in fonts.Values)
+            if (f.IsDirty) f.Refresh();
+    }
+
+    void PrepareTree(Node n)
+    {
+        if (!n.ActiveInHierarchy || n.opacity <= 0) return;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Text t && t.enabled) LayoutOf(t);
+        var kids = n.Children;
+        for (int i = 0; i < kids.Count; i++) PrepareTree(kids[i]);
+    }
+
+    /// <summary>Draws the world into a target of that many pixels.</summary>
+    public void Draw(int targetW, int targetH)
+    {
+        (scale, offsetX, offsetY) = Fit(targetW, targetH, canvasW, canvasH);
+        Raylib.ClearBackground(Letterbox);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var canvasRect = new Rectangle(offsetX, offsetY, canvasW * scale, canvasH * scale);
+        Raylib.DrawRectangleRec(canvasRect, Ground);
+        clipStack.Clear();
+        PushClip(canvasRect);
+        DrawTree(world.root, Vector3.Zero, 1f, 1f);
+        Raylib.EndScissorMode();
+        clipStack.Clear();
+        Raylib.EndBlendMode();
+    }
+
+    void DrawTree(Node n, Vector3 pos, float lossy, float parentOpacity)
+    {
+        if (!n.ActiveInHierarchy) return;
+        float opacity = parentOpacity * n.opacity;
+        if (opacity <= 0) return;
+
+        // the node's rectangle on screen
+        float cs = world.canvasScale;
+        float unit = lossy / cs * scale;             // screen pixels per local unit
+        float px = pos.X / cs, py = pos.Y / cs;      // pivot in canvas pixels from the centre
+        float w = n.width * unit, h = n.height * unit;
+        float sx = offsetX + (px + canvasW / 2) * scale - n.pivot.X * w;
+        float sy = offsetY + (canvasH / 2 - py) * scale - (1 - n.pivot.Y) * h;
+        var rect = new Rectangle(sx, sy, w, h);
+
+        if (n.hasRect)
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.enabled) continue;
+                switch (c)
+                {
+                    case Platform.Image img: DrawImage(img, n, rect, opacity); break;
+                    case RawImage raw: DrawPicture(raw.texture, rect, raw.color, opacity); break;
+                    case Text t: DrawText(t, n, rect, unit, opacity); break;
+                }
+            }
+        }
+
+        var kids = n.Children;
+        if (kids.Count == 0) return;
+        bool clip = n.clipChildren && n.hasRect;
+        if (clip) PushClip(rect);
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            DrawTree(k, pos + k.localPosition * lossy, lossy * k.localScale, opacity);
+        }
+        if (clip) PopClip();
+    }
+
+    void PushClip(Rectangle r)
+    {
+        if (clipStack.Count > 0)
+        {
+            var top = clipStack[^1];
+            float x0 = MathF.Max(r.X, top.X), y0 = MathF.Max(r.Y, top.Y);
+            float x1 = MathF.Min(r.X + r.Width, top.X + top.Width), y1 = MathF.Min(r.Y + r.Height, top.Y + top.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        clipStack.Add(r);
+        Scissor(r);
+    }
+
+    void PopClip()
+    {
+        clipStack.RemoveAt(clipStack.Count - 1);
+        if (clipStack.Count > 0) Scissor(clipStack[^1]);
+        else Raylib.EndScissorMode();
+    }
+
+    static void Scissor(Rectangle r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static RColor Premultiplied(PColor c, float opacity)
+    {
+        float a = Math.Clamp(c.a * opacity, 0, 1);
+        return new RColor(
+            (byte)(Math.Clamp(c.r, 0, 1) * a * 255 + 0.5f),
+            (byte)(Math.Clamp(c.g, 0, 1) * a * 255 + 0.5f),
+            (byte)(Math.Clamp(c.b, 0, 1) * a * 255 + 0.5f),
+            (byte)(a * 255 + 0.5f));
+    }
+
+    void DrawImage(Platform.Image img, Node n, Rectangle dst, float opacity)
+    {
+        var tint = Premultiplied(img.color, opacity);
+        if (tint.A == 0) return;
+        var sprite = img.sprite;
+        float tw = sprite?.width ?? 1, th = sprite?.height ?? 1;
+        var src = new Rectangle(0, 0, tw, th);
+
+        if (img.preserveAspect && sprite != null && dst.Width > 0 && dst.Height > 0)
+        {
+            float aspect = tw / th;
+            if (dst.Width / dst.Height > aspect)
+            {
+                float nw = dst.Height * aspect;
+                dst.X += (dst.Width - nw) * n.pivot.X;
+                dst.Width = nw;
+            }
+            else
+            {
+                float nh = dst.Width / aspect;
+                dst.Y += (dst.Height - nh) * (1 - n.pivot.Y);
+                dst.Height = nh;
+            }
+        }
+
+        if (img.fillMethod != FillMethod.None)
+        {
+            float f = Math.Clamp(img.fillAmount, 0, 1);
+            if (f <= 0) return;
+            if (img.fillMethod == FillMethod.Horizontal)
+            {
+                if (img.fillOrigin == 1)
+                {
+                    src.X += src.Width * (1 - f);
+                    dst.X += dst.Width * (1 - f);
+                }
+                src.Width *= f;
+                dst.Width *= f;
+            }
+            else
+            {
+                if (img.fillOrigin != 1)
+                {
+                    // from the bottom: the lower rows of the picture (rows run top to bottom)
+                    src.Y += src.Height * (1 - f);
+                    dst.Y += dst.Height * (1 - f);
+                }
+                src.Height *= f;
+                dst.Height *= f;
+            }
+        }
+
+        if (sprite == null) { Raylib.DrawRectangleRec(dst, tint); return; }
+        Raylib.DrawTexturePro(TextureOf(sprite), src, dst, Vector2.Zero, 0, tint);
+    }
+
+    void DrawPicture(Sprite sprite, Rectangle dst, PColor color, float opacity)
+    {
+        var tint = Premultiplied(color, opacity);
+        if (tint.A == 0) return;
+        if (sprite == null) { Raylib.DrawRectangleRec(dst, tint); return; }
+        Raylib.DrawTexturePro(TextureOf(sprite), new Rectangle(0, 0, sprite.width, sprite.height), dst, Vector2.Zero, 0, tint);
+    }
+
+    Texture2D TextureOf(Sprite s)
+    {
+        if (textures.TryGetValue(s, out var tex)) return tex;
+        byte[] src = s.Pixels;
+        var pm = new byte[src.Length];
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            pm[i] = (byte)((src[i] * a + 127) / 255);
+            pm[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            pm[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            pm[i + 3] = (byte)a;
+        }
+        fixed (byte* p = pm)
+        {
+            var img = new RImage { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        textures[s] = tex;
+        return tex;
+    }
+
+    // ----- labels
+
+    const float LineHeight = 1.2f;
+
+    float LineWidth(TextLayout l, int start, FontFace face, float size, float spriteH, out int next)
+    {
+        float w = 0;
+        int i = start;
+        for (; i < l.count; i++)
+        {
+            ref var it = ref l.items[i];
+            if (it.kind == TextLayout.Kind.Break) break;
+            w += it.kind == TextLayout.Kind.Glyph ? face.Advance(face.Glyph(it.codepoint), size) : SpriteWidth(it.sprite, spriteH);
+        }
+        next = i + 1;
+        return w;
+    }
+
+    static float SpriteWidth(Sprite s, float h) => h * s.width / s.height;
+
+    void DrawText(Text t, Node n, Rectangle rect, float unit, float opacity)
+    {
+        var l = LayoutOf(t);
+        if (l.count == 0) return;
+        var face = FaceOf(t.font);
+        var tint = Premultiplied(t.color, opacity);
+        if (tint.A == 0) return;
+
+        float size = t.fontSize * unit;
+        if (size <= 0.5f) return;
+        float spriteFactor = t.spriteScale <= 0 ? 1 : t.spriteScale;
+
+        if (t.shrinkToFit && rect.Width > 0)
+        {
+            float widest = 0;
+            for (int i = 0; i < l.count;)
+                widest = MathF.Max(widest, LineWidth(l, i, face, size, size * spriteFactor, out i));
+            if (widest > rect.Width) size *= rect.Width / widest;
+        }
+        float spriteH = size * spriteFactor;
+        float lineH = size * LineHeight;
+        float top = rect.Y + (rect.Height - lineH * l.lines) / 2 + (lineH - size) / 2;
+
+        bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
+        var outlineTint = outline ? Premultiplied(t.outlineColor, opacity) : default;
+        float ow = t.outlineWidth * unit;
+
+        for (int i = 0; i < l.count;)
+        {
+            int start = i;
+            float lw = LineWidth(l, start, face, size, spriteH, out i);
+            float x = t.alignment switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - lw,
+                _ => rect.X + (rect.Width - lw) / 2,
+            };
+            if (outline)
+            {
+                // eight offset copies under the text make a ring of the outline's width
+                for (int d = 0; d < 8; d++)
+                {
+                    float ang = d * MathF.PI / 4;
+                    DrawLine(l, start, face, size, spriteH, x + MathF.Cos(ang) * ow, top + MathF.Sin(ang) * ow, outlineTint, glyphsOnly: true);
+                }
+            }
+            DrawLine(l, start, face, size, spriteH, x, top, tint, glyphsOnly: false);
+            top += lineH;
+        }
+    }
+
+    void DrawLine(TextLayout l, int start, FontFace face, float size, float spriteH, float x, float top, RColor tint, bool glyphsOnly)
+    {
+        for (int i = start; i < l.count; i++)
+        {
+            ref var it = ref l.items[i];
+            if (it.kind == TextLayout.Kind.Break) return;
+            if (it.kind == TextLayout.Kind.Glyph)
+            {
+                int g = face.Glyph(it.codepoint);
+                if (it.codepoint != ' ') face.Draw(g, new Vector2(x, top), size, tint);
+                x += face.Advance(g, size);
+            }
+            else
+            {
+                float sw = SpriteWidth(it.sprite, spriteH);
+                if (!glyphsOnly)
+                {
+                    // a sprite stands on the line's middle, whatever its height
+                    var dst = new Rectangle(x, top + (size - spriteH) / 2, sw, spriteH);
+                    var s = it.sprite;
+                    var spriteTint = new RColor(tint.A, tint.A, tint.A, tint.A); // sprites keep their own colours
+                    Raylib.DrawTexturePro(TextureOf(s), new Rectangle(0, 0, s.width, s.height), dst, Vector2.Zero, 0, spriteTint);
+                }
+                x += sw;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+        foreach (var f in fonts.Values) f.Dispose();
+        fonts.Clear();
+    }
+}

@@ -1,0 +1,82 @@
+using BeatStack.Platform;
+
+namespace BeatStack.Desktop;
+
+/// <summary>
+/// A label's text taken apart once per change: code points, inline sprites and line breaks.
+/// Drawing an unchanged label reads these items again and allocates nothing.
+/// </summary>
+public sealed class TextLayout
+{
+    public enum Kind : byte { Glyph, Sprite, Break }
+
+    public struct Item
+    {
+        public Kind kind;
+        public int codepoint;
+        public Sprite sprite;
+    }
+
+    const string TagStart = "<sprite name=\"";
+    const string TagEnd = "\">";
+
+    public Item[] items = new Item[16];
+    public int count;
+    public int lines = 1;
+
+    string source;
+    bool sourceRich;
+    Dictionary<string, Sprite> sourceAsset;
+    FontFace sourceFont;
+
+    /// <summary>True when the label's text, rich-text flag, sprite set or font changed since the last parse.</summary>
+    public bool IsStale(Text t, FontFace face) =>
+        !ReferenceEquals(source, t.text) || sourceRich != t.richText || !ReferenceEquals(sourceAsset, t.spriteAsset) || sourceFont != face;
+
+    /// <summary>Parses the label's text; code points the font has not loaded yet are marked on it.</summary>
+    public void Parse(Text t, FontFace face)
+    {
+        source = t.text;
+        sourceRich = t.richText;
+        sourceAsset = t.spriteAsset;
+        sourceFont = face;
+        count = 0;
+        lines = 1;
+        string s = t.text ?? "";
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (t.richText && c == '<' && string.CompareOrdinal(s, i, TagStart, 0, TagStart.Length) == 0)
+            {
+                int nameStart = i + TagStart.Length;
+                int end = s.IndexOf(TagEnd, nameStart, StringComparison.Ordinal);
+                if (end >= 0)
+                {
+                    // a tag whose sprite is missing shows nothing, as an unresolved tag would
+                    if (t.spriteAsset != null && t.spriteAsset.TryGetValue(s.Substring(nameStart, end - nameStart), out var spr) && spr != null)
+                        Add(new Item { kind = Kind.Sprite, sprite = spr });
+                    i = end + TagEnd.Length - 1;
+                    continue;
+                }
+            }
+            if (c == '\n') { Add(new Item { kind = Kind.Break }); lines++; continue; }
+            if (c == '\r') continue;
+            int cp = c;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                cp = char.ConvertToUtf32(c, s[i + 1]);
+                i++;
+            }
+            if (cp < 32 && cp != '\t') continue;
+            if (cp == '\t') cp = ' ';
+            face?.Need(cp);
+            Add(new Item { kind = Kind.Glyph, codepoint = cp });
+        }
+    }
+
+    void Add(Item it)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = it;
+    }
+}
