@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace BeatStack.Tests.Desktop;
+
+/// <summary>
+/// Runs the real desktop program (the BeatStack.Desktop.dll built next to the tests) in a
+/// virtual screen, with a data folder of its own, and hands back what it wrote.
+/// Use: <c>using var r = new DesktopRunner(); var run = r.Run(TimeSpan.FromSeconds(60), "--shot", "2:" + r.PathFor("a.png"));</c>
+/// </summary>
+public sealed class DesktopRunner : IDisposable
+{
+    public sealed record Result(int ExitCode, bool TimedOut, string Stdout, string Stderr, string Log, IReadOnlyList<string> Pngs);
+
+    /// <summary>A fresh folder for this run's data, screenshots and log; removed on dispose.</summary>
+    public string Folder { get; }
+    public string DataDir => Path.Combine(Folder, "data");
+
+    public DesktopRunner()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "beatstack-desktop-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(DataDir);
+    }
+
+    public string PathFor(string file) => Path.Combine(Folder, file);
+
+    public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "BeatStack.Desktop.dll");
+
+    static string Which(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public static string XvfbRun => Which("xvfb-run");
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Why a window cannot be opened here, or null when it can.</summary>
+    public static string NoScreenReason =>
+        XvfbRun != null || HasDisplay ? null : "no display and no xvfb-run (Debian: apt-get install xvfb xauth)";
+
+    /// <summary>Runs the program with the given arguments (a --data-dir of this runner's is added
+    /// unless one is given) and waits for it to end; past the timeout its whole process tree is killed.</summary>
+    public Result Run(TimeSpan timeout, params string[] args) => Run(timeout, true, args);
+
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/>; without <paramref name="screen"/> the program
+    /// starts outside the virtual screen (for what ends before a window opens).</summary>
+    public Result Run(TimeSpan timeout, bool screen, params string[] args)
+    {
+        var all = new List<string>(args);
+        if (!all.Contains("--data-dir")) { all.Add("--data-dir"); all.Add(DataDir); }
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        string dotnet = Environment.ProcessPath != null && Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet"
+            ? Environment.ProcessPath : "dotnet";
+        var xvfb = screen ? XvfbRun : null;
+        if (xvfb != null)
+        {
+            psi.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = dotnet;
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in all) psi.ArgumentList.Add(a);
+
+        using var p = new Process { StartInfo = psi };
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.Start();
+        p.StandardInput.Close();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool timedOut = !p.WaitForExit((int)timeout.TotalMilliseconds);
+        if (timedOut)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit(10_000);
+        }
+        else p.WaitForExit(); // lets the output readers finish
+
+        var pngs = Directory.EnumerateFiles(Folder, "*.png", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).ToList();
+        string logPath = Path.Combine(all[all.IndexOf("--data-dir") + 1], "BeatStack.log");
+        string log = File.Exists(logPath) ? File.ReadAllText(logPath) : "";
+        string o, e;
+        lock (stdout) o = stdout.ToString();
+        lock (stderr) e = stderr.ToString();
+        return new Result(timedOut ? -1 : p.ExitCode, timedOut, o, e, log, pngs);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A test that opens the real window: skipped where no screen can be had, except under
+/// CI (the environment variable CI set), where a missing screen is a failure.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        var reason = DesktopRunner.NoScreenReason;
+        if (reason != null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = "window test skipped: " + reason;
+    }
+}

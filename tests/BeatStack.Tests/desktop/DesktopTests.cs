@@ -1,0 +1,146 @@
+using System.Numerics;
+using BeatStack.Desktop;
+using SkiaSharp;
+
+namespace BeatStack.Tests.Desktop;
+
+public class DesktopProgramTests
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    static void RequireScreen() =>
+        Assert.True(DesktopRunner.NoScreenReason == null, "CI is set but " + DesktopRunner.NoScreenReason);
+
+    static string Describe(DesktopRunner.Result r) =>
+        $"exit {r.ExitCode}{(r.TimedOut ? " (timed out)" : "")}\n--- log\n{r.Log}\n--- stderr\n{Tail(r.Stderr)}";
+
+    static string Tail(string s) => s.Length <= 4000 ? s : s[^4000..];
+
+    static int DistinctColours(SKBitmap b)
+    {
+        var set = new HashSet<uint>();
+        for (int y = 0; y < b.Height; y += 2)
+            for (int x = 0; x < b.Width; x += 2)
+                set.Add((uint)b.GetPixel(x, y));
+        return set.Count;
+    }
+
+    [WindowFact]
+    public void The_window_shows_the_scene_in_a_screenshot_at_the_path_given()
+    {
+        RequireScreen();
+        using var runner = new DesktopRunner();
+        // a relative folder that does not exist yet: the shot lands where it was asked for
+        string file = runner.PathFor(Path.Combine("shots", "first.png"));
+        var r = runner.Run(Timeout, "--screenshot", file, "--after", "2");
+
+        Assert.True(r.ExitCode == 0, Describe(r));
+        Assert.Equal(new[] { file }, r.Pngs);
+        using var png = SKBitmap.Decode(file);
+        Assert.NotNull(png);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // a blank or cleared window has a colour or two; the scene's anti-aliased pictures many
+        Assert.True(DistinctColours(png) >= 64, $"only {DistinctColours(png)} colours in the screenshot\n{Describe(r)}");
+        Assert.Contains("[Info] screenshot " + file, r.Log);
+        Assert.Contains("[Info] bye", r.Log);
+    }
+
+    [WindowFact]
+    public void A_wide_window_letterboxes_the_canvas_and_several_shots_come_in_one_run()
+    {
+        RequireScreen();
+        using var runner = new DesktopRunner();
+        string a = runner.PathFor("a.png"), b = runner.PathFor("b.png");
+        var r = runner.Run(Timeout, "--size", "800x600", "--mute", "--shot", "2.5:" + b, "--shot", "1:" + a);
+
+        Assert.True(r.ExitCode == 0, Describe(r));
+        Assert.Equal(new[] { a, b }, r.Pngs);
+        // in time order, whatever the order of the options
+        Assert.True(File.GetLastWriteTimeUtc(a) <= File.GetLastWriteTimeUtc(b));
+        using var png = SKBitmap.Decode(b);
+        Assert.Equal((800, 600), (png.Width, png.Height));
+        // the 720 × 1280 canvas fills the height: 337.5 pixels wide in the middle, bars beside it
+        var bar = Renderer.Letterbox;
+        foreach (var (x, y) in new[] { (5, 5), (200, 300), (794, 594), (600, 10) })
+        {
+            var c = png.GetPixel(x, y);
+            Assert.True((c.Red, c.Green, c.Blue) == (bar.R, bar.G, bar.B), $"({x},{y}) is {c}, not the letterbox");
+        }
+        int inside = 0;
+        for (int y = 0; y < 600; y += 10)
+        {
+            var c = png.GetPixel(400, y);
+            if ((c.Red, c.Green, c.Blue) != (bar.R, bar.G, bar.B)) inside++;
+        }
+        Assert.Equal(60, inside);
+        Assert.Contains("sound is muted", r.Log);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        using var runner = new DesktopRunner();
+        var r = runner.Run(Timeout, screen: false, "--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var opt in new[] { "--help", "--data-dir", "--size", "--mute", "--screenshot", "--after", "--shot", "--autoplay" })
+            Assert.Contains(opt, r.Stdout);
+        Assert.Empty(r.Pngs);
+    }
+
+    [Fact]
+    public void An_unknown_option_is_named_and_exits_2()
+    {
+        using var runner = new DesktopRunner();
+        var r = runner.Run(Timeout, screen: false, "--fullscreen");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("unknown option \"--fullscreen\"", r.Stderr);
+        Assert.Contains("--data-dir", r.Stderr);
+    }
+}
+
+public class DesktopOptionsTests
+{
+    [Theory]
+    [InlineData("the size needs two numbers", "--size", "540")]
+    [InlineData("a zero size", "--size", "0x960")]
+    [InlineData("a negative time", "--screenshot", "a.png", "--after", "-1")]
+    [InlineData("a time that is no number", "--screenshot", "a.png", "--after", "soon")]
+    [InlineData("--after alone", "--after", "3")]
+    [InlineData("a shot without a file", "--shot", "3:")]
+    [InlineData("a shot without a time", "--shot", "a.png")]
+    [InlineData("an option without its value", "--data-dir")]
+    public void Wrong_values_are_refused(string why, params string[] args)
+    {
+        Options.Parse(args, out var error);
+        Assert.True(error != null, why);
+    }
+
+    [Fact]
+    public void Shots_are_taken_in_time_order_and_a_screenshot_waits_two_seconds_unless_told()
+    {
+        var o = Options.Parse(new[] { "--shot", "5:c.png", "--screenshot", "b.png", "--shot", "0.5:a.png", "--size", "600X900" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(new[] { new Shot(0.5, "a.png"), new Shot(2, "b.png"), new Shot(5, "c.png") }, o.Shots);
+        Assert.Equal((600, 900), (o.Width, o.Height));
+
+        o = Options.Parse(new[] { "--screenshot", "x.png", "--after", "0.25" }, out error);
+        Assert.Null(error);
+        Assert.Equal(new[] { new Shot(0.25, "x.png") }, o.Shots);
+    }
+
+    [Theory]
+    // window, point in the window -> canvas point (pixels from the centre, y up)
+    [InlineData(540, 960, 0, 0, -360, 640)]         // exact fit: top left corner
+    [InlineData(540, 960, 270, 480, 0, 0)]          // centre
+    [InlineData(540, 960, 540, 960, 360, -640)]     // bottom right
+    [InlineData(800, 600, 231.25f, 0, -360, 640)]   // wide window: bars left and right
+    [InlineData(800, 600, 400, 300, 0, 0)]
+    [InlineData(720, 1480, 0, 100, -360, 640)]      // tall window: bars above and below
+    [InlineData(720, 1480, 720, 1380, 360, -640)]
+    public void Window_points_map_to_canvas_points_through_the_letterbox(float w, float h, float x, float y, float cx, float cy)
+    {
+        var c = Renderer.WindowToCanvas(new Vector2(x, y), w, h, 720, 1280);
+        Assert.Equal(cx, c.X, 2);
+        Assert.Equal(cy, c.Y, 2);
+    }
+}
