@@ -75,6 +75,9 @@ public sealed class Music : Component
 
     public void Resume()
     {
+        // The fever hold's resume can come while the player has paused the game: the pause
+        // stands, and the player's own resume continues everything.
+        if (UI.inst.pause) return;
         mainTrack.Pause(false);
         UI.inst.note.Resume();
         // a second resume (the fever hold's and the player's) must not start a second clock

@@ -401,6 +401,29 @@ public class ScheduleTests
         Assert.InRange(rig.steps[4].time - rig.steps[3].time, Half - 0.01 - 1e-4, Half + 0.01 + 1e-4);
     }
 
+    [Fact]
+    public void The_fever_holds_resume_waits_for_the_players_own_while_the_game_is_paused()
+    {
+        using var rig = new MusicRig();
+        rig.Start();
+        rig.RunUntil(() => rig.steps.Count == 5, 10);
+        // the fever's hold pauses the schedule, the player pauses within it
+        rig.music.PauseSchedule();
+        UI.inst.pause = true;
+        rig.music.PauseSchedule();
+        rig.music.Resume(); // the hold ends
+        rig.Run(2.0);
+        Assert.Equal(5, rig.steps.Count);
+        Assert.True(rig.music.mainTrack.curAudio.isPaused);
+
+        UI.inst.pause = false; // the player's resume
+        rig.music.Resume();
+        Assert.True(rig.music.mainTrack.curAudio.isPlaying);
+        rig.RunUntil(() => rig.steps.Count == 6, 1);
+        rig.RunUntil(() => rig.steps.Count == 8, 1);
+        Assert.Equal(1, rig.world.RunningRoutines(rig.music));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-0.5f)]
