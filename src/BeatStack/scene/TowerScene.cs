@@ -20,6 +20,8 @@ public static class TowerScene
     // the ruler: a strip from the ground up, a mark every MarkSpacing pixels, unit millimetres a mark
     const float RulerBarWidth = 24, RulerBarHeight = 1200;
     const int RulerBars = 3;
+    /// <summary>The strip in the bar picture stops this far from its ends; the bars are stacked strip to strip.</summary>
+    const float RulerBarEnd = 2;
     const float MarkSpacing = 200;
     const float MarkWidth = 60, MarkHeight = 8;
     const float LabelWidth = 130, LabelHeight = 36, LabelGap = 6;
@@ -30,12 +32,6 @@ public static class TowerScene
     {
         var root = new Node("Tower", refs.canvas);
         var tower = root.AddComponent<UICookie>();
-
-        // the scrolling backdrop node stands on the tower's bottom line; the mountain follows it
-        var scroll = new Node("ScrollBG", root) { localPosition = new Vector3(Layout.TowerX, Layout.TowerBottomY, 0) };
-        refs.transBG = scroll;
-        var ruler = BuildRuler(scroll);
-        refs.height = ruler;
 
         // A cookie rests at its tower height counted from the bottom's world height, which is a
         // world value compared with local ones. Raising the bottom node by that world height (in
@@ -53,6 +49,13 @@ public static class TowerScene
 
         tower.cookieLeft = BuildCookie(root, "CookieLeft", TowerArt.CookieLeft, TowerArt.CrumbsLeft, TowerArt.CookieBreakLeft);
         tower.cookieRight = BuildCookie(root, "CookieRight", TowerArt.CookieRight, TowerArt.CrumbsRight, TowerArt.CookieBreakRight);
+
+        // The scrolling backdrop node stands on the tower's bottom line; the mountain follows it. It
+        // comes after the tower so the ruler's labels are never hidden behind a wide cookie.
+        var scroll = new Node("ScrollBG", root) { localPosition = new Vector3(Layout.TowerX, Layout.TowerBottomY, 0) };
+        refs.transBG = scroll;
+        var ruler = BuildRuler(scroll);
+        refs.height = ruler;
         tower.bar = ruler;
         refs.cookie = tower;
     }
@@ -63,19 +66,20 @@ public static class TowerScene
         node.SetRect(CookieWidth, CookieHeight);
         var cookie = node.AddComponent<Cookie>();
 
+        var eff = new Node("Eff", node) { localPosition = new Vector3(0, CrumbsY, 0) };
+        eff.SetRect(CrumbsWidth, CrumbsHeight);
+        eff.AddComponent<Image>().sprite = crumbs;
+        eff.AddComponent<Animator>().controller = OneShot("Puff", 0.45f,
+            Track(AnimProperty.Scale, new[] { 0f, 0.1f, 0.45f }, new[] { 0.5f, 1f, 1.15f }),
+            Track(AnimProperty.Opacity, new[] { 0f, 0.15f, 0.45f }, new[] { 1f, 1f, 0f }));
+        eff.SetActive(false);
+        cookie.objEff = eff;
+
+        // the puff comes out from under the cookie, the pieces fly in front of it
         var img = new Node("Img", node);
         img.SetRect(CookieWidth, CookieHeight);
         img.AddComponent<Image>().sprite = picture;
         cookie.img = img;
-
-        var eff = new Node("Eff", node) { localPosition = new Vector3(0, CrumbsY, 0) };
-        eff.SetRect(CrumbsWidth, CrumbsHeight);
-        eff.AddComponent<Image>().sprite = crumbs;
-        eff.AddComponent<Animator>().controller = OneShot("Puff", 0.5f,
-            Track(AnimProperty.Scale, new[] { 0f, 0.12f, 0.5f }, new[] { 0.6f, 1.1f, 1.25f }),
-            Track(AnimProperty.Opacity, new[] { 0f, 0.22f, 0.5f }, new[] { 1f, 1f, 0f }));
-        eff.SetActive(false);
-        cookie.objEff = eff;
 
         var brake = new Node("Brake", node);
         brake.SetRect(BrokenWidth, BrokenHeight);
@@ -100,7 +104,7 @@ public static class TowerScene
         // the strip reaches far above the screen, so the marks always stand on it
         for (int i = 0; i < RulerBars; i++)
         {
-            var bar = new Node($"Bar{i}", node) { localPosition = new Vector3(0, i * RulerBarHeight, 0) };
+            var bar = new Node($"Bar{i}", node) { localPosition = new Vector3(0, i * (RulerBarHeight - 2 * RulerBarEnd), 0) };
             bar.SetRect(RulerBarWidth, RulerBarHeight, new Vector2(0.5f, 0));
             bar.AddComponent<Image>().sprite = TowerArt.RulerBar;
         }

@@ -85,7 +85,7 @@ public sealed class UICookie : Component
             int lowest = n > BreakingCookies ? n - BreakingCookies : 0;
             for (int i = n - 1; i >= lowest; i--)
             {
-                yield return new WaitForSeconds(0.1f);
+                yield return new WaitForSeconds(0.1);
                 // a reset in the meantime has taken the cookies away
                 if (i < listCookie.Count) listCookie[i].RemoveCookie();
             }

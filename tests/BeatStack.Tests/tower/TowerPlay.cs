@@ -21,6 +21,25 @@ sealed class TowerPlay : IDisposable
         sim.Frame(Dt); // first run: the ruler and the backdrops record their places
     }
 
+    /// <summary>Gives the hub bare stand-ins for screens the scene does not build yet, so the end of
+    /// a game can run; screens the scene has are left as they are.</summary>
+    public void StandInScreens()
+    {
+        var ui = UI.inst;
+        var spare = new Node("StandIns", S.canvas);
+        if (ui.note == null) ui.note = new Node("Notes", spare).AddComponent<UINote>();
+        if (ui.ads == null) ui.ads = new Node("Ads", spare).AddComponent<Ads>();
+        if (ui.result == null) ui.result = Hidden<UIResult>(spare, "Result");
+        if (ui.uiStart == null) ui.uiStart = Hidden<UIStart>(spare, "Lobby");
+    }
+
+    static T Hidden<T>(Node parent, string name) where T : Component, new()
+    {
+        var n = new Node(name, parent);
+        n.SetActive(false);
+        return n.AddComponent<T>();
+    }
+
     float Scale => S.canvas.lossyScale;
 
     /// <summary>Drops a cookie from the lane line at a canvas x and returns it.</summary>
