@@ -1,8 +1,21 @@
+using System.Globalization;
 using BeatStack.Platform;
 
 namespace BeatStack;
 
-// Placeholder until the lobby screens land.
+/// <summary>One row of the ranking list: flag, place, name and score.</summary>
 public sealed class RankProfile : Component
 {
+    public Image flag;
+    public Text txtNum;
+    public Text txtName;
+    public Text txtScore;
+
+    /// <summary>Place and score as plain integers: rows are narrow, so no digit groups.</summary>
+    public void Set(int num, string name, int score)
+    {
+        txtNum.text = num.ToString(CultureInfo.InvariantCulture);
+        txtName.text = name;
+        txtScore.text = score.ToString(CultureInfo.InvariantCulture);
+    }
 }

@@ -2,7 +2,46 @@ using BeatStack.Platform;
 
 namespace BeatStack;
 
-// Placeholder until the lobby screens land.
+/// <summary>The result screen over the lobby after a game: the score, the best score (raised
+/// here when beaten), and the world rank or an invitation to sign in and compete.</summary>
 public sealed class UIResult : Component
 {
+    public TMPSpriteText txtScore;
+    public Text txtBest;
+    public Text txtRank;
+    public Node objNewRecord;
+    public Node objBtnEff;
+
+    protected override void OnEnable()
+    {
+        objBtnEff?.SetActive(false);
+
+        var game = Game.inst;
+        int score = game.curScore;
+        int best = Prefs.GetInt(Def.USER_BEST, score);
+
+        txtScore.SetSpriteStringComma(score);
+
+        bool record = best < score;
+        objNewRecord.SetActive(record);
+        if (record)
+        {
+            Prefs.SetInt(Def.USER_BEST, score);
+            txtBest.text = NumberFormat.Format("Best Score : {0:n0}", score);
+        }
+        else
+        {
+            txtBest.text = NumberFormat.Format("Best Score : {0:n0}", best);
+        }
+
+        txtRank.text = string.IsNullOrEmpty(game.user?.id)
+            ? "전세계의 친구들과 순위를 경쟁하세요!"
+            : NumberFormat.N0(game.curRank);
+    }
+
+    /// <summary>The screen's button: the button itself hides the screen; this only clears its press effect.</summary>
+    public void Close()
+    {
+        objBtnEff?.SetActive(false);
+    }
 }

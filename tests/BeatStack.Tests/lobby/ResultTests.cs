@@ -1,0 +1,101 @@
+using BeatStack.Platform;
+
+namespace BeatStack.Tests.Lobby;
+
+public class ResultScreenTests
+{
+    static LobbySim Finished(int score, int? storedBest, string id = null, int rank = 0, string culture = "en-US")
+    {
+        var stored = new Dictionary<string, object>();
+        if (storedBest is int b) stored[Def.USER_BEST] = b;
+        var t = new LobbySim(LobbySim.R, stored, culture: culture);
+        Game.inst.curScore = score;
+        Game.inst.curRank = rank;
+        Game.inst.user.id = id;
+        return t;
+    }
+
+    static UIResult Show(LobbySim t)
+    {
+        var result = t.sim.Scene.result;
+        result.node.SetActive(true);
+        return result;
+    }
+
+    // score, stored best (none: the first game ever, whose end has not stored one yet), mark, best after, best line
+    [Theory]
+    [InlineData(350, null, false, null, "Best Score : 350")]
+    [InlineData(500, 500, false, 500, "Best Score : 500")]
+    [InlineData(1200, 500, true, 1200, "Best Score : 1,200")]
+    [InlineData(1200, 1500, false, 1500, "Best Score : 1,500")]
+    [InlineData(0, 0, false, 0, "Best Score : 0")]
+    public void The_best_score_is_raised_only_by_a_better_game(int score, int? best, bool mark, int? bestAfter, string line)
+    {
+        using var t = Finished(score, best);
+        var result = Show(t);
+        Assert.Equal(mark, result.objNewRecord.ActiveSelf);
+        Assert.Equal(line, result.txtBest.text);
+        if (bestAfter is int after) Assert.Equal(after, t.Settings.GetInt(Def.USER_BEST, -1));
+        else Assert.False(t.Settings.HasKey(Def.USER_BEST));
+    }
+
+    [Fact]
+    public void The_first_game_ever_shows_no_mark_after_the_end_of_the_game_stored_its_score()
+    {
+        using var t = Finished(350, null);
+        // what the end of a game leaves behind when no best was stored
+        Prefs.SetInt(Def.USER_BEST, Prefs.GetInt(Def.USER_BEST, 350));
+        var result = Show(t);
+        Assert.False(result.objNewRecord.ActiveSelf);
+        Assert.Equal("Best Score : 350", result.txtBest.text);
+    }
+
+    [Theory]
+    [InlineData(1200, "en-US", "1,200")]
+    [InlineData(1234567, "de-DE", "1.234.567")]
+    [InlineData(7, "en-US", "7")]
+    public void The_score_shows_in_picture_digits_with_digit_groups(int score, string culture, string shown)
+    {
+        using var t = Finished(score, 0, culture: culture);
+        var result = Show(t);
+        Assert.Equal(shown, result.txtScore.GetStringValue());
+        // every character has its picture in the label's set
+        var label = result.txtScore.txt;
+        foreach (char ch in shown)
+            Assert.True(label.spriteAsset.ContainsKey(ch.ToString()), $"no picture for '{ch}'");
+        Assert.Contains("<sprite name=", label.text);
+    }
+
+    [Theory]
+    [InlineData(null, 0, "전세계의 친구들과 순위를 경쟁하세요!")]
+    [InlineData("", 5, "전세계의 친구들과 순위를 경쟁하세요!")]
+    [InlineData("player-1", 0, "0")]
+    [InlineData("player-1", 12345, "12,345")]
+    public void A_player_without_an_identity_is_invited_and_one_with_it_sees_the_rank(string id, int rank, string text)
+    {
+        using var t = Finished(100, 50, id, rank);
+        Assert.Equal(text, Show(t).txtRank.text);
+    }
+
+    [Fact]
+    public void The_screen_starts_hidden_and_its_close_button_hides_it_and_its_press_effect()
+    {
+        using var t = Finished(100, 50);
+        var result = t.sim.Scene.result;
+        Assert.False(result.node.ActiveSelf);
+
+        Show(t);
+        Assert.False(result.objBtnEff.ActiveSelf);
+        result.objBtnEff.SetActive(true);
+        result.Close();
+        Assert.False(result.objBtnEff.ActiveSelf);
+        Assert.True(result.node.ActiveSelf, "Close itself leaves the screen to its button");
+
+        // the button (or Space, the main key of the panel in front) uncovers the lobby
+        t.sim.Key(Key.Space);
+        t.sim.Frame(1.0 / 60);
+        Assert.False(result.node.ActiveSelf);
+        Assert.True(t.Lobby.node.ActiveInHierarchy);
+        Assert.False(t.Lobby.isStart, "the key closed the result; it did not start a game");
+    }
+}
