@@ -1,8 +1,257 @@
+using System.Numerics;
+using BeatStack.Platform;
+
 namespace BeatStack.Scene;
 
+/// <summary>The lobby with its lives and buttons, the result screen above it and the ranking panel.</summary>
 public static class LobbyScene
 {
+    // lobby card, canvas pixels from the centre
+    const float CardWidth = 640, CardHeight = 1000, CardY = -10;
+    const float TitleY = 385;
+    const float BestCaptionY = 262, BestY = 212;
+    const float LivesY = 95, CookiesX = -45, NumberX = 235;
+    const float TimeY = -5;
+    const float StartY = -150;
+    const float AccountY = -300;
+    const float DonateY = -420;
+
+    // result card
+    const float ResultHeadY = 287;
+    const float ResultScoreY = 150, ResultScoreSize = 110;
+    const float NewRecordX = 175, NewRecordY = 45;
+    const float ResultBestY = -40;
+    const float ResultRankY = -130;
+    const float ResultCloseY = -255;
+
+    // ranking card
+    const float RankHeadY = 488;
+    const float TabY = 385, TabX = 130;
+    const float ListY = -20, ListWidth = 600, ListHeight = 760;
+    const float RowHeight = 90, RowPitch = 96;
+    const int RowCount = 10;
+    const float BackY = -480;
+
+    static readonly Color Ink = Color.Hex("#4A2A12");
+    static readonly Color InkSoft = Color.Hex("#7A4A28");
+
     public static void Build(SceneRefs refs)
     {
+        BuildLobby(refs);
+        BuildResult(refs);
+        BuildRank(refs);
+    }
+
+    // ------------------------------------------------------------------ lobby
+
+    static void BuildLobby(SceneRefs refs)
+    {
+        var root = Panel("Lobby", refs.canvas, dim: 0.35f);
+        var lobby = root.AddComponent<UIStart>();
+        refs.uiStart = lobby;
+
+        Picture("Card", root, LobbyArt.LobbyPanel, 0, CardY, CardWidth, CardHeight);
+        Picture("Title", root, LobbyArt.Title, 0, TitleY);
+
+        Label("BestCaption", root, "BEST", 0, BestCaptionY, 300, 34, InkSoft);
+        lobby.txtScore = Label("Best", root, "0", 0, BestY, 500, 64, Ink);
+
+        // the life row: six cookie pictures and six numbers, indexed by the count
+        for (int n = 0; n <= Def.LIFE_MAX; n++)
+        {
+            lobby.sprCookie[n] = LobbyArt.LifeCookies(n);
+            lobby.sprNum[n] = LobbyArt.LifeNumber(n);
+        }
+        var cookies = Picture("Cookies", root, lobby.sprCookie[Def.LIFE_MAX], CookiesX, LivesY);
+        lobby.imgCookie = cookies.GetComponent<Image>();
+        lobby.anim = cookies.AddComponent<Animator>();
+        lobby.anim.controller = LifeAnimation(lobby.sprCookie);
+        lobby.imgNum = Picture("Number", root, lobby.sprNum[Def.LIFE_MAX], NumberX, LivesY).GetComponent<Image>();
+
+        lobby.txtTime = Label("Time", root, "Max", 0, TimeY, 560, 40, Ink);
+
+        lobby.objEffStart = Effect("EffStart", root, 0, StartY, 400, 150);
+        ButtonNode("Start", root, LobbyArt.StartButton, 0, StartY, lobby.OnClickStart, Key.Space, Key.Enter);
+
+        lobby.objEffRanking = Effect("EffRanking", root, 0, AccountY, 400, 120);
+        lobby.objFacebook = ButtonNode("Facebook", root, LobbyArt.SignInButton, 0, AccountY, lobby.OnClickFacebook);
+        lobby.objRank = ButtonNode("Rank", root, LobbyArt.RankButton, 0, AccountY, lobby.OnClickRank);
+        // no sign-in has happened when the game starts
+        lobby.objFacebook.SetActive(true);
+        lobby.objRank.SetActive(false);
+
+        lobby.objEffDonation = Effect("EffDonation", root, 0, DonateY, 190, 120);
+        ButtonNode("Donation", root, LobbyArt.DonateButton, 0, DonateY, lobby.OnClickDonation);
+    }
+
+    /// <summary>From any state, "show" with life_count n pops the cookie row and switches it to picture n.</summary>
+    static AnimatorController LifeAnimation(Sprite[] cookies)
+    {
+        var c = new AnimatorController { name = "Life" };
+        c.parameters[Def.LIFE_CNT] = ParamKind.Int;
+        c.parameters[Def.LIFE_ANI_SHOW] = ParamKind.Trigger;
+        c.states.Add(new AnimState { name = "Idle", length = 1, loop = true });
+        for (int n = 0; n < cookies.Length; n++)
+        {
+            string name = "Life" + n;
+            c.states.Add(new AnimState
+            {
+                name = name,
+                length = 0.45f,
+                tracks = new[]
+                {
+                    new AnimTrack { property = AnimProperty.Scale, times = new[] { 0f, 0.12f, 0.26f, 0.45f }, values = new[] { 1f, 0.82f, 1.12f, 1f } },
+                    new AnimTrack { property = AnimProperty.OffsetY, times = new[] { 0f, 0.12f, 0.26f, 0.45f }, values = new[] { 0f, -6f, 10f, 0f } },
+                    new AnimTrack { property = AnimProperty.Sprite, times = new[] { 0.12f }, sprites = new[] { cookies[n] } },
+                },
+            });
+            c.transitions.Add(new AnimTransition
+            {
+                from = null,
+                to = name,
+                conditions = new[]
+                {
+                    new AnimCondition { param = Def.LIFE_ANI_SHOW, kind = ParamKind.Trigger },
+                    new AnimCondition { param = Def.LIFE_CNT, kind = ParamKind.Int, value = n },
+                },
+            });
+        }
+        return c;
+    }
+
+    // ------------------------------------------------------------------ result
+
+    static void BuildResult(SceneRefs refs)
+    {
+        var root = Panel("Result", refs.canvas, dim: 0.45f);
+        var result = root.AddComponent<UIResult>();
+        refs.result = result;
+
+        Picture("Card", root, LobbyArt.ResultPanel, 0, 0);
+        Label("Head", root, "RESULT", 0, ResultHeadY, 400, 52, Color.white, Ink, 4);
+
+        var score = Label("Score", root, "", 0, ResultScoreY, 520, ResultScoreSize, Color.white);
+        score.spriteAsset = PlayArt.Digits("score");
+        result.txtScore = score.node.AddComponent<TMPSpriteText>();
+        result.txtScore.txt = score;
+
+        result.objNewRecord = Picture("NewRecord", root, LobbyArt.NewRecord, NewRecordX, NewRecordY);
+        result.txtBest = Label("Best", root, "", 0, ResultBestY, 520, 40, Ink);
+        result.txtRank = Label("Rank", root, "", 0, ResultRankY, 520, 30, InkSoft);
+
+        result.objBtnEff = Effect("EffClose", root, 0, ResultCloseY, 150, 130);
+        ButtonNode("Close", root, LobbyArt.CloseButton, 0, ResultCloseY, () =>
+        {
+            result.Close();
+            root.SetActive(false);
+        }, Key.Space, Key.Enter, Key.Escape);
+
+        root.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ ranking
+
+    static void BuildRank(SceneRefs refs)
+    {
+        var root = Panel("Ranking", refs.canvas, dim: 0.45f);
+        var rank = root.AddComponent<UIRank>();
+        refs.uiRank = rank;
+
+        Picture("Card", root, LobbyArt.RankPanel, 0, 0);
+        Label("Head", root, "RANKING", 0, RankHeadY, 420, 54, Color.white, Ink, 4);
+
+        rank.objEffRank = Effect("EffMine", root, -TabX, TabY, 270, 100);
+        ButtonNode("Mine", root, LobbyArt.TabMine, -TabX, TabY, rank.OnClickUser);
+        rank.objEff100 = Effect("EffTop", root, TabX, TabY, 270, 100);
+        ButtonNode("Top", root, LobbyArt.TabTop, TabX, TabY, rank.OnClickTop100);
+
+        var view = new Node("List", root) { localPosition = new Vector3(0, ListY, 0), clipChildren = true };
+        view.SetRect(ListWidth, ListHeight);
+        var content = new Node("Content", view);
+        content.SetRect(ListWidth, RowCount * RowPitch, new Vector2(0.5f, 1f));
+        content.localPosition = new Vector3(0, ListHeight / 2, 0);
+        rank.scroll = view.AddComponent<ScrollView>();
+        rank.scroll.content = content;
+        rank.scroll.contentHeight = RowCount * RowPitch;
+        rank.rowPitch = RowPitch;
+
+        for (int i = 0; i < RowCount; i++)
+            rank.profiles.Add(Row(content, i));
+
+        ButtonNode("Back", root, LobbyArt.BackButton, 0, BackY, rank.OnClickBack, Key.Escape);
+
+        root.SetActive(false);
+    }
+
+    static RankProfile Row(Node content, int i)
+    {
+        var row = new Node("Row" + i, content) { localPosition = new Vector3(0, -RowHeight / 2 - i * RowPitch, 0) };
+        row.SetRect(ListWidth, RowHeight);
+        row.AddComponent<Image>().sprite = LobbyArt.RankRow;
+        var p = row.AddComponent<RankProfile>();
+        var codes = LobbyArt.FlagCodes;
+        p.flag = Picture("Flag", row, LobbyArt.Flag(codes[i % codes.Count]), -252, 0).GetComponent<Image>();
+        p.txtNum = Label("Num", row, "", -180, 0, 80, 36, Ink);
+        p.txtName = Label("Name", row, "", 10, 0, 280, 32, Ink);
+        p.txtName.alignment = TextAlign.Left;
+        p.txtScore = Label("Score", row, "", 220, 0, 150, 34, Ink);
+        p.txtScore.alignment = TextAlign.Right;
+        return p;
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    /// <summary>A full-canvas panel that dims what lies beneath and takes every press.</summary>
+    static Node Panel(string name, Node canvas, float dim)
+    {
+        var root = new Node(name, canvas) { blocksInput = true };
+        root.SetRect(Layout.CanvasWidth, Layout.CanvasHeight);
+        var shade = root.AddComponent<Image>();
+        shade.sprite = PlayArt.Dim;
+        shade.color = Color.white.WithAlpha(dim / 0.6f);
+        return root;
+    }
+
+    static Node Picture(string name, Node parent, Sprite sprite, float x, float y, float w = 0, float h = 0)
+    {
+        var n = new Node(name, parent) { localPosition = new Vector3(x, y, 0) };
+        n.SetRect(w > 0 ? w : sprite.width, h > 0 ? h : sprite.height);
+        n.AddComponent<Image>().sprite = sprite;
+        return n;
+    }
+
+    static Text Label(string name, Node parent, string text, float x, float y, float w, float size, Color color,
+        Color? outline = null, float outlineWidth = 0)
+    {
+        var n = new Node(name, parent) { localPosition = new Vector3(x, y, 0) };
+        n.SetRect(w, size * 1.4f);
+        var t = n.AddComponent<Text>();
+        t.text = text;
+        t.font = "NanumSquareRoundB.ttf";
+        t.fontSize = size;
+        t.color = color;
+        if (outline is Color o)
+        {
+            t.outlineColor = o;
+            t.outlineWidth = outlineWidth;
+        }
+        return t;
+    }
+
+    static Node ButtonNode(string name, Node parent, Sprite sprite, float x, float y, Action onClick, params Key[] keys)
+    {
+        var n = Picture(name, parent, sprite, x, y);
+        var b = n.AddComponent<Button>();
+        b.onClick = onClick;
+        b.keys = keys;
+        return n;
+    }
+
+    /// <summary>A press glow behind a button, hidden until the button is pressed.</summary>
+    static Node Effect(string name, Node parent, float x, float y, float w, float h)
+    {
+        var n = Picture(name, parent, LobbyArt.PressRing, x, y, w, h);
+        n.SetActive(false);
+        return n;
     }
 }
