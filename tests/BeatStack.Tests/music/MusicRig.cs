@@ -50,6 +50,8 @@ public sealed class MusicRig : IDisposable
         world = new World(log, settings, new FixedClock(), random, CultureInfo.GetCultureInfo("en-US"), audio);
         scene = GameScene.Build(world);
         world.Start();
+        // the lobby's sound starts with the world; the cases look only at what they play
+        audio.Clear();
         EnsureNoteLanes(scene);
     }
 

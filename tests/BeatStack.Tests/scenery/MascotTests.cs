@@ -59,11 +59,12 @@ public class MascotTests
         var mascot = Character.inst;
         var anim = mascot.anim;
         mascot.anim = null;
+        int logged = t.sim.Log.Count; // the lobby has logged its start-up lines by now
         mascot.ShowCombo();
         mascot.ShowFever(true);
         BackGround.inst.ShowCombo();
         BackGround.inst.ShowFever(true);
-        Assert.DoesNotContain(t.sim.Log, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(t.sim.Log.Skip(logged), l => l.Level != LogLevel.Info);
         t.sim.Run(1);
         Assert.Equal("Idle", anim.GetCurrentAnimatorStateInfo(0).name);
         Assert.False(anim.GetBool(Def.CHARACTER_FEVER));
