@@ -19,7 +19,7 @@ public static class TowerScene
 
     // the ruler: a strip from the ground up, a mark every MarkSpacing pixels, unit millimetres a mark
     const float RulerBarWidth = 24, RulerBarHeight = 1200;
-    const int RulerBars = 3;
+    const int RulerBars = 8;
     /// <summary>The strip in the bar picture stops this far from its ends; the bars are stacked strip to strip.</summary>
     const float RulerBarEnd = 2;
     const float MarkSpacing = 200;

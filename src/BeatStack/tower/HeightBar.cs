@@ -1,3 +1,4 @@
+using System.Globalization;
 using BeatStack.Platform;
 
 namespace BeatStack;
@@ -9,6 +10,6 @@ public sealed class HeightBar : Component
 
     public void Set(int height)
     {
-        if (txt != null) txt.text = height + "mm";
+        if (txt != null) txt.text = height.ToString(CultureInfo.InvariantCulture) + "mm";
     }
 }
