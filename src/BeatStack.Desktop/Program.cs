@@ -76,22 +76,27 @@ public static class Program
         var world = new World(log, settings, new SystemClock(), new SeededRandom(seed), CultureInfo.CurrentCulture, audio);
         log.Write(LogLevel.Info, $"random seed {seed}");
         GameScene.Build(world);
-        var warmup = SpriteWarmup.Start(world.root, log);
         var renderer = new Renderer(world, log);
         renderer.Prime();
         var bot = o.AutoPlay ? new AutoPlayer(world) : null;
         world.Start();
+        // after the creation moments, which may hand out more pictures and sounds
+        var warmup = Warmup.Start(world.root, log);
 
         int exitCode = 0;
         int nextShot = 0;
         bool mouseDown = false;
         Vector2 lastPointer = default;
         var clock = Stopwatch.StartNew();
-        double lastFrame = 0;
+        // what the host itself allocates in frames that changed nothing it draws (there: nothing)
+        long steadyFrames = 0, steadyBytes = 0;
+        long frames = 0;
         try
         {
             while (!quitRequested && !Raylib.WindowShouldClose())
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                renderer.BeginFrame();
                 var canvas = new Vector2(world.canvasSize.X, world.canvasSize.Y);
                 var p = Renderer.WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.X, canvas.Y);
                 if (Raylib.IsMouseButtonPressed(MouseButton.Left))
@@ -114,14 +119,22 @@ public static class Program
                     if (Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
 
                 double frameTime = Raylib.GetFrameTime();
+                long host = GC.GetAllocatedBytesForCurrentThread() - before;
                 bot?.Update(frameTime);
                 world.Frame(frameTime);
+                before = GC.GetAllocatedBytesForCurrentThread();
                 audio.Update();
                 renderer.Prepare();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 double now = clock.Elapsed.TotalSeconds;
+                host += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (++frames > 30 && !renderer.Changed)
+                {
+                    steadyFrames++;
+                    steadyBytes += host;
+                }
                 bool last = false;
                 while (nextShot < o.Shots.Count && now >= o.Shots[nextShot].Seconds)
                 {
@@ -130,7 +143,6 @@ public static class Program
                     last = nextShot == o.Shots.Count;
                 }
                 Raylib.EndDrawing();
-                lastFrame = now;
                 if (last) break;
             }
         }
@@ -141,6 +153,7 @@ public static class Program
         }
 
         world.Quit();
+        log.Write(LogLevel.Info, $"drawing allocated {steadyBytes} bytes in {steadyFrames} steady frames of {frames}");
         if (bot != null) log.Write(LogLevel.Info, $"autoplay tapped {bot.Taps} times");
         warmup.Wait(TimeSpan.FromSeconds(10));
         renderer.Dispose();

@@ -40,6 +40,13 @@ public sealed unsafe class Renderer : IDisposable
 
     public float Scale => scale;
 
+    /// <summary>Set when this frame made a texture, loaded a font or read a changed label: the
+    /// frames that may allocate. The others must not.</summary>
+    public bool Changed { get; private set; }
+
+    /// <summary>Starts a frame's bookkeeping of <see cref="Changed"/>.</summary>
+    public void BeginFrame() => Changed = false;
+
     /// <summary>Where the canvas lies in a window of that size.</summary>
     public static (float scale, float x, float y) Fit(float windowW, float windowH, float canvasW, float canvasH)
     {
@@ -71,29 +78,6 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < kids.Count; i++) Prime(kids[i]);
     }
 
-    /// <summary>The pictures that the scene holds, for painting them ahead of their first drawing.</summary>
-    public static List<Sprite> SpritesOf(Node root)
-    {
-        var set = new HashSet<Sprite>();
-        void Walk(Node n)
-        {
-            foreach (var c in n.Components)
-            {
-                switch (c)
-                {
-                    case Platform.Image img when img.sprite != null: set.Add(img.sprite); break;
-                    case RawImage raw when raw.texture != null: set.Add(raw.texture); break;
-                    case Text t when t.spriteAsset != null:
-                        foreach (var s in t.spriteAsset.Values) if (s != null) set.Add(s);
-                        break;
-                }
-            }
-            foreach (var k in n.Children) Walk(k);
-        }
-        Walk(root);
-        return set.ToList();
-    }
-
     FontFace FaceOf(string file)
     {
         file ??= "";
@@ -101,6 +85,7 @@ public sealed unsafe class Renderer : IDisposable
         {
             f = new FontFace(file, log);
             fonts[file] = f;
+            Changed = true;
         }
         return f;
     }
@@ -111,9 +96,10 @@ public sealed unsafe class Renderer : IDisposable
         {
             l = new TextLayout();
             layouts[t] = l;
+            Changed = true;
         }
         var face = FaceOf(t.font);
-        if (l.IsStale(t, face)) l.Parse(t, face);
+        if (l.IsStale(t, face)) { l.Parse(t, face); Changed = true; }
         return l;
     }
 
@@ -122,7 +108,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         PrepareTree(world.root);
         foreach (var f in fonts.Values)
-            if (f.IsDirty) f.Refresh();
+            if (f.IsDirty) { f.Refresh(); Changed = true; }
     }
 
     void PrepareTree(Node n)
@@ -298,6 +284,7 @@ public sealed unsafe class Renderer : IDisposable
     Texture2D TextureOf(Sprite s)
     {
         if (textures.TryGetValue(s, out var tex)) return tex;
+        Changed = true;
         byte[] src = s.Pixels;
         var pm = new byte[src.Length];
         for (int i = 0; i < src.Length; i += 4)

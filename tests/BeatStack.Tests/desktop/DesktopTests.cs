@@ -43,6 +43,14 @@ public class DesktopProgramTests
         Assert.True(DistinctColours(png) >= 64, $"only {DistinctColours(png)} colours in the screenshot\n{Describe(r)}");
         Assert.Contains("[Info] screenshot " + file, r.Log);
         Assert.Contains("[Info] bye", r.Log);
+        // quitting runs the quit moments: the music is stopped after the last picture
+        int shotAt = r.Log.IndexOf("[Info] screenshot ", StringComparison.Ordinal);
+        Assert.True(r.Log.IndexOf("STOP MUSIC", shotAt, StringComparison.Ordinal) > shotAt, Describe(r));
+        // drawing a frame in which nothing drawn changed allocates nothing
+        var steady = System.Text.RegularExpressions.Regex.Match(r.Log, @"drawing allocated (\d+) bytes in (\d+) steady frames");
+        Assert.True(steady.Success, Describe(r));
+        Assert.Equal("0", steady.Groups[1].Value);
+        Assert.NotEqual("0", steady.Groups[2].Value);
     }
 
     [WindowFact]

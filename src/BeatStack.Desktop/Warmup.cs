@@ -5,30 +5,39 @@ using BeatStack.Platform;
 namespace BeatStack.Desktop;
 
 /// <summary>
-/// Paints the scene's pictures on worker threads while the window opens, so the first frames
-/// do not wait for them one by one. Sprites paint themselves under their own lock, so a picture
-/// that the renderer asks for first is simply painted there.
+/// Paints the scene's pictures and synthesises its sounds on worker threads while the window
+/// opens, so neither the first frames nor the first play of a clip wait for them. Sprites and
+/// clips make themselves under their own locks, so one that is asked for first is simply made there.
 /// </summary>
-public static class SpriteWarmup
+public static class Warmup
 {
     public static Task Start(Node root, ILog log)
     {
-        var sprites = Collect(root);
+        var (sprites, clips) = Collect(root);
         return Task.Run(() =>
         {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            // the sounds first: a picture is drawn once, a clip's first play must be on the beat
+            Parallel.ForEach(clips, c =>
+            {
+                try { _ = c.Samples; }
+                catch (Exception e) { log.Write(LogLevel.Error, $"clip {c.name} could not be made: {e.Message}"); }
+            });
             Parallel.ForEach(sprites, s =>
             {
                 try { _ = s.Pixels; }
                 catch (Exception e) { log.Write(LogLevel.Error, $"sprite {s.name} could not be painted: {e.Message}"); }
             });
+            log.Write(LogLevel.Info, $"{clips.Count} sounds and {sprites.Count} pictures made in {watch.Elapsed.TotalSeconds:0.00} s");
         });
     }
 
-    /// <summary>Every sprite that a component of the scene holds, directly or in a list, a
-    /// sprite set, or an animation.</summary>
-    public static List<Sprite> Collect(Node root)
+    /// <summary>Every sprite and clip that a component of the scene holds, directly or in a
+    /// list, a sprite set, or an animation.</summary>
+    public static (List<Sprite>, List<AudioClip>) Collect(Node root)
     {
         var found = new HashSet<Sprite>();
+        var clips = new HashSet<AudioClip>();
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         void Walk(Node n)
         {
@@ -39,13 +48,14 @@ public static class SpriteWarmup
         {
             if (o == null || depth > 4) return;
             if (o is Sprite s) { found.Add(s); return; }
-            if (o is string || o is Node || o.GetType().IsPrimitive || !seen.Add(o)) return;
+            if (o is AudioClip clip) { clips.Add(clip); return; }
+            // components are looked into from their own nodes, once each
+            if (o is string || o is Node || o.GetType().IsPrimitive || (o is Component && depth > 0) || !seen.Add(o)) return;
             if (o is IDictionary dict) { foreach (var v in dict.Values) Visit(v, depth + 1); return; }
             if (o is IEnumerable list) { foreach (var v in list) Visit(v, depth + 1); return; }
             var type = o.GetType();
             // only the game's own objects are looked into: components, controllers, tracks
             if (type.Assembly != typeof(Sprite).Assembly) return;
-            if (o is Component && depth > 0) return;
             for (var t = type; t != null && t != typeof(object); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
@@ -56,6 +66,6 @@ public static class SpriteWarmup
                 }
         }
         Walk(root);
-        return found.ToList();
+        return (found.ToList(), clips.ToList());
     }
 }
