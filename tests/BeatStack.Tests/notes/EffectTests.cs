@@ -5,7 +5,7 @@ public class EffectTests
     [Fact]
     public void Hits_in_quick_succession_each_get_their_own_effect_and_the_pool_is_reused()
     {
-        var f = new LaneFixture();
+        using var f = new LaneFixture();
         var good = f.lanes.hits[2];
         f.lanes.HitEffect(Def.JUDGE_GOOD);
         f.Run(0.5);
@@ -35,7 +35,7 @@ public class EffectTests
     [Fact]
     public void A_group_takes_the_first_idle_effect()
     {
-        var f = new LaneFixture();
+        using var f = new LaneFixture();
         var great = f.lanes.hits[3];
         great.Show();
         great.Show();
@@ -49,7 +49,7 @@ public class EffectTests
     [Fact]
     public void A_lane_light_goes_out_two_tenths_after_it_was_first_lit()
     {
-        var f = new LaneFixture();
+        using var f = new LaneFixture();
         var light = f.lanes.objLight[0];
         f.lanes.ShowPhrase();
         Assert.True(light.ActiveSelf);

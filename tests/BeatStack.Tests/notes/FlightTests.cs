@@ -11,7 +11,7 @@ public class FlightTests
     [InlineData(2f, 1.0)]
     public void A_note_reaches_the_centre_two_beats_after_it_was_sent_and_is_missed_a_quarter_beat_later(float pitch, double arrival)
     {
-        var f = new LaneFixture(radius: 100, start: 200, bps: 1, pitch: pitch);
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1, pitch: pitch);
         f.Frame();
         double sent = f.Time;
         var note = f.Send(Def.NOTE_LEFT);
@@ -33,7 +33,7 @@ public class FlightTests
     [InlineData(Def.NOTE_RIGHT, 0.5)]
     public void The_approach_never_passes_the_centre_whatever_the_frame_time(int lane, double dt)
     {
-        var f = new LaneFixture(radius: 100, start: 200, bps: 1);
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
         var note = f.Send(lane);
         float side = lane == Def.NOTE_LEFT ? -1 : 1;
         float last = side * 200;
@@ -55,7 +55,7 @@ public class FlightTests
     [Fact]
     public void A_miss_breaks_the_note_stops_every_note_and_ends_the_game()
     {
-        var f = new LaneFixture(radius: 100, start: 200, bps: 1);
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
         f.game.StartGame();
         var first = f.Send(Def.NOTE_RIGHT);
         f.Run(1.0);
@@ -92,7 +92,7 @@ public class FlightTests
     [Fact]
     public void A_note_tapped_early_and_then_missed_is_the_one_that_breaks()
     {
-        var f = new LaneFixture(radius: 100, start: 200, bps: 1);
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
         var first = f.Send(Def.NOTE_LEFT);
         f.Run(0.5);
         var second = f.Send(Def.NOTE_LEFT);
@@ -106,7 +106,7 @@ public class FlightTests
     [Fact]
     public void A_note_hit_during_the_passing_stops_and_hides()
     {
-        var f = new LaneFixture(radius: 100, start: 200, bps: 1);
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
         var note = f.Send(Def.NOTE_RIGHT);
         while (note.moveTime < note.phraseTime + 0.3f && f.Time < 5) f.Frame();
         Assert.True(note.node.localPosition.X < 0);
@@ -125,7 +125,7 @@ public class FlightTests
     [InlineData(1f, 2f, 0.01f)]
     public void Extra_speed_at_a_phrase_start_peaks_half_way(float moveTime, float phraseTime, float expected)
     {
-        var f = new LaneFixture();
+        using var f = new LaneFixture();
         var note = f.Send(Def.NOTE_LEFT);
         note.moveTime = moveTime;
         note.phraseTime = phraseTime;
@@ -136,7 +136,7 @@ public class FlightTests
     [Fact]
     public void Extra_speed_goes_to_notes_in_flight_only_and_lights_the_lanes()
     {
-        var f = new LaneFixture(radius: 100, start: 200, bps: 1);
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
         var hitOne = f.Send(Def.NOTE_LEFT);
         f.Place(hitOne, -10);
         f.lanes.getPosJudgeNote(Def.NOTE_LEFT);

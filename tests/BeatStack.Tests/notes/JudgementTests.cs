@@ -20,7 +20,7 @@ public class JudgementTests
     [InlineData(40.01f, true, 2, 0)]
     public void Bands_by_distance_from_the_centre(float distance, bool combo, int points, int group)
     {
-        var f = new LaneFixture(radius: 100);
+        using var f = new LaneFixture(radius: 100);
         // both lanes are judged alike, on either side of the centre and off the lane's line
         var places = new[]
         {
@@ -40,7 +40,7 @@ public class JudgementTests
     [Fact]
     public void A_fever_tap_scores_24_with_the_top_effect_wherever_the_note_is()
     {
-        var f = new LaneFixture(radius: 100);
+        using var f = new LaneFixture(radius: 100);
         f.game.bFever = true;
         Assert.Equal(24, f.lanes.getJudgePoint(Def.NOTE_RIGHT, f.Center + new Vector3(90, 0, 0), combo: true));
         Assert.Equal(24, f.lanes.getJudgePoint(Def.NOTE_LEFT, f.Center, combo: false));
@@ -60,7 +60,7 @@ public class JudgementTests
     [InlineData(0, -1)]
     public void Hit_effect_group_by_base_points(int score, int group)
     {
-        var f = new LaneFixture();
+        using var f = new LaneFixture();
         f.lanes.HitEffect(score);
         for (int g = 0; g < 5; g++)
             Assert.Equal(g == group ? 1 : 0, ShownEffects(f.lanes.hits[g]));

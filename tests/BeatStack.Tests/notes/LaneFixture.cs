@@ -8,7 +8,7 @@ namespace BeatStack.Tests.Notes;
 /// the centre mark at (0, <see cref="Y"/>), start marks at ±<see cref="Start"/>, end marks mirrored
 /// at ∓<see cref="Radius"/> (the right lane's end left of the centre), so the full judge window
 /// of each lane is <see cref="Radius"/>.</summary>
-sealed class LaneFixture
+sealed class LaneFixture : IDisposable
 {
     public const float Y = 5;
     public readonly float Radius;
@@ -18,8 +18,9 @@ sealed class LaneFixture
     public readonly ListLog log = new();
     public readonly UINote lanes;
     public readonly Game game;
-    public readonly Music music;
+    public readonly global::BeatStack.Music music;
     public readonly Node gauge, marker;
+    readonly UI ui;
 
     public LaneFixture(float radius = 100, float start = 200, float bps = 1, float pitch = 1)
     {
@@ -28,10 +29,10 @@ sealed class LaneFixture
         world = new World(log, new MemorySettings(), new SystemClock(), new SeededRandom(1), CultureInfo.InvariantCulture, null);
         var sys = new Node("System", world.root);
         game = new Node("Game", sys).AddComponent<Game>();
-        music = new Node("Music", sys).AddComponent<Music>();
+        music = new Node("Music", sys).AddComponent<global::BeatStack.Music>();
         music.BPS = bps;
         music.pitch = pitch;
-        var ui = new Node("UI", sys).AddComponent<UI>();
+        ui = new Node("UI", sys).AddComponent<UI>();
 
         var n = new Node("Notes", world.root);
         lanes = n.AddComponent<UINote>();
@@ -90,6 +91,15 @@ sealed class LaneFixture
         note.objBreak.SetActive(false);
         t.SetActive(false);
         return note;
+    }
+
+    /// <summary>The singletons are class-wide: leave none of this world's behind for the next test.</summary>
+    public void Dispose()
+    {
+        world.Quit();
+        if (UI.inst == ui) UI.inst = null;
+        if (Game.inst == game) Game.inst = null;
+        if (global::BeatStack.Music.inst == music) global::BeatStack.Music.inst = null;
     }
 
     public void Frame(double dt = 1.0 / 60) => world.Frame(dt);

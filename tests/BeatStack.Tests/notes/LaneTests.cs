@@ -8,7 +8,7 @@ public class LaneTests
     [Fact]
     public void A_tap_before_the_window_gives_the_zero_vector_and_keeps_the_note_current()
     {
-        var f = new LaneFixture(radius: 100);
+        using var f = new LaneFixture(radius: 100);
         var note = f.Send(Def.NOTE_LEFT);
         f.Place(note, -150);
         Assert.True(IsZero(f.lanes.getPosJudgeNote(Def.NOTE_LEFT)));
@@ -33,7 +33,7 @@ public class LaneTests
     [Fact]
     public void Two_notes_of_a_lane_are_taken_oldest_first()
     {
-        var f = new LaneFixture(radius: 100);
+        using var f = new LaneFixture(radius: 100);
         var older = f.Send(Def.NOTE_RIGHT);
         var younger = f.Send(Def.NOTE_RIGHT);
         // the younger one stands nearer the centre: the order still decides
@@ -55,7 +55,7 @@ public class LaneTests
     [InlineData(2)]
     public void Lanes_other_than_0_and_1_send_and_take_nothing(int lane)
     {
-        var f = new LaneFixture();
+        using var f = new LaneFixture();
         f.lanes.AddNote(lane, 0);
         Assert.Empty(f.lanes.noteLeftList);
         Assert.Empty(f.lanes.noteRightList);
@@ -65,7 +65,7 @@ public class LaneTests
     [Fact]
     public void A_hit_narrows_only_its_side_and_only_past_the_narrowing_already_applied()
     {
-        var f = new LaneFixture(radius: 20, start: 40);
+        using var f = new LaneFixture(radius: 20, start: 40);
         var l = f.lanes;
         Assert.Equal(20, l.transGuideRight.width);
         Assert.Equal(20, l.transGuideLeft.width);
@@ -119,7 +119,7 @@ public class LaneTests
     [Fact]
     public void After_a_clear_both_lanes_take_the_first_note_sent_next()
     {
-        var f = new LaneFixture(radius: 100);
+        using var f = new LaneFixture(radius: 100);
         var early = f.Send(Def.NOTE_LEFT);
         f.Place(early, -150);
         Assert.True(IsZero(f.lanes.getPosJudgeNote(Def.NOTE_LEFT))); // left lane holds a current note
@@ -150,7 +150,7 @@ public class LaneTests
     [InlineData(1.25f, 540f, 1.25f)]
     public void The_fever_gauge_marker_rides_on_the_filled_edge(float value, float x, float fill)
     {
-        var f = new LaneFixture();
+        using var f = new LaneFixture();
         Assert.False(f.marker.ActiveSelf);
         f.lanes.SetFeverGauge(value);
         Assert.True(f.marker.ActiveSelf);
@@ -161,7 +161,7 @@ public class LaneTests
     [Fact]
     public void The_lanes_give_the_centre_for_fever_taps()
     {
-        var f = new LaneFixture();
+        using var f = new LaneFixture();
         Assert.Equal(new Vector3(0, LaneFixture.Y, 0), f.lanes.getPosFever());
     }
 

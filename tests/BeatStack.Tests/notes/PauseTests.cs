@@ -7,7 +7,7 @@ public class PauseTests
     [Fact]
     public void A_paused_note_blinks_and_after_resume_flies_on_from_where_it_stood()
     {
-        var f = new LaneFixture(radius: 100, start: 200, bps: 1);
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
         var note = f.Send(Def.NOTE_LEFT);
         f.Run(0.8);
         var at = note.node.localPosition;
@@ -46,7 +46,7 @@ public class PauseTests
     [Fact]
     public void A_note_paused_in_its_passing_gets_a_fresh_quarter_beat_after_resume()
     {
-        var f = new LaneFixture(radius: 100, start: 200, bps: 1);
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
         var note = f.Send(Def.NOTE_RIGHT);
         while (note.moveTime < note.phraseTime + 0.5f && f.Time < 5) f.Frame(Frame);
         f.lanes.Pause();
@@ -60,7 +60,7 @@ public class PauseTests
     [Fact]
     public void Resume_without_a_pause_changes_nothing_and_hit_notes_are_not_paused()
     {
-        var f = new LaneFixture(radius: 100, start: 200, bps: 1);
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
         var hitOne = f.Send(Def.NOTE_LEFT);
         f.Place(hitOne, -10);
         f.lanes.getPosJudgeNote(Def.NOTE_LEFT);

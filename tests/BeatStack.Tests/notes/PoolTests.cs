@@ -5,7 +5,7 @@ public class PoolTests
     [Fact]
     public void Steady_play_clones_nothing_once_the_pools_hold_what_is_in_flight_at_once()
     {
-        var f = new LaneFixture(radius: 100, start: 200, bps: 1);
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
         int[] pattern = { 0, 0, 1, 0, 1, 1, 0, 1, 0 };
         var flying = new[] { new Queue<Note>(), new Queue<Note>() };
         var maxFlying = new int[2];
