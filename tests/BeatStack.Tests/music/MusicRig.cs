@@ -80,7 +80,18 @@ public sealed class MusicRig : IDisposable
     public void Frame(double seconds)
     {
         world.Frame(seconds);
+        TakeNotes();
         Observe();
+    }
+
+    /// <summary>A player who takes every note as soon as it is inside its judge window, so that
+    /// the notes the schedule sends never fly past and end the game under a test of the beat.</summary>
+    void TakeNotes()
+    {
+        var lanes = UI.inst?.note;
+        if (lanes == null || lanes.world != world) return;
+        for (int lane = Def.NOTE_LEFT; lane <= Def.NOTE_RIGHT; lane++)
+            while (System.Numerics.Vector3.DistanceSquared(lanes.getPosJudgeNote(lane), System.Numerics.Vector3.Zero) >= 1e-10f) { }
     }
 
     public void Run(double seconds, double frame = 1.0 / 60)
