@@ -192,9 +192,9 @@ public static class LobbyScene
         var codes = LobbyArt.FlagCodes;
         p.flag = Picture("Flag", row, LobbyArt.Flag(codes[i % codes.Count]), -252, 0).GetComponent<Image>();
         p.txtNum = Label("Num", row, "", -180, 0, 80, 36, Ink);
-        p.txtName = Label("Name", row, "", 10, 0, 280, 32, Ink);
+        p.txtName = Label("Name", row, "", -5, 0, 250, 32, Ink);
         p.txtName.alignment = TextAlign.Left;
-        p.txtScore = Label("Score", row, "", 220, 0, 150, 34, Ink);
+        p.txtScore = Label("Score", row, "", 200, 0, 150, 34, Ink);
         p.txtScore.alignment = TextAlign.Right;
         return p;
     }
