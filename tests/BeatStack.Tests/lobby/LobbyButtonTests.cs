@@ -24,6 +24,20 @@ public class LobbyButtonTests
     }
 
     [Fact]
+    public void Two_seconds_after_a_start_the_game_starts_and_the_lobby_is_hidden()
+    {
+        using var t = new LobbySim(R);
+        t.Lobby.OnClickStart();
+        t.sim.Run(1.9);
+        Assert.True(t.Lobby.node.ActiveInHierarchy);
+        Assert.False(Game.inst.isPlay);
+        t.sim.Run(0.2);
+        Assert.DoesNotContain(t.sim.Log, l => l.Level == LogLevel.Error);
+        Assert.False(t.Lobby.node.ActiveInHierarchy);
+        Assert.True(Game.inst.isPlay);
+    }
+
+    [Fact]
     public void With_no_life_the_start_button_opens_the_offer_and_starts_no_game()
     {
         using var t = new LobbySim(R.AddMinutes(1), LobbySim.Lives(0, R));

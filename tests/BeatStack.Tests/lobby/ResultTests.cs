@@ -1,4 +1,5 @@
 using BeatStack.Platform;
+using MusicHub = BeatStack.Music;
 
 namespace BeatStack.Tests.Lobby;
 
@@ -97,5 +98,43 @@ public class ResultScreenTests
         Assert.False(result.node.ActiveSelf);
         Assert.True(t.Lobby.node.ActiveInHierarchy);
         Assert.False(t.Lobby.isStart, "the key closed the result; it did not start a game");
+    }
+}
+
+public class LobbyRoundTripTests
+{
+    [Fact]
+    public void A_missed_game_comes_back_to_the_result_over_a_refreshed_lobby()
+    {
+        var r = LobbySim.R;
+        using var t = new LobbySim(r);
+        t.Lobby.OnClickStart();
+        Assert.True(t.sim.RunUntil(() => Game.inst.isPlay, 3));
+        Assert.False(t.Lobby.node.ActiveInHierarchy);
+
+        // nobody taps: the first note flies past, the tower breaks, the result comes
+        var result = t.sim.Scene.result;
+        Assert.True(t.sim.RunUntil(() => result.node.ActiveInHierarchy, 60), "the result never showed");
+        Assert.True(t.Lobby.node.ActiveInHierarchy);
+        Assert.DoesNotContain(t.sim.Log, l => l.Level == LogLevel.Error);
+
+        // the first game ever: its end stored the best, so no mark
+        Assert.False(result.objNewRecord.ActiveSelf);
+        Assert.Equal("Best Score : " + NumberFormat.N0(Game.inst.curScore), result.txtBest.text);
+        Assert.Equal(4, t.Lobby.lifeCnt);
+        Assert.False(t.Lobby.isStart);
+        Assert.EndsWith(" to add cookies", t.Time);
+        Assert.Equal(1, t.sim.World.RunningRoutines(t.Lobby));
+        Assert.True(MusicHub.inst.lobbySource.isPlaying);
+
+        // the result's close button uncovers the lobby, whose start button works again
+        t.sim.Key(Key.Enter);
+        t.sim.Frame(1.0 / 60);
+        Assert.False(result.node.ActiveSelf);
+        t.sim.Key(Key.Enter);
+        t.sim.Frame(1.0 / 60);
+        Assert.True(t.Lobby.isStart);
+        Assert.Equal(3, t.Settings.GetInt(Def.LIFE_CNT, -1));
+        Assert.Equal(r, t.StoredLifeTime());
     }
 }
