@@ -12,9 +12,10 @@ namespace BeatStack.Desktop;
 public sealed class AutoPlayer
 {
     readonly World world;
-    double sinceKey;
-    /// <summary>Seconds between presses of the start key while no game runs.</summary>
-    const double KeyInterval = 1.5;
+    double sinceKey = KeyInterval - 1; // the first press a second after the lobby shows
+    /// <summary>Seconds between presses of the start key while no game runs: longer than the
+    /// lobby's wait between its start press and the game.</summary>
+    const double KeyInterval = 4;
 
     // The note lanes' public fields, looked up once by name.
     FieldInfo leftList, rightList, center;
@@ -32,7 +33,7 @@ public sealed class AutoPlayer
         if (game == null || ui == null) return;
         if (!game.isPlay)
         {
-            sinceKey += dt;
+            sinceKey += Math.Min(dt, 1.0 / 3);
             if (sinceKey >= KeyInterval)
             {
                 sinceKey = 0;

@@ -12,8 +12,11 @@ namespace BeatStack.Desktop;
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
-    /// <summary>Glyph height in atlas pixels; mipmaps keep smaller labels smooth.</summary>
-    public const int BaseSize = 80;
+    /// <summary>Glyph height in atlas pixels at first; mipmaps keep smaller labels smooth, and a
+    /// label drawn much larger (a big window) has the atlas made again at up to <see cref="MaxSize"/>.</summary>
+    public const int StartSize = 80;
+    public const int MaxSize = 192;
+    int baseSize = StartSize;
 
     public readonly string file;
     readonly string path;
@@ -43,6 +46,17 @@ public sealed unsafe class FontFace : IDisposable
 
     public bool IsDirty => dirty;
 
+    public int BaseSize => baseSize;
+
+    /// <summary>A label is drawn at that many screen pixels; past a fifth above the atlas size the
+    /// atlas is made again larger, so big labels stay sharp.</summary>
+    public void WantSize(float px)
+    {
+        if (px <= baseSize * 1.2f || baseSize >= MaxSize) return;
+        baseSize = Math.Min(MaxSize, (int)MathF.Ceiling(px / 16) * 16);
+        dirty = true;
+    }
+
     /// <summary>Loads the font again when new code points were needed since the last load.</summary>
     public void Refresh()
     {
@@ -61,7 +75,7 @@ public sealed unsafe class FontFace : IDisposable
             var cps = new int[codepoints.Count];
             codepoints.CopyTo(cps);
             Array.Sort(cps);
-            font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+            font = Raylib.LoadFontEx(path, baseSize, cps, cps.Length);
             loaded = true;
             Premultiply();
         }

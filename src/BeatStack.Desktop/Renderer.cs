@@ -345,6 +345,7 @@ public sealed unsafe class Renderer : IDisposable
                 widest = MathF.Max(widest, LineWidth(l, i, face, size, size * spriteFactor, out i));
             if (widest > rect.Width) size *= rect.Width / widest;
         }
+        face.WantSize(size);
         float spriteH = size * spriteFactor;
         float lineH = size * LineHeight;
         float top = rect.Y + (rect.Height - lineH * l.lines) / 2 + (lineH - size) / 2;
