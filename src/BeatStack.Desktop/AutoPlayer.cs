@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using System.Reflection;
 using BeatStack.Platform;
 
 namespace BeatStack.Desktop;
@@ -12,14 +9,14 @@ namespace BeatStack.Desktop;
 public sealed class AutoPlayer
 {
     readonly World world;
-    double sinceKey = KeyInterval - 1; // the first press a second after the lobby shows
     /// <summary>Seconds between presses of the start key while no game runs: longer than the
     /// lobby's wait between its start press and the game.</summary>
     const double KeyInterval = 4;
+    double sinceKey = KeyInterval - 1; // the first press a second after the lobby shows
 
-    // The note lanes' public fields, looked up once by name.
-    FieldInfo leftList, rightList, center;
-    bool looked;
+    const double FeverTapInterval = 0.15;
+    double sinceFeverTap;
+    bool feverLeft = true;
 
     public int Taps { get; private set; }
 
@@ -42,41 +39,39 @@ public sealed class AutoPlayer
             return;
         }
         sinceKey = 0;
-        if (ui.pause || game.bFever) return;
         var note = ui.note;
-        if (note == null) return;
-        if (!looked) Look(note);
-        if (leftList == null || rightList == null || center == null) return;
-        if (center.GetValue(note) is not Node c) return;
-        float cx = c.position.X;
-        if (Due(leftList.GetValue(note) as IList, cx, dt)) { ui.OnClickLeft(); Taps++; }
-        if (Due(rightList.GetValue(note) as IList, cx, dt)) { ui.OnClickRight(); Taps++; }
+        if (ui.pause || note == null) return;
+        if (game.bFever)
+        {
+            // no notes fly in a fever and every tap scores: drum both lanes in turn
+            sinceFeverTap += Math.Min(dt, 1.0 / 3);
+            if (sinceFeverTap >= FeverTapInterval)
+            {
+                sinceFeverTap = 0;
+                if (feverLeft) ui.OnClickLeft(); else ui.OnClickRight();
+                feverLeft = !feverLeft;
+                Taps++;
+            }
+            return;
+        }
+        // the flight clock advances by about this much in the coming frame
+        float step = (float)Math.Min(Math.Max(dt, 1.0 / 120), 1.0 / 3) * Def.NOTE_BASE_SPEED * (Music.inst?.pitch ?? 1f);
+        if (Due(note.noteLeftList, step)) { ui.OnClickLeft(); Taps++; }
+        if (Due(note.noteRightList, step)) { ui.OnClickRight(); Taps++; }
     }
 
-    void Look(object note)
-    {
-        looked = true;
-        var t = note.GetType();
-        leftList = t.GetField("noteLeftList");
-        rightList = t.GetField("noteRightList");
-        center = t.GetField("transCenter");
-    }
-
-    /// <summary>The note nearest the centre among the lane's shown notes that have not passed it;
-    /// due when it will reach the centre within half of the next frame.</summary>
-    static bool Due(IList notes, float centerX, double dt)
+    /// <summary>The lane's oldest flying note is due when it stands nearer the centre now than it
+    /// would after the next frame's flight.</summary>
+    static bool Due(List<Note> notes, float step)
     {
         if (notes == null) return false;
-        float best = float.MaxValue;
+        Note oldest = null;
         for (int i = 0; i < notes.Count; i++)
         {
-            if (notes[i] is not Component n || !n.isActiveAndEnabled) continue;
-            float d = MathF.Abs(n.node.position.X - centerX);
-            if (d < best) best = d;
+            var n = notes[i];
+            if (n == null || n.hit || n.pause || !n.isActiveAndEnabled) continue;
+            if (oldest == null || n.moveTime > oldest.moveTime) oldest = n;
         }
-        if (best == float.MaxValue) return false;
-        // the flight covers the start-to-centre distance (3.3 world units) in 2 beats of 0.5 s at tempo 1
-        float speed = 3.3f / 1f * (Music.inst?.pitch ?? 1f);
-        return best <= speed * (float)Math.Max(dt, 1.0 / 60) * 0.5f + 0.02f;
+        return oldest != null && oldest.phraseTime - oldest.moveTime <= step / 2;
     }
 }

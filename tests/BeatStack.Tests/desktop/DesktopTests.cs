@@ -84,6 +84,33 @@ public class DesktopProgramTests
         Assert.Contains("sound is muted", r.Log);
     }
 
+    [WindowFact]
+    public void The_bot_starts_a_game_from_the_lobby_and_plays_it_without_a_fault()
+    {
+        RequireScreen();
+        using var runner = new DesktopRunner();
+        string lobby = runner.PathFor("lobby.png"), play = runner.PathFor("play.png");
+        var r = runner.Run(Timeout, "--autoplay", "--mute", "--shot", "0.8:" + lobby, "--shot", "12:" + play);
+
+        Assert.True(r.ExitCode == 0, Describe(r));
+        var taps = System.Text.RegularExpressions.Regex.Match(r.Log, @"autoplay tapped (\d+) times");
+        Assert.True(taps.Success, Describe(r));
+        // notes fly from the first phrase on: ten seconds of play bring a good many of them
+        Assert.True(int.Parse(taps.Groups[1].Value) >= 8, Describe(r));
+        Assert.DoesNotContain("[Error]", r.Log);
+        // the bot hits what flies, so the game is still on when the window closes
+        Assert.DoesNotContain("END GAME", r.Log);
+
+        // the play screen is not the lobby: a good part of the picture changed
+        using var a = SKBitmap.Decode(lobby);
+        using var b = SKBitmap.Decode(play);
+        int changed = 0, all = 0;
+        for (int y = 0; y < a.Height; y += 4)
+            for (int x = 0; x < a.Width; x += 4, all++)
+                if (a.GetPixel(x, y) != b.GetPixel(x, y)) changed++;
+        Assert.True(changed > all / 5, $"{changed} of {all} sampled pixels changed");
+    }
+
     [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
