@@ -373,7 +373,9 @@ public static class PlayArt
         using (var probe = Paint.Font(100))
         using (var zero = probe.GetTextPath("0", new SKPoint(0, 0)))
             inkPerSize = zero.TightBounds.Height / 100f;
-        float size = (look.Height - 2 * look.Outline - shadow - 2) / inkPerSize;
+        // Room below the baseline for round overshoot, the comma's tail, the outline and the shadow.
+        float descent = 0.2f;
+        float size = (look.Height - 2 * look.Outline - 2 * shadow - 2) / (inkPerSize * (1 + descent));
         float baseline = 1 + look.Outline + inkPerSize * size;
         var set = new Dictionary<string, Sprite>();
         using var font = Paint.Font(size);
