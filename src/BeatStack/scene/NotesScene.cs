@@ -15,7 +15,7 @@ public static class NotesScene
     const float CenterSize = 130;
     const float StartSize = 60;
     const float GuideHeight = 30;
-    const float GuideOpacity = 0.55f;
+    const float GuideOpacity = 0.8f;
     const float NoteSize = PlayArt.NoteSize;
     const float LightWidth = 360, LightHeight = 140;
     const float LightOpacity = 0.7f;
@@ -198,57 +198,59 @@ public static class NotesScene
         new(-150, 40), new(150, 46), new(-120, -44), new(130, -40),
     };
 
-    // Every animation is over within a second; the effect hides itself at 1.2 s.
+    // Every animation is over well within the 1.2 s an effect stays shown: the word pops, rises
+    // and fades quickly, so the flash of the next hit never stands on a crowd of old ones.
 
     static AnimatorController PerfectAnimation()
     {
         var tracks = new List<AnimTrack>
         {
-            Track("Word", AnimProperty.Scale, new[] { 0f, 0.09f, 0.2f, 0.3f, 0.75f }, new[] { 0.3f, 1.4f, 0.92f, 1.05f, 1.05f }),
-            Track("Word", AnimProperty.OffsetY, new[] { 0f, 0.55f, 1f }, new[] { 0f, 6f, 34f }),
-            Track("", AnimProperty.Opacity, new[] { 0f, 0.7f, 1f }, new[] { 1f, 1f, 0f }),
-            Track("Burst", AnimProperty.Scale, new[] { 0f, 0.3f, 0.5f }, new[] { 0.3f, 1.9f, 2.2f }),
-            Track("Burst", AnimProperty.Opacity, new[] { 0f, 0.12f, 0.5f }, new[] { 0f, 1f, 0f }),
+            Track("Word", AnimProperty.Scale, new[] { 0f, 0.08f, 0.18f, 0.26f }, new[] { 0.3f, 1.4f, 0.92f, 1.04f }),
+            Track("Word", AnimProperty.OffsetY, new[] { 0f, 0.25f, 0.75f }, new[] { 0f, 0f, 30f }),
+            Track("", AnimProperty.Opacity, new[] { 0f, 0.4f, 0.75f }, new[] { 1f, 1f, 0f }),
+            Track("Burst", AnimProperty.Scale, new[] { 0f, 0.3f, 0.45f }, new[] { 0.3f, 1.9f, 2.2f }),
+            Track("Burst", AnimProperty.Opacity, new[] { 0f, 0.1f, 0.45f }, new[] { 0f, 1f, 0f }),
         };
-        AddSparkles(tracks, 0.05f, 0.7f, 1f);
-        return OneShot("Perfect", 1f, tracks.ToArray());
+        AddSparkles(tracks, 0.04f, 0.6f, 1f);
+        return OneShot("Perfect", 0.75f, tracks.ToArray());
     }
 
     static AnimatorController GreatAnimation()
     {
         var tracks = new List<AnimTrack>
         {
-            Track("Word", AnimProperty.Scale, new[] { 0f, 0.1f, 0.22f }, new[] { 0.4f, 1.22f, 1f }),
-            Track("Word", AnimProperty.OffsetY, new[] { 0f, 0.5f, 0.95f }, new[] { 0f, 4f, 28f }),
-            Track("", AnimProperty.Opacity, new[] { 0f, 0.65f, 0.95f }, new[] { 1f, 1f, 0f }),
-            Track("Burst", AnimProperty.Scale, new[] { 0f, 0.35f }, new[] { 0.4f, 1.5f }),
-            Track("Burst", AnimProperty.Opacity, new[] { 0f, 0.1f, 0.4f }, new[] { 0f, 0.8f, 0f }),
+            Track("Word", AnimProperty.Scale, new[] { 0f, 0.09f, 0.2f }, new[] { 0.4f, 1.22f, 1f }),
+            Track("Word", AnimProperty.OffsetY, new[] { 0f, 0.22f, 0.7f }, new[] { 0f, 0f, 26f }),
+            Track("", AnimProperty.Opacity, new[] { 0f, 0.38f, 0.7f }, new[] { 1f, 1f, 0f }),
+            Track("Burst", AnimProperty.Scale, new[] { 0f, 0.32f }, new[] { 0.4f, 1.5f }),
+            Track("Burst", AnimProperty.Opacity, new[] { 0f, 0.08f, 0.36f }, new[] { 0f, 0.8f, 0f }),
         };
-        AddSparkles(tracks, 0.05f, 0.6f, 0.75f);
-        return OneShot("Great", 0.95f, tracks.ToArray());
+        AddSparkles(tracks, 0.04f, 0.5f, 0.75f);
+        return OneShot("Great", 0.7f, tracks.ToArray());
     }
 
-    static AnimatorController GoodAnimation() => OneShot("Good", 0.9f,
-        Track("Word", AnimProperty.Scale, new[] { 0f, 0.1f, 0.2f }, new[] { 0.6f, 1.12f, 1f }),
-        Track("Word", AnimProperty.OffsetY, new[] { 0f, 0.9f }, new[] { 0f, 24f }),
-        Track("", AnimProperty.Opacity, new[] { 0f, 0.55f, 0.9f }, new[] { 1f, 1f, 0f }),
-        Track("Burst", AnimProperty.Scale, new[] { 0f, 0.3f }, new[] { 0.5f, 1.1f }),
-        Track("Burst", AnimProperty.Opacity, new[] { 0f, 0.08f, 0.3f }, new[] { 0f, 0.5f, 0f }),
+    static AnimatorController GoodAnimation() => OneShot("Good", 0.65f,
+        Track("Word", AnimProperty.Scale, new[] { 0f, 0.09f, 0.18f }, new[] { 0.6f, 1.12f, 1f }),
+        Track("Word", AnimProperty.OffsetY, new[] { 0f, 0.2f, 0.65f }, new[] { 0f, 0f, 22f }),
+        Track("", AnimProperty.Opacity, new[] { 0f, 0.35f, 0.65f }, new[] { 1f, 1f, 0f }),
+        Track("Burst", AnimProperty.Scale, new[] { 0f, 0.28f }, new[] { 0.5f, 1.1f }),
+        Track("Burst", AnimProperty.Opacity, new[] { 0f, 0.07f, 0.28f }, new[] { 0f, 0.5f, 0f }),
         // the sparkles stay hidden: a good hit is a plain pop
         Track("Sparkle0", AnimProperty.Opacity, new[] { 0f }, new[] { 0f }),
         Track("Sparkle1", AnimProperty.Opacity, new[] { 0f }, new[] { 0f }),
         Track("Sparkle2", AnimProperty.Opacity, new[] { 0f }, new[] { 0f }),
         Track("Sparkle3", AnimProperty.Opacity, new[] { 0f }, new[] { 0f }));
 
-    static AnimatorController BadAnimation() => OneShot("Bad", 0.8f,
-        Track("Word", AnimProperty.Scale, new[] { 0f, 0.12f }, new[] { 0.85f, 1f }),
-        Track("Word", AnimProperty.OffsetY, new[] { 0f, 0.8f }, new[] { 0f, -16f }),
-        Track("", AnimProperty.Opacity, new[] { 0f, 0.45f, 0.8f }, new[] { 1f, 1f, 0f }));
+    // the poor judgements do not pop: BAD sinks a little, MISS shakes and drops
+    static AnimatorController BadAnimation() => OneShot("Bad", 0.6f,
+        Track("Word", AnimProperty.Scale, new[] { 0f, 0.1f }, new[] { 0.85f, 1f }),
+        Track("Word", AnimProperty.OffsetY, new[] { 0f, 0.6f }, new[] { 0f, -16f }),
+        Track("", AnimProperty.Opacity, new[] { 0f, 0.3f, 0.6f }, new[] { 1f, 1f, 0f }));
 
-    static AnimatorController MissAnimation() => OneShot("Miss", 0.9f,
+    static AnimatorController MissAnimation() => OneShot("Miss", 0.75f,
         Track("Word", AnimProperty.OffsetX, new[] { 0f, 0.05f, 0.1f, 0.15f, 0.2f, 0.25f }, new[] { 0f, -10f, 9f, -7f, 5f, 0f }),
-        Track("Word", AnimProperty.OffsetY, new[] { 0f, 0.25f, 0.9f }, new[] { 0f, -6f, -44f }),
-        Track("", AnimProperty.Opacity, new[] { 0f, 0.4f, 0.9f }, new[] { 1f, 0.9f, 0f }));
+        Track("Word", AnimProperty.OffsetY, new[] { 0f, 0.25f, 0.75f }, new[] { 0f, -6f, -40f }),
+        Track("", AnimProperty.Opacity, new[] { 0f, 0.35f, 0.75f }, new[] { 1f, 0.9f, 0f }));
 
     static void AddSparkles(List<AnimTrack> tracks, float start, float end, float reach)
     {
