@@ -217,8 +217,10 @@ public sealed class Music : Component
             if (feverCnt == 0) PlaySubMusic(false);
             feverCnt = feverCnt == 7 ? 0 : feverCnt + 1;
         }
+        // A note leaves as of the moment its step was due, which lies the carry before this
+        // frame's end: the notes of a long frame's steps then fly spread out as on the beat.
         if (!Game.inst.bFever && b[s] && book.noteCnt >= 1)
-            UI.inst.note.AddNote(book.GetNote(), Time.time);
+            UI.inst.note.AddNote(book.GetNote(), Time.time - carry / pitch);
         noteCnt = s + 1;
         playingTime += carry;
     }

@@ -50,9 +50,11 @@ public sealed class MusicRig : IDisposable
         world = new World(log, settings, new FixedClock(), random, CultureInfo.GetCultureInfo("en-US"), audio);
         scene = GameScene.Build(world);
         world.Start();
+        EnsureNoteLanes(scene);
+        // a first frame runs the components' starts (the note lanes clear themselves there)
+        world.Frame(1.0 / 60);
         // the lobby's sound starts with the world; the cases look only at what they play
         audio.Clear();
-        EnsureNoteLanes(scene);
     }
 
     /// <summary>Where the scene lacks the note lanes or the advert controller the hub calls,

@@ -333,6 +333,32 @@ public class ScheduleTests
     }
 
     [Fact]
+    public void The_notes_of_a_long_frames_steps_fly_spread_out_as_if_sent_on_their_steps()
+    {
+        using var rig = new MusicRig();
+        rig.random.answer = (min, max) => (min, max) switch
+        {
+            (0, 100) => 50,
+            (8, 17) => 16,
+            (0, 2) when rig.book.noteCnt < 16 => 0, // every lane left
+            (0, 2) => 1,                           // every slot set
+            _ => 0,
+        };
+        rig.music.pitch = 3f;
+        rig.Start();
+        var lanes = UI.inst.note;
+        Assert.Single(lanes.noteLeftList);
+        rig.world.Frame(1.0 / 3); // four steps; no player takes the notes
+        var pool = lanes.noteLeftList;
+        Assert.Equal(5, pool.Count);
+        // moveTime grows by 4 a scaled second: the step k quarters of a second before the end is 4k ahead
+        var ahead = lanes.noteLeftQ.Select(i => pool[i].moveTime - pool[4].moveTime).ToArray();
+        Assert.Equal(5, ahead.Length);
+        Assert.Equal(new[] { 4f, 3f, 2f, 1f, 0f }, ahead.Select(a => MathF.Round(a, 3)));
+        Assert.Equal(0f, pool[4].moveTime, 4);
+    }
+
+    [Fact]
     public void A_pause_in_the_last_half_beat_resumes_into_the_next_phrase()
     {
         using var rig = new MusicRig();
