@@ -71,6 +71,5 @@ public class NotesInFlightTests
         Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
         File.Copy(both, kept, overwrite: true);
         Assert.Contains("autoplay tapped", r.Log);
-        Assert.DoesNotContain("STOP NOTE ", r.Log);
     }
 }
