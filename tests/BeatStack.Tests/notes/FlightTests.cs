@@ -53,6 +53,20 @@ public class FlightTests
     }
 
     [Fact]
+    public void The_note_stands_on_the_centre_in_the_frame_it_arrives_and_passes_one_step_a_frame()
+    {
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
+        var note = f.Send(Def.NOTE_LEFT);
+        while (note.moveTime < note.phraseTime && f.Time < 5) f.Frame(Frame);
+        // the arrival frame shows the note on the centre, where a tap in that frame is PERFECT
+        Assert.Equal(0f, note.node.localPosition.X, 4);
+        float clock = note.moveTime;
+        f.Frame(Frame);
+        Assert.Equal(clock + (float)(Frame * 4), note.moveTime, 4);
+        Assert.Equal(200f * note.moveTime / note.phraseTime - 200f, note.node.localPosition.X, 3);
+    }
+
+    [Fact]
     public void A_miss_breaks_the_note_stops_every_note_and_ends_the_game()
     {
         using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
