@@ -80,7 +80,8 @@ public sealed class Note : Component
     {
         if (fresh)
         {
-            // a note sent in an earlier frame than this one catches up the time it lost
+            // a note sent as of a moment before this frame (a step due earlier in a long frame)
+            // catches up the flight it has missed; a restart after a pause catches up nothing
             float late = Time.time - delay;
             if (late > 0f) moveTime += late * Def.NOTE_BASE_SPEED * Music.inst.pitch;
         }
