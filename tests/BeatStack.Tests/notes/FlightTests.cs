@@ -27,6 +27,21 @@ public class FlightTests
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void A_note_sent_as_of_an_earlier_moment_arrives_two_beats_after_that_moment(float pitch)
+    {
+        using var f = new LaneFixture(radius: 100, start: 200, bps: 1, pitch: pitch);
+        f.Run(1.0);
+        double asOf = f.Time - 0.1;
+        f.lanes.AddNote(Def.NOTE_RIGHT, (float)asOf);
+        var note = f.lanes.noteRightList[0];
+        Assert.Equal(0.1f * 4 * pitch, note.moveTime, 3);
+        while (note.node.localPosition.X > 0 && f.Time < 5) f.Frame(Frame);
+        Assert.InRange(f.Time - asOf, 2 / pitch - 0.001, 2 / pitch + Frame + 0.001);
+    }
+
+    [Theory]
     [InlineData(Def.NOTE_LEFT, 1.0 / 60)]
     [InlineData(Def.NOTE_LEFT, 0.07)]
     [InlineData(Def.NOTE_RIGHT, 0.29)]
