@@ -88,14 +88,13 @@ public static class Program
         bool mouseDown = false;
         Vector2 lastPointer = default;
         var clock = Stopwatch.StartNew();
-        // what the host itself allocates in frames that changed nothing it draws (there: nothing)
+        // what sound and drawing allocate in frames that changed nothing drawn (there: nothing)
         long steadyFrames = 0, steadyBytes = 0;
         long frames = 0;
         try
         {
             while (!quitRequested && !Raylib.WindowShouldClose())
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
                 renderer.BeginFrame();
                 var canvas = new Vector2(world.canvasSize.X, world.canvasSize.Y);
                 var p = Renderer.WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.X, canvas.Y);
@@ -119,17 +118,16 @@ public static class Program
                     if (Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
 
                 double frameTime = Raylib.GetFrameTime();
-                long host = GC.GetAllocatedBytesForCurrentThread() - before;
                 bot?.Update(frameTime);
                 world.Frame(frameTime);
-                before = GC.GetAllocatedBytesForCurrentThread();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 audio.Update();
                 renderer.Prepare();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 double now = clock.Elapsed.TotalSeconds;
-                host += GC.GetAllocatedBytesForCurrentThread() - before;
+                long host = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (++frames > 30 && !renderer.Changed)
                 {
                     steadyFrames++;
