@@ -91,6 +91,7 @@ public static class Program
         // what sound and drawing allocate in frames that changed nothing drawn (there: nothing)
         long steadyFrames = 0, steadyBytes = 0;
         long frames = 0;
+        var pendingShots = new List<Task<bool>>();
         try
         {
             while (!quitRequested && !Raylib.WindowShouldClose())
@@ -136,7 +137,9 @@ public static class Program
                 bool last = false;
                 while (nextShot < o.Shots.Count && now >= o.Shots[nextShot].Seconds)
                 {
-                    if (!Screenshot(o.Shots[nextShot].File, log)) exitCode = 1;
+                    var shot = Screenshot(o.Shots[nextShot].File, log);
+                    if (shot == null) exitCode = 1;
+                    else pendingShots.Add(shot);
                     nextShot++;
                     last = nextShot == o.Shots.Count;
                 }
@@ -150,6 +153,8 @@ public static class Program
             exitCode = 1;
         }
 
+        foreach (var shot in pendingShots)
+            if (!shot.Result) exitCode = 1;
         world.Quit();
         log.Write(LogLevel.Info, $"drawing allocated {steadyBytes} bytes in {steadyFrames} steady frames of {frames}");
         if (bot != null) log.Write(LogLevel.Info, $"autoplay tapped {bot.Taps} times");
@@ -161,9 +166,10 @@ public static class Program
         return exitCode;
     }
 
-    /// <summary>Writes what was drawn this frame as a PNG (before the frame is shown, while it is
-    /// still in the back buffer).</summary>
-    static unsafe bool Screenshot(string file, ILog log)
+    /// <summary>Takes what was drawn this frame (before it is shown, while it is still in the back
+    /// buffer) and writes it as a PNG on a worker thread, so a burst of shots does not stall the
+    /// game. Null when the file cannot be made.</summary>
+    static unsafe Task<bool> Screenshot(string file, ILog log)
     {
         string path = Path.GetFullPath(file);
         try
@@ -174,14 +180,18 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write(LogLevel.Error, $"screenshot {path}: {e.Message}");
-            return false;
+            return null;
         }
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
-        if (ok) log.Write(LogLevel.Info, $"screenshot {path}");
-        else log.Write(LogLevel.Error, $"screenshot {path} could not be written");
-        return ok;
+        // the image is plain memory of its own: encoding and freeing it need no GL context
+        return Task.Run(() =>
+        {
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (ok) log.Write(LogLevel.Info, $"screenshot {path}");
+            else log.Write(LogLevel.Error, $"screenshot {path} could not be written");
+            return ok;
+        });
     }
 }
