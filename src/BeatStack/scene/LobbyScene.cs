@@ -50,11 +50,11 @@ public static class LobbyScene
         var lobby = root.AddComponent<UIStart>();
         refs.uiStart = lobby;
 
-        Picture("Card", root, LobbyArt.LobbyPanel, 0, CardY, CardWidth, CardHeight);
-        Picture("Title", root, LobbyArt.Title, 0, TitleY);
+        SceneKit.Picture("Card", root, LobbyArt.LobbyPanel, 0, CardY, CardWidth, CardHeight);
+        SceneKit.Picture("Title", root, LobbyArt.Title, 0, TitleY);
 
-        Label("BestCaption", root, "BEST", 0, BestCaptionY, 300, 34, InkSoft);
-        lobby.txtScore = Label("Best", root, "0", 0, BestY, 500, 64, Ink);
+        SceneKit.Label("BestCaption", root, "BEST", 0, BestCaptionY, 300, 34, InkSoft);
+        lobby.txtScore = SceneKit.Label("Best", root, "0", 0, BestY, 500, 64, Ink);
 
         // the life row: six cookie pictures and six numbers, indexed by the count
         for (int n = 0; n <= Def.LIFE_MAX; n++)
@@ -62,13 +62,13 @@ public static class LobbyScene
             lobby.sprCookie[n] = LobbyArt.LifeCookies(n);
             lobby.sprNum[n] = LobbyArt.LifeNumber(n);
         }
-        var cookies = Picture("Cookies", root, lobby.sprCookie[Def.LIFE_MAX], CookiesX, LivesY);
+        var cookies = SceneKit.Picture("Cookies", root, lobby.sprCookie[Def.LIFE_MAX], CookiesX, LivesY);
         lobby.imgCookie = cookies.GetComponent<Image>();
         lobby.anim = cookies.AddComponent<Animator>();
         lobby.anim.controller = LifeAnimation(lobby.sprCookie);
-        lobby.imgNum = Picture("Number", root, lobby.sprNum[Def.LIFE_MAX], NumberX, LivesY).GetComponent<Image>();
+        lobby.imgNum = SceneKit.Picture("Number", root, lobby.sprNum[Def.LIFE_MAX], NumberX, LivesY).GetComponent<Image>();
 
-        lobby.txtTime = Label("Time", root, "Max", 0, TimeY, 560, 40, Ink);
+        lobby.txtTime = SceneKit.Label("Time", root, "Max", 0, TimeY, 560, 40, Ink);
 
         lobby.objEffStart = Effect("EffStart", root, 0, StartY, 400, 150);
         ButtonNode("Start", root, LobbyArt.StartButton, 0, StartY, lobby.OnClickStart, Key.Space, Key.Enter);
@@ -127,17 +127,17 @@ public static class LobbyScene
         var result = root.AddComponent<UIResult>();
         refs.result = result;
 
-        Picture("Card", root, LobbyArt.ResultPanel, 0, 0);
-        Label("Head", root, "RESULT", 0, ResultHeadY, 400, 52, Color.white, Ink, 4);
+        SceneKit.Picture("Card", root, LobbyArt.ResultPanel, 0, 0);
+        SceneKit.Label("Head", root, "RESULT", 0, ResultHeadY, 400, 52, Color.white, Ink, 4);
 
-        var score = Label("Score", root, "", 0, ResultScoreY, 520, ResultScoreSize, Color.white);
+        var score = SceneKit.Label("Score", root, "", 0, ResultScoreY, 520, ResultScoreSize, Color.white);
         score.spriteAsset = PlayArt.Digits("score");
         result.txtScore = score.node.AddComponent<TMPSpriteText>();
         result.txtScore.txt = score;
 
-        result.objNewRecord = Picture("NewRecord", root, LobbyArt.NewRecord, NewRecordX, NewRecordY);
-        result.txtBest = Label("Best", root, "", 0, ResultBestY, 520, 40, Ink);
-        result.txtRank = Label("Rank", root, "", 0, ResultRankY, 520, 30, InkSoft);
+        result.objNewRecord = SceneKit.Picture("NewRecord", root, LobbyArt.NewRecord, NewRecordX, NewRecordY);
+        result.txtBest = SceneKit.Label("Best", root, "", 0, ResultBestY, 520, 40, Ink);
+        result.txtRank = SceneKit.Label("Rank", root, "", 0, ResultRankY, 520, 30, InkSoft);
 
         result.objBtnEff = Effect("EffClose", root, 0, ResultCloseY, 150, 130);
         ButtonNode("Close", root, LobbyArt.CloseButton, 0, ResultCloseY, () =>
@@ -157,8 +157,8 @@ public static class LobbyScene
         var rank = root.AddComponent<UIRank>();
         refs.uiRank = rank;
 
-        Picture("Card", root, LobbyArt.RankPanel, 0, 0);
-        Label("Head", root, "RANKING", 0, RankHeadY, 420, 54, Color.white, Ink, 4);
+        SceneKit.Picture("Card", root, LobbyArt.RankPanel, 0, 0);
+        SceneKit.Label("Head", root, "RANKING", 0, RankHeadY, 420, 54, Color.white, Ink, 4);
 
         rank.objEffRank = Effect("EffMine", root, -TabX, TabY, 270, 100);
         ButtonNode("Mine", root, LobbyArt.TabMine, -TabX, TabY, rank.OnClickUser);
@@ -190,11 +190,11 @@ public static class LobbyScene
         row.AddComponent<Image>().sprite = LobbyArt.RankRow;
         var p = row.AddComponent<RankProfile>();
         var codes = LobbyArt.FlagCodes;
-        p.flag = Picture("Flag", row, LobbyArt.Flag(codes[i % codes.Count]), -252, 0).GetComponent<Image>();
-        p.txtNum = Label("Num", row, "", -180, 0, 80, 36, Ink);
-        p.txtName = Label("Name", row, "", -5, 0, 250, 32, Ink);
+        p.flag = SceneKit.Picture("Flag", row, LobbyArt.Flag(codes[i % codes.Count]), -252, 0).GetComponent<Image>();
+        p.txtNum = SceneKit.Label("Num", row, "", -180, 0, 80, 36, Ink);
+        p.txtName = SceneKit.Label("Name", row, "", -5, 0, 250, 32, Ink);
         p.txtName.alignment = TextAlign.Left;
-        p.txtScore = Label("Score", row, "", 200, 0, 150, 34, Ink);
+        p.txtScore = SceneKit.Label("Score", row, "", 200, 0, 150, 34, Ink);
         p.txtScore.alignment = TextAlign.Right;
         return p;
     }
@@ -212,35 +212,11 @@ public static class LobbyScene
         return root;
     }
 
-    static Node Picture(string name, Node parent, Sprite sprite, float x, float y, float w = 0, float h = 0)
-    {
-        var n = new Node(name, parent) { localPosition = new Vector3(x, y, 0) };
-        n.SetRect(w > 0 ? w : sprite.width, h > 0 ? h : sprite.height);
-        n.AddComponent<Image>().sprite = sprite;
-        return n;
-    }
 
-    static Text Label(string name, Node parent, string text, float x, float y, float w, float size, Color color,
-        Color? outline = null, float outlineWidth = 0)
-    {
-        var n = new Node(name, parent) { localPosition = new Vector3(x, y, 0) };
-        n.SetRect(w, size * 1.4f);
-        var t = n.AddComponent<Text>();
-        t.text = text;
-        t.font = "NanumSquareRoundB.ttf";
-        t.fontSize = size;
-        t.color = color;
-        if (outline is Color o)
-        {
-            t.outlineColor = o;
-            t.outlineWidth = outlineWidth;
-        }
-        return t;
-    }
 
     static Node ButtonNode(string name, Node parent, Sprite sprite, float x, float y, Action onClick, params Key[] keys)
     {
-        var n = Picture(name, parent, sprite, x, y);
+        var n = SceneKit.Picture(name, parent, sprite, x, y);
         var b = n.AddComponent<Button>();
         b.onClick = onClick;
         b.keys = keys;
@@ -250,7 +226,7 @@ public static class LobbyScene
     /// <summary>A press glow behind a button, hidden until the button is pressed.</summary>
     static Node Effect(string name, Node parent, float x, float y, float w, float h)
     {
-        var n = Picture(name, parent, LobbyArt.PressRing, x, y, w, h);
+        var n = SceneKit.Picture(name, parent, LobbyArt.PressRing, x, y, w, h);
         n.SetActive(false);
         return n;
     }

@@ -20,17 +20,17 @@ public static class MonetisationScene
 
         var offer = Panel("Offer", root);
         refs.uiAds = offer.AddComponent<UIAds>();
-        Picture("Card", offer, LobbyArt.OfferPanel, 0, 0, LobbyArt.OfferPanel.width, LobbyArt.OfferPanel.height);
-        Label("Head", offer, "Out of cookies!", 0, OfferHeadY, 480, 50, Color.white, Ink, 4);
-        Label("Text", offer, "A fresh cookie bakes every 15 minutes.", 0, OfferTextY, 480, 30, Ink);
+        SceneKit.Picture("Card", offer, LobbyArt.OfferPanel, 0, 0, LobbyArt.OfferPanel.width, LobbyArt.OfferPanel.height);
+        SceneKit.Label("Head", offer, "Out of cookies!", 0, OfferHeadY, 480, 50, Color.white, Ink, 4);
+        SceneKit.Label("Text", offer, "A fresh cookie bakes every 15 minutes.", 0, OfferTextY, 480, 30, Ink);
         CloseButton(offer, OfferCloseY, () => offer.SetActive(false));
         offer.SetActive(false);
 
         var donation = Panel("Donation", root);
         refs.uiDonation = donation.AddComponent<UIDonation>();
-        Picture("Card", donation, PlayArt.PanelCard, 0, 0, DonationWidth, DonationHeight);
-        Label("Head", donation, "Tip the bakers", 0, DonationHeadY, 480, 50, Ink);
-        Label("Text", donation, "Thank you for playing!", 0, DonationTextY, 480, 32, Ink);
+        SceneKit.Picture("Card", donation, PlayArt.PanelCard, 0, 0, DonationWidth, DonationHeight);
+        SceneKit.Label("Head", donation, "Tip the bakers", 0, DonationHeadY, 480, 50, Ink);
+        SceneKit.Label("Text", donation, "Thank you for playing!", 0, DonationTextY, 480, 32, Ink);
         CloseButton(donation, DonationCloseY, () =>
         {
             donation.SetActive(false);
@@ -47,34 +47,11 @@ public static class MonetisationScene
         return n;
     }
 
-    static Node Picture(string name, Node parent, Sprite sprite, float x, float y, float w, float h)
-    {
-        var n = new Node(name, parent) { localPosition = new Vector3(x, y, 0) };
-        n.SetRect(w, h);
-        n.AddComponent<Image>().sprite = sprite;
-        return n;
-    }
 
-    static void Label(string name, Node parent, string text, float x, float y, float w, float size, Color color,
-        Color? outline = null, float outlineWidth = 0)
-    {
-        var n = new Node(name, parent) { localPosition = new Vector3(x, y, 0) };
-        n.SetRect(w, size * 1.4f);
-        var t = n.AddComponent<Text>();
-        t.text = text;
-        t.font = "NanumSquareRoundB.ttf";
-        t.fontSize = size;
-        t.color = color;
-        if (outline is Color o)
-        {
-            t.outlineColor = o;
-            t.outlineWidth = outlineWidth;
-        }
-    }
 
     static void CloseButton(Node panel, float y, Action close)
     {
-        var n = Picture("Close", panel, LobbyArt.CloseButton, 0, y, LobbyArt.CloseButton.width, LobbyArt.CloseButton.height);
+        var n = SceneKit.Picture("Close", panel, LobbyArt.CloseButton, 0, y, LobbyArt.CloseButton.width, LobbyArt.CloseButton.height);
         var b = n.AddComponent<Button>();
         b.onClick = close;
         b.keys = new[] { Key.Escape };
