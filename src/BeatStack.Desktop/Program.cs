@@ -117,6 +117,7 @@ public static class Program
                 }
                 for (int i = 0; i < Keys.Length; i++)
                     if (Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 double frameTime = Raylib.GetFrameTime();
                 bot?.Update(frameTime);

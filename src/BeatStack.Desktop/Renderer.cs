@@ -50,7 +50,8 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Where the canvas lies in a window of that size.</summary>
     public static (float scale, float x, float y) Fit(float windowW, float windowH, float canvasW, float canvasH)
     {
-        float s = MathF.Min(windowW / canvasW, windowH / canvasH);
+        // a minimised window has no size; keep the scale finite
+        float s = MathF.Max(1e-4f, MathF.Min(windowW / canvasW, windowH / canvasH));
         return (s, (windowW - canvasW * s) / 2, (windowH - canvasH * s) / 2);
     }
 

@@ -62,8 +62,9 @@ public sealed class DesktopRunner : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        string dotnet = Environment.ProcessPath != null && Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet"
-            ? Environment.ProcessPath : "dotnet";
+        // the SDK names the dotnet that runs the tests; the same one runs the program
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
         var xvfb = screen ? XvfbRun : null;
         if (xvfb != null)
         {
