@@ -43,6 +43,7 @@ public class DesktopProgramTests
         Assert.True(DistinctColours(png) >= 64, $"only {DistinctColours(png)} colours in the screenshot\n{Describe(r)}");
         Assert.Contains("[Info] screenshot " + file, r.Log);
         Assert.Contains("[Info] bye", r.Log);
+        Assert.DoesNotContain("[Error]", r.Log);
         // quitting runs the quit moments: the music is stopped after the last picture
         int shotAt = r.Log.IndexOf("[Info] screenshot ", StringComparison.Ordinal);
         Assert.True(r.Log.IndexOf("STOP MUSIC", shotAt, StringComparison.Ordinal) > shotAt, Describe(r));
@@ -90,7 +91,8 @@ public class DesktopProgramTests
         RequireScreen();
         using var runner = new DesktopRunner();
         string lobby = runner.PathFor("lobby.png"), play = runner.PathFor("play.png");
-        var r = runner.Run(Timeout, "--autoplay", "--mute", "--shot", "0.8:" + lobby, "--shot", "12:" + play);
+        // with sound: the music, its tempo rises and the effects go through the audio device
+        var r = runner.Run(Timeout, "--autoplay", "--shot", "0.8:" + lobby, "--shot", "12:" + play);
 
         Assert.True(r.ExitCode == 0, Describe(r));
         var taps = System.Text.RegularExpressions.Regex.Match(r.Log, @"autoplay tapped (\d+) times");
