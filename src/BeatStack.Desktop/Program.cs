@@ -70,6 +70,7 @@ public static class Program
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game
         Raylib.SetTargetFPS(60);
+        SetIcon(log);
 
         var audio = new RaylibAudio(log, o.Mute);
         int seed = (int)(DateTime.Now.Ticks & 0x7FFFFFFF);
@@ -165,6 +166,28 @@ public static class Program
         Raylib.CloseWindow();
         log.Write(LogLevel.Info, "bye");
         return exitCode;
+    }
+
+    /// <summary>The window's icon: the left lane's candy note.</summary>
+    static unsafe void SetIcon(ILog log)
+    {
+        try
+        {
+            var sprite = PlayArt.NoteLeft;
+            fixed (byte* p = sprite.Pixels)
+            {
+                var img = new Raylib_cs.Image
+                {
+                    Data = p, Width = sprite.width, Height = sprite.height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                Raylib.SetWindowIcon(img); // the window system keeps a copy
+            }
+        }
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Warning, $"no window icon: {e.Message}");
+        }
     }
 
     /// <summary>Takes what was drawn this frame (before it is shown, while it is still in the back
