@@ -131,7 +131,7 @@ public static class LobbyScene
         SceneKit.Label("Head", root, "RESULT", 0, ResultHeadY, 400, 52, Color.white, Ink, 4);
 
         var score = SceneKit.Label("Score", root, "", 0, ResultScoreY, 520, ResultScoreSize, Color.white);
-        score.spriteAsset = PlayArt.Digits("score");
+        score.spriteAsset = PlayScene.DigitSet("score");
         result.txtScore = score.node.AddComponent<TMPSpriteText>();
         result.txtScore.txt = score;
 

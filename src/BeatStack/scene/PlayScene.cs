@@ -353,12 +353,18 @@ public static class PlayScene
         return st;
     }
 
-    /// <summary>The digit set of a style, with the apostrophe also under the typographic one that
-    /// the Swiss number formats group with.</summary>
-    static Dictionary<string, Sprite> DigitSet(string style)
+    /// <summary>The digit set of a style, with the group separators that have no picture of their
+    /// own drawn as their look-alikes: the Swiss typographic apostrophe as the apostrophe, the
+    /// Arabic thousands mark and the reversed comma as the comma.</summary>
+    internal static Dictionary<string, Sprite> DigitSet(string style)
     {
         var set = PlayArt.Digits(style);
         if (set.TryGetValue("'", out var apostrophe)) set.TryAdd("\u2019", apostrophe);
+        if (set.TryGetValue(",", out var comma))
+        {
+            set.TryAdd("\u066C", comma);
+            set.TryAdd("\u2E41", comma);
+        }
         return set;
     }
 

@@ -54,6 +54,7 @@ public class ResultScreenTests
     [Theory]
     [InlineData(1200, "en-US", "1,200")]
     [InlineData(1234567, "de-DE", "1.234.567")]
+    [InlineData(1234567, "de-CH", "1\u2019234\u2019567")]
     [InlineData(7, "en-US", "7")]
     public void The_score_shows_in_picture_digits_with_digit_groups(int score, string culture, string shown)
     {

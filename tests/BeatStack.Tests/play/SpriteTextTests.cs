@@ -45,6 +45,30 @@ public class SpriteTextTests
     }
 
     [Fact]
+    public void Every_picture_number_label_draws_the_group_separator_of_every_culture()
+    {
+        var separators = CultureInfo.GetCultures(CultureTypes.AllCultures)
+            .SelectMany(c => string.Format(c, "{0:n0}", 1234567).Where(ch => !char.IsAsciiDigit(ch)))
+            .Distinct().ToList();
+        Assert.Contains('\u2019', separators);
+
+        using var f = new PlayFixture();
+        var labels = new List<TMPSpriteText>();
+        void Collect(BeatStack.Platform.Node n)
+        {
+            if (n.GetComponent<TMPSpriteText>() is { } t) labels.Add(t);
+            foreach (var c in n.Children) Collect(c);
+        }
+        Collect(f.sim.Scene.canvas);
+        Assert.Contains(f.hud.txtScore, labels);
+        Assert.Contains(f.sim.Scene.result.txtScore, labels);
+
+        foreach (var label in labels)
+            foreach (char sep in separators)
+                Assert.True(label.txt.spriteAsset.ContainsKey(sep.ToString()), $"{label.node.name} has no picture for U+{(int)sep:X4}");
+    }
+
+    [Fact]
     public void An_empty_text_empties_the_label()
     {
         using var f = new PlayFixture();
