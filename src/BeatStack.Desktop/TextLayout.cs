@@ -69,10 +69,20 @@ public sealed class TextLayout
             }
             if (cp < 32 && cp != '\t') continue;
             if (cp == '\t') cp = ' ';
+            cp = Drawable(cp);
             face?.Need(cp);
             Add(new Item { kind = Kind.Glyph, codepoint = cp });
         }
     }
+
+    /// <summary>Digit-group separators of some number formats that the game's font has no glyph
+    /// for, drawn as the look-alike it has (French groups with a narrow no-break space).</summary>
+    public static int Drawable(int cp) => cp switch
+    {
+        0x202F => 0x00A0,
+        0x066C or 0x2E41 => ',',
+        _ => cp,
+    };
 
     void Add(Item it)
     {

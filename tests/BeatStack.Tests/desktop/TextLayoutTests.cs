@@ -1,6 +1,7 @@
 using System.Text;
 using BeatStack.Desktop;
 using BeatStack.Platform;
+using SkiaSharp;
 
 namespace BeatStack.Tests.Desktop;
 
@@ -72,5 +73,46 @@ public class TextLayoutTests
         // another sprite set or the rich-text flag makes the label stale too
         t.richText = false;
         Assert.True(l.IsStale(t, face));
+    }
+
+    // The lobby's best score and the result's lines are font text: whatever digit groups the
+    // player's number format writes, the game's font must have a glyph for each character laid out.
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    [InlineData("de-CH")]
+    [InlineData("ko-KR")]
+    [InlineData("ar-EG")]
+    [InlineData("ff-Adlm")]
+    [InlineData("ru-RU")]
+    public void The_lobby_and_result_numbers_lay_out_in_glyphs_the_font_has(string culture)
+    {
+        using var sim = new Simulation(new SimulationOptions
+        {
+            Culture = System.Globalization.CultureInfo.GetCultureInfo(culture),
+            StoredSettings = new Dictionary<string, object> { [Def.USER_BEST] = 1234567 },
+        });
+        sim.Frame(1.0 / 60);
+        Game.inst.curScore = 7654321;
+        Game.inst.curRank = 2345678;
+        Game.inst.user.id = "player-1";
+        sim.Scene.uiStart.node.SetActive(false);
+        sim.Scene.uiStart.node.SetActive(true);
+        sim.Scene.result.node.SetActive(true);
+
+        using var font = SKTypeface.FromFile(BeatStack.Scene.Paint.FontPath(BeatStack.Scene.SceneKit.Font));
+        Assert.NotNull(font);
+        foreach (var label in new[] { sim.Scene.uiStart.txtScore, sim.Scene.result.txtBest, sim.Scene.result.txtRank })
+        {
+            Assert.Matches("[0-9]{3}$", label.text);
+            var layout = new TextLayout();
+            layout.Parse(label, null);
+            for (int i = 0; i < layout.count; i++)
+            {
+                int cp = layout.items[i].codepoint;
+                Assert.True(font.ContainsGlyph(cp), $"{label.node.name} \"{label.text}\": no glyph for U+{cp:X4}");
+            }
+        }
     }
 }
