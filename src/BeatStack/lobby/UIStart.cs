@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using BeatStack.Platform;
 
 namespace BeatStack;
@@ -44,7 +45,7 @@ public sealed class UIStart : Component
         SetEffects(false);
 
         lifeCnt = Prefs.GetInt(Def.LIFE_CNT, Def.LIFE_MAX);
-        Log.Warning("OnClickStart : " + lifeCnt);
+        Log.Warning("OnClickStart : " + lifeCnt.ToString(CultureInfo.InvariantCulture));
 
         if (lifeCnt > Def.LIFE_MAX || lifeCnt < 0)
         {
@@ -156,7 +157,7 @@ public sealed class UIStart : Component
         }
 
         lifeCnt--;
-        Log.Warning("OnClickStart : " + lifeCnt);
+        Log.Warning("OnClickStart : " + lifeCnt.ToString(CultureInfo.InvariantCulture));
         Prefs.SetInt(Def.LIFE_CNT, lifeCnt);
 
         if (anim != null)

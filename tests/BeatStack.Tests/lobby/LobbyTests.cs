@@ -1,3 +1,4 @@
+using System.Globalization;
 using BeatStack.Platform;
 
 namespace BeatStack.Tests.Lobby;
@@ -109,9 +110,21 @@ public class LobbyLivesTests
     [InlineData(6)]
     public void A_stored_count_outside_the_range_is_five(int stored)
     {
-        using var t = new LobbySim(R, new() { [Def.LIFE_CNT] = stored });
-        AssertShows(t, 5);
-        Assert.Equal("Max", t.Time);
+        // the log gives the count as read, in plain decimal whatever the machine's culture
+        // (Swedish writes its minus as U+2212)
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("sv-SE");
+        try
+        {
+            using var t = new LobbySim(R, new() { [Def.LIFE_CNT] = stored });
+            AssertShows(t, 5);
+            Assert.Equal("Max", t.Time);
+            Assert.Contains(new LogLine(LogLevel.Warning, "OnClickStart : " + stored.ToString(CultureInfo.InvariantCulture)), t.sim.Log);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Fact]
