@@ -69,14 +69,17 @@ public abstract class Component
             startQueued = true;
             world?.QueueStart(this);
         }
-        Guard(OnEnable);
+        // called directly: a method group handed to Guard is a new delegate at every show
+        try { OnEnable(); }
+        catch (Exception e) { world?.ReportException(this, e); }
     }
 
     void RunDisable()
     {
         if (!enabledMoment) return;
         enabledMoment = false;
-        Guard(OnDisable);
+        try { OnDisable(); }
+        catch (Exception e) { world?.ReportException(this, e); }
     }
 
     internal void RunStart()
