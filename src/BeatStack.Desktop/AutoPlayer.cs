@@ -5,6 +5,9 @@ namespace BeatStack.Desktop;
 /// <summary>
 /// A bot for demos and tests, playing from the host as a player would: it presses the start
 /// key while no game runs, and taps a lane when that lane's oldest flying note reaches the centre.
+/// With a tap limit it starts one game only and stops tapping at the limit, so that game ends
+/// with a miss and its result stays in view; with a pause time it pauses its game once, as
+/// Escape would, and resumes it from the resume panel as Space would.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -20,7 +23,22 @@ public sealed class AutoPlayer
 
     public int Taps { get; private set; }
 
-    public AutoPlayer(World world) { this.world = world; }
+    readonly int? tapLimit;
+    readonly double? pauseAfter;
+    /// <summary>How long the resume panel stays before the bot resumes.</summary>
+    public const double PauseLength = 2;
+    bool started;
+    bool pausedOnce, resumed;
+    double playTime;
+
+    public AutoPlayer(World world, int? tapLimit = null, double? pauseAfter = null)
+    {
+        this.world = world;
+        this.tapLimit = tapLimit;
+        this.pauseAfter = pauseAfter;
+    }
+
+    bool TapsLeft => tapLimit == null || Taps < tapLimit;
 
     /// <summary>Called before each frame with the real time of the frame before.</summary>
     public void Update(double dt)
@@ -30,6 +48,7 @@ public sealed class AutoPlayer
         if (game == null || ui == null) return;
         if (!game.isPlay)
         {
+            if (tapLimit != null && started) return;
             sinceKey += Math.Min(dt, 1.0 / 3);
             if (sinceKey >= KeyInterval)
             {
@@ -39,8 +58,27 @@ public sealed class AutoPlayer
             return;
         }
         sinceKey = 0;
+        started = true;
+        playTime += Math.Min(dt, 1.0 / 3);
+        if (pauseAfter != null && !resumed)
+        {
+            if (!pausedOnce && playTime >= pauseAfter)
+            {
+                pausedOnce = true;
+                Log.Info("autoplay pauses");
+                world.input.KeyDown(Key.Escape);
+                return;
+            }
+            if (pausedOnce && playTime >= pauseAfter + PauseLength)
+            {
+                resumed = true;
+                Log.Info("autoplay resumes");
+                world.input.KeyDown(Key.Space);
+                return;
+            }
+        }
         var note = ui.note;
-        if (ui.pause || note == null) return;
+        if (ui.pause || note == null || !TapsLeft) return;
         if (game.bFever)
         {
             // no notes fly in a fever and every tap scores: drum both lanes in turn
@@ -57,7 +95,7 @@ public sealed class AutoPlayer
         // the flight clock advances by about this much in the coming frame
         float step = (float)Math.Min(Math.Max(dt, 1.0 / 120), 1.0 / 3) * Def.NOTE_BASE_SPEED * (Music.inst?.pitch ?? 1f);
         if (Due(note.noteLeftList, step)) { ui.OnClickLeft(); Taps++; }
-        if (Due(note.noteRightList, step)) { ui.OnClickRight(); Taps++; }
+        if (TapsLeft && Due(note.noteRightList, step)) { ui.OnClickRight(); Taps++; }
     }
 
     /// <summary>The lane's oldest flying note is due when it stands nearer the centre now than it

@@ -13,6 +13,11 @@ public sealed class Options
     public int Height = 960;
     public bool Mute;
     public bool AutoPlay;
+    /// <summary>The bot stops tapping after this many taps (and starts one game only).</summary>
+    public int? AutoPlayTaps;
+    /// <summary>The bot pauses its game this many seconds after it started, and resumes 2 s later.</summary>
+    public double? AutoPlayPause;
+    public bool SampleRanking;
     public bool Help;
     public readonly List<Shot> Shots = new();
 
@@ -25,7 +30,10 @@ public sealed class Options
         "  --screenshot FILE       write a PNG of the window, then quit (time given by --after)\n" +
         "  --after SECONDS         when --screenshot is taken (default 2)\n" +
         "  --shot SECONDS:FILE     a PNG of the window at that time; repeatable, quits after the last\n" +
-        "  --autoplay              a bot starts games and taps the notes as they reach the centre\n";
+        "  --autoplay              a bot starts games and taps the notes as they reach the centre\n" +
+        "  --autoplay-taps N       the bot stops tapping after N taps: one game, ending with a miss\n" +
+        "  --autoplay-pause SECONDS  the bot pauses its game that long after it started, resumes 2 s later\n" +
+        "  --sample-ranking        fill the ranking with sample players and open the ranking panel\n";
 
     /// <summary>Reads the arguments; a wrong one gives a message in <paramref name="error"/>.</summary>
     public static Options Parse(IReadOnlyList<string> args, out string error)
@@ -50,6 +58,16 @@ public sealed class Options
                     case "--data-dir": o.DataDir = Value(); break;
                     case "--mute": o.Mute = true; break;
                     case "--autoplay": o.AutoPlay = true; break;
+                    case "--autoplay-taps":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                            throw new FormatException($"--autoplay-taps wants a whole number of taps, not \"{v}\"");
+                        o.AutoPlayTaps = n;
+                        break;
+                    }
+                    case "--autoplay-pause": o.AutoPlayPause = Seconds(Value(), "--autoplay-pause"); break;
+                    case "--sample-ranking": o.SampleRanking = true; break;
                     case "--size":
                     {
                         var v = Value();
@@ -84,6 +102,11 @@ public sealed class Options
         if (after != null && screenshot == null)
         {
             error = "--after goes with --screenshot FILE";
+            return o;
+        }
+        if ((o.AutoPlayTaps != null || o.AutoPlayPause != null) && !o.AutoPlay)
+        {
+            error = (o.AutoPlayTaps != null ? "--autoplay-taps" : "--autoplay-pause") + " goes with --autoplay";
             return o;
         }
         if (screenshot != null) o.Shots.Add(new Shot(after ?? 2, screenshot));

@@ -79,8 +79,10 @@ public static class Program
         GameScene.Build(world);
         var renderer = new Renderer(world, log);
         renderer.Prime();
-        var bot = o.AutoPlay ? new AutoPlayer(world) : null;
+        var bot = o.AutoPlay ? new AutoPlayer(world, o.AutoPlayTaps, o.AutoPlayPause) : null;
         world.Start();
+        if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
+        bool rankingToOpen = o.SampleRanking;
         // after the creation moments, which may hand out more pictures and sounds
         var warmup = Warmup.Start(world.root, log);
 
@@ -123,6 +125,12 @@ public static class Program
                 double frameTime = Raylib.GetFrameTime();
                 bot?.Update(frameTime);
                 world.Frame(frameTime);
+                if (rankingToOpen)
+                {
+                    // after the first frame, whose starts have set the lobby up
+                    rankingToOpen = false;
+                    UI.inst.uiRank.OnClickUser();
+                }
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 audio.Update();
                 renderer.Prepare();

@@ -18,7 +18,7 @@ public static class LobbyScene
 
     // result card
     const float ResultHeadY = 287;
-    const float ResultScoreY = 150, ResultScoreSize = 110;
+    const float ResultScoreY = 140, ResultScoreSize = 110;
     const float NewRecordX = 175, NewRecordY = 45;
     const float ResultBestY = -40;
     const float ResultRankY = -130;
@@ -137,7 +137,7 @@ public static class LobbyScene
 
         result.objNewRecord = SceneKit.Picture("NewRecord", root, LobbyArt.NewRecord, NewRecordX, NewRecordY);
         result.txtBest = SceneKit.Label("Best", root, "", 0, ResultBestY, 520, 40, Ink);
-        result.txtRank = SceneKit.Label("Rank", root, "", 0, ResultRankY, 520, 30, InkSoft);
+        result.txtRank = SceneKit.Label("Rank", root, "", 0, ResultRankY, 540, 33, InkSoft);
 
         result.objBtnEff = Effect("EffClose", root, 0, ResultCloseY, 150, 130);
         ButtonNode("Close", root, LobbyArt.CloseButton, 0, ResultCloseY, () =>

@@ -83,7 +83,7 @@ public class DesktopPlayTests
 {
     static readonly Regex LogLine = new(@"^(\d\d:\d\d:\d\d\.\d{3}) \[(\w+)\] (.*)$");
 
-    static List<(TimeSpan at, string text)> Lines(string log)
+    internal static List<(TimeSpan at, string text)> Lines(string log)
     {
         var list = new List<(TimeSpan, string)>();
         foreach (var line in log.Split('\n'))

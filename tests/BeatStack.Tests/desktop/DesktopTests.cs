@@ -119,7 +119,7 @@ public class DesktopProgramTests
         using var runner = new DesktopRunner();
         var r = runner.Run(Timeout, screen: false, "--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var opt in new[] { "--help", "--data-dir", "--size", "--mute", "--screenshot", "--after", "--shot", "--autoplay" })
+        foreach (var opt in new[] { "--help", "--data-dir", "--size", "--mute", "--screenshot", "--after", "--shot", "--autoplay", "--autoplay-taps", "--autoplay-pause", "--sample-ranking" })
             Assert.Contains(opt, r.Stdout);
         Assert.Empty(r.Pngs);
     }
@@ -146,6 +146,11 @@ public class DesktopOptionsTests
     [InlineData("a shot without a file", "--shot", "3:")]
     [InlineData("a shot without a time", "--shot", "a.png")]
     [InlineData("an option without its value", "--data-dir")]
+    [InlineData("a tap count that is no whole number", "--autoplay", "--autoplay-taps", "2.5")]
+    [InlineData("a negative tap count", "--autoplay", "--autoplay-taps", "-1")]
+    [InlineData("a tap count without the bot", "--autoplay-taps", "8")]
+    [InlineData("a pause without the bot", "--autoplay-pause", "3")]
+    [InlineData("a pause time that is no number", "--autoplay", "--autoplay-pause", "later")]
     public void Wrong_values_are_refused(string why, params string[] args)
     {
         Options.Parse(args, out var error);
