@@ -190,18 +190,6 @@ public sealed class Node
         return null;
     }
 
-    public T GetComponentInChildren<T>() where T : class
-    {
-        var own = GetComponent<T>();
-        if (own != null) return own;
-        foreach (var c in children)
-        {
-            var t = c.GetComponentInChildren<T>();
-            if (t != null) return t;
-        }
-        return null;
-    }
-
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>Finds a descendant by a path of names separated by '/'.</summary>
@@ -241,7 +229,6 @@ public sealed class Node
         foreach (var c in children) c.MarkDestroyed();
     }
 
-    internal void RemoveChildAt(int i) => children.RemoveAt(i);
     internal void AddChildRaw(Node c) { children.Add(c); c.parent = this; c.world = world; }
     internal void SetActiveSelfRaw(bool v) => activeSelf = v;
 

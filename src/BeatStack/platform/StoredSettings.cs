@@ -27,7 +27,6 @@ public sealed class MemorySettings : IStoredSettings
     public void SetInt(string key, int value) => values[key] = value;
     public void SetString(string key, string value) => values[key] = value ?? "";
     public bool HasKey(string key) => values.ContainsKey(key);
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values);
 }
 
 /// <summary>

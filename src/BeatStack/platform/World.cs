@@ -59,8 +59,6 @@ public sealed class World
         Current = this;
     }
 
-    public void MakeCurrent() => Current = this;
-
     internal bool IsRoot(Node n) => n == root;
 
     /// <summary>Shows the root: every shown component gets its creation and show moments, in scene order.</summary>
