@@ -10,7 +10,8 @@ public sealed class Character : Component
 
     public static Character inst { get => character; set => character = value; }
 
-    protected override void Awake()
+    // the mascot that last ran for the first time is the one combo and fever reach
+    protected override void Start()
     {
         character = this;
     }

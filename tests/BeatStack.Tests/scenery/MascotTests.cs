@@ -70,4 +70,30 @@ public class MascotTests
         Assert.False(anim.GetBool(Def.CHARACTER_FEVER));
         Assert.False(anim.HasTrigger(Def.CHARACTER_COMBO));
     }
+
+    [Fact]
+    public void The_mascot_that_last_ran_for_the_first_time_is_the_one_reached()
+    {
+        using var t = new TowerPlay();
+        var bg = BackGround.inst;
+        bg.objs = bg.objs.Take(2).ToArray(); // the changes alternate
+        var shared = Character.inst;
+        // a mascot of its own on each backdrop, the second one not yet shown
+        var first = bg.objs[0].node.AddComponent<Character>();
+        var second = bg.objs[1].node.AddComponent<Character>();
+        Assert.Same(shared, Character.inst); // added, but not run yet
+        t.sim.Frame(TowerPlay.Dt);
+        Assert.Same(first, Character.inst);
+
+        bg.ChangeStage();
+        Assert.Same(first, Character.inst); // shown, but it runs before the next frame's work
+        t.sim.Frame(TowerPlay.Dt);
+        Assert.Same(second, Character.inst);
+
+        // the first backdrop again: its mascot has run before and does not take over again
+        bg.ChangeStage();
+        t.sim.Run(0.5);
+        Assert.Equal(0, bg.idx);
+        Assert.Same(second, Character.inst);
+    }
 }
