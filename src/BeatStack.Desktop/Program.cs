@@ -216,13 +216,14 @@ public static class Program
         }
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
+        // logged as it is taken, so the log's time is the picture's time however long encoding takes
+        log.Write(LogLevel.Info, $"screenshot {path}");
         // the image is plain memory of its own: encoding and freeing it need no GL context
         return Task.Run(() =>
         {
             bool ok = Raylib.ExportImage(img, path);
             Raylib.UnloadImage(img);
-            if (ok) log.Write(LogLevel.Info, $"screenshot {path}");
-            else log.Write(LogLevel.Error, $"screenshot {path} could not be written");
+            if (!ok) log.Write(LogLevel.Error, $"screenshot {path} could not be written");
             return ok;
         });
     }
