@@ -48,7 +48,8 @@ public abstract class Component
         if (!awoken)
         {
             awoken = true;
-            Guard(Awake);
+            try { Awake(); }
+            catch (Exception e) { world?.ReportException(this, e); }
             if (!node.ActiveInHierarchy) return;
         }
         if (_enabled) RunEnable();
@@ -85,7 +86,8 @@ public abstract class Component
     internal void RunStart()
     {
         started = true;
-        Guard(Start);
+        try { Start(); }
+        catch (Exception e) { world?.ReportException(this, e); }
     }
 
     internal void Guard(Action a)
