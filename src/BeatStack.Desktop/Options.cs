@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace BeatStack.Desktop;
@@ -6,6 +8,8 @@ namespace BeatStack.Desktop;
 public readonly record struct Shot(double Seconds, string File);
 
 /// <summary>The command line of the desktop program.</summary>
+/// <remarks>Every option is declared once, in <see cref="Declare"/>, together with what it sets
+/// here; a check that spans several options goes in <see cref="Check"/>.</remarks>
 public sealed class Options
 {
     public string DataDir;
@@ -18,106 +22,230 @@ public sealed class Options
     /// <summary>The bot pauses its game this many seconds after it started, and resumes 2 s later.</summary>
     public double? AutoPlayPause;
     public bool SampleRanking;
-    public bool Help;
     public readonly List<Shot> Shots = new();
 
-    public const string Usage =
-        "Usage: BeatStack.Desktop [options]\n" +
-        "  --help                  show these options and exit\n" +
-        "  --data-dir DIR          folder for saves and the log (default: the user's data folder)\n" +
-        "  --size WxH              window size in pixels (default 540x960)\n" +
-        "  --mute                  play without sound\n" +
-        "  --screenshot FILE       write a PNG of the window, then quit (time given by --after)\n" +
-        "  --after SECONDS         when --screenshot is taken (default 2)\n" +
-        "  --shot SECONDS:FILE     a PNG of the window at that time; repeatable, quits after the last\n" +
-        "  --autoplay              a bot starts games and taps the notes as they reach the centre\n" +
-        "  --autoplay-taps N       the bot stops tapping after N taps: one game, ending with a miss\n" +
-        "  --autoplay-pause SECONDS  the bot pauses its game that long after it started, resumes 2 s later\n" +
-        "  --sample-ranking        fill the ranking with sample players and open the ranking panel\n";
+    /// <summary>Help or the version was asked for: print <see cref="Info"/> and exit.</summary>
+    public bool Help;
+    public string Info;
+
+    // --screenshot and --after, folded into Shots once everything is read
+    string screenshot;
+    double? after;
+
+    public const int MinWidth = 90, MinHeight = 160, MaxSide = 16384;
+
+    static void Declare(Declarations d)
+    {
+        d.Value<string>("--data-dir", "DIR", "folder for saves and the log (default: the user's data folder)",
+            Text, (o, v) => o.DataDir = v);
+        d.Value<(int, int)>("--size", "WxH", "window size in pixels (default 540x960)",
+            Size, (o, v) => (o.Width, o.Height) = v);
+        d.Flag("--mute", "play without sound", o => o.Mute = true);
+        d.Value<string>("--screenshot", "FILE", "write a PNG of the window, then quit (time given by --after)",
+            Text, (o, v) => o.screenshot = v);
+        d.Value<double>("--after", "SECONDS", "when --screenshot is taken (default 2)",
+            Seconds, (o, v) => o.after = v);
+        d.Many<Shot>("--shot", "SECONDS:FILE", "a PNG of the window at that time; repeatable, quits after the last",
+            ShotValue, (o, v) => o.Shots.Add(v));
+        d.Flag("--autoplay", "a bot starts games and taps the notes as they reach the centre", o => o.AutoPlay = true);
+        d.Value<int>("--autoplay-taps", "N", "the bot stops tapping after N taps: one game, ending with a miss",
+            Count, (o, v) => o.AutoPlayTaps = v);
+        d.Value<double>("--autoplay-pause", "SECONDS", "the bot pauses its game that long after it started, resumes 2 s later",
+            Seconds, (o, v) => o.AutoPlayPause = v);
+        d.Flag("--sample-ranking", "fill the ranking with sample players and open the ranking panel", o => o.SampleRanking = true);
+    }
+
+    /// <summary>What the options mean together; null when they agree.</summary>
+    string Check()
+    {
+        if (after != null && screenshot == null) return "--after goes with --screenshot FILE";
+        if (AutoPlayTaps != null && !AutoPlay) return "--autoplay-taps goes with --autoplay";
+        if (AutoPlayPause != null && !AutoPlay) return "--autoplay-pause goes with --autoplay";
+        return null;
+    }
+
+    void Finish()
+    {
+        if (screenshot != null) Shots.Add(new Shot(after ?? 2, screenshot));
+        Shots.Sort((x, y) => x.Seconds.CompareTo(y.Seconds));
+    }
+
+    // ---- value readers: a value, or an error message that names the option ----
+
+    /// <summary>Reads one value of an option; false with a message when it is wrong.</summary>
+    public delegate bool Reader<T>(string option, string text, out T value, out string error);
+
+    static bool Text(string option, string text, out string value, out string error)
+    {
+        value = text;
+        error = text.Length == 0 ? $"{option} wants a value, not an empty text" : null;
+        return error == null;
+    }
+
+    static bool Seconds(string option, string text, out double value, out string error)
+    {
+        // "NaN" and "Infinity" parse as numbers, but no clock ever reaches them
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+            && double.IsFinite(value) && value >= 0)
+        {
+            error = null;
+            return true;
+        }
+        error = $"{option} wants a number of seconds, not \"{text}\"";
+        return false;
+    }
+
+    static bool Count(string option, string text, out int value, out string error)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value))
+        {
+            error = null;
+            return true;
+        }
+        error = $"{option} wants a whole number, not \"{text}\"";
+        return false;
+    }
+
+    static bool Size(string option, string text, out (int, int) value, out string error)
+    {
+        value = default;
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            error = $"{option} wants WIDTHxHEIGHT, such as 540x960, not \"{text}\"";
+            return false;
+        }
+        if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
+        {
+            error = $"{option} wants a width of {MinWidth} to {MaxSide} and a height of {MinHeight} to {MaxSide} pixels, not \"{text}\"";
+            return false;
+        }
+        value = (w, h);
+        error = null;
+        return true;
+    }
+
+    static bool ShotValue(string option, string text, out Shot value, out string error)
+    {
+        value = default;
+        int colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1)
+        {
+            error = $"{option} wants SECONDS:FILE, such as 3:play.png, not \"{text}\"";
+            return false;
+        }
+        if (!Seconds(option, text[..colon], out double s, out error)) return false;
+        value = new Shot(s, text[(colon + 1)..]);
+        return true;
+    }
+
+    // ---- parsing ----
 
     /// <summary>Reads the arguments; a wrong one gives a message in <paramref name="error"/>.</summary>
     public static Options Parse(IReadOnlyList<string> args, out string error)
     {
+        var d = new Declarations();
+        var result = d.Root.Parse(args ?? Array.Empty<string>(), d.Configuration);
         var o = new Options();
-        error = null;
-        string screenshot = null;
-        double? after = null;
-        for (int i = 0; i < args.Count; i++)
+        if (result.Errors.Count > 0)
         {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
-                return args[++i];
-            }
-            try
-            {
-                switch (a)
-                {
-                    case "--help": case "-h": o.Help = true; break;
-                    case "--data-dir": o.DataDir = Value(); break;
-                    case "--mute": o.Mute = true; break;
-                    case "--autoplay": o.AutoPlay = true; break;
-                    case "--autoplay-taps":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-                            throw new FormatException($"--autoplay-taps wants a whole number of taps, not \"{v}\"");
-                        o.AutoPlayTaps = n;
-                        break;
-                    }
-                    case "--autoplay-pause": o.AutoPlayPause = Seconds(Value(), "--autoplay-pause"); break;
-                    case "--sample-ranking": o.SampleRanking = true; break;
-                    case "--size":
-                    {
-                        var v = Value();
-                        var parts = v.ToLowerInvariant().Split('x');
-                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
-                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
-                            || o.Width < 1 || o.Height < 1 || o.Width > 16384 || o.Height > 16384)
-                            throw new FormatException($"--size wants WIDTHxHEIGHT, such as 540x960, not \"{v}\"");
-                        break;
-                    }
-                    case "--screenshot": screenshot = Value(); break;
-                    case "--after": after = Seconds(Value(), "--after"); break;
-                    case "--shot":
-                    {
-                        var v = Value();
-                        int colon = v.IndexOf(':');
-                        if (colon <= 0 || colon == v.Length - 1)
-                            throw new FormatException($"--shot wants SECONDS:FILE, such as 3:play.png, not \"{v}\"");
-                        o.Shots.Add(new Shot(Seconds(v[..colon], "--shot"), v[(colon + 1)..]));
-                        break;
-                    }
-                    default:
-                        throw new FormatException($"unknown option \"{a}\"");
-                }
-            }
-            catch (FormatException e)
-            {
-                error = e.Message;
-                return o;
-            }
-        }
-        if (after != null && screenshot == null)
-        {
-            error = "--after goes with --screenshot FILE";
+            error = string.Join(Environment.NewLine, result.Errors.Select(e => e.Message));
             return o;
         }
-        if ((o.AutoPlayTaps != null || o.AutoPlayPause != null) && !o.AutoPlay)
+        if (result.Action != null)
         {
-            error = (o.AutoPlayTaps != null ? "--autoplay-taps" : "--autoplay-pause") + " goes with --autoplay";
+            // --help or --version: what they print is all the run does
+            var text = new StringWriter();
+            result.Invoke(new InvocationConfiguration { Output = text, Error = text });
+            o.Help = true;
+            o.Info = text.ToString();
+            error = null;
             return o;
         }
-        if (screenshot != null) o.Shots.Add(new Shot(after ?? 2, screenshot));
-        o.Shots.Sort((x, y) => x.Seconds.CompareTo(y.Seconds));
+        foreach (var read in d.Reads) read(o, result);
+        error = o.Check();
+        if (error == null) o.Finish();
         return o;
     }
 
-    static double Seconds(string v, string option)
+    /// <summary>The help text, as --help prints it.</summary>
+    public static string Usage => Parse(new[] { "--help" }, out _).Info;
+
+    /// <summary>Builds the command and remembers, for each option, how its value reaches the options.</summary>
+    sealed class Declarations
     {
-        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsInfinity(s))
-            throw new FormatException($"{option} wants a number of seconds, not \"{v}\"");
-        return s;
+        public readonly RootCommand Root = new("BeatStack: a two-lane rhythm game. Tap the notes as they reach the centre.");
+        public readonly List<Action<Options, ParseResult>> Reads = new();
+        // "@file" is a file name here (screenshots), never a file of more arguments
+        public readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+
+        public Declarations() => Declare(this);
+
+        public void Flag(string name, string description, Action<Options> set)
+        {
+            var option = new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero };
+            Root.Add(option);
+            Reads.Add((o, r) => { if (Given(r, option)) set(o); });
+        }
+
+        public void Value<T>(string name, string helpName, string description, Reader<T> reader, Action<Options, T> set)
+        {
+            var option = new Option<T>(name)
+            {
+                Description = description,
+                HelpName = helpName,
+                Arity = ArgumentArity.ExactlyOne,
+                CustomParser = a => ReadOne(a, name, reader),
+            };
+            Root.Add(option);
+            Reads.Add((o, r) => { if (Given(r, option)) set(o, r.GetValue(option)); });
+        }
+
+        public void Many<T>(string name, string helpName, string description, Reader<T> reader, Action<Options, T> add)
+        {
+            var option = new Option<List<T>>(name)
+            {
+                Description = description,
+                HelpName = helpName,
+                Arity = ArgumentArity.OneOrMore,
+                AllowMultipleArgumentsPerToken = false,
+                CustomParser = a =>
+                {
+                    var list = new List<T>();
+                    foreach (var token in a.Tokens)
+                    {
+                        if (!reader(name, token.Value, out var v, out var error))
+                        {
+                            a.AddError(error);
+                            return list;
+                        }
+                        list.Add(v);
+                    }
+                    return list;
+                },
+            };
+            Root.Add(option);
+            Reads.Add((o, r) =>
+            {
+                if (!Given(r, option)) return;
+                foreach (var v in r.GetValue(option)) add(o, v);
+            });
+        }
+
+        static T ReadOne<T>(ArgumentResult a, string name, Reader<T> reader)
+        {
+            if (a.Tokens.Count != 1)
+            {
+                a.AddError($"{name} takes one value");
+                return default;
+            }
+            if (reader(name, a.Tokens[0].Value, out var v, out var error)) return v;
+            a.AddError(error);
+            return default;
+        }
+
+        static bool Given(ParseResult r, Option option) => r.GetResult(option) is { Implicit: false };
     }
 }

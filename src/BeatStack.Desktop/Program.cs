@@ -29,13 +29,14 @@ public static class Program
         var o = Options.Parse(args, out var error);
         if (error != null)
         {
-            Console.Error.WriteLine($"BeatStack: {error}");
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine();
             Console.Error.Write(Options.Usage);
             return 2;
         }
         if (o.Help)
         {
-            Console.Out.Write(Options.Usage);
+            Console.Out.Write(o.Info);
             return 0;
         }
 

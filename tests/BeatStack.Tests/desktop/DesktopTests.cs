@@ -130,7 +130,7 @@ public class DesktopProgramTests
         using var runner = new DesktopRunner();
         var r = runner.Run(Timeout, screen: false, "--fullscreen");
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("unknown option \"--fullscreen\"", r.Stderr);
+        Assert.Contains("'--fullscreen'", r.Stderr);
         Assert.Contains("--data-dir", r.Stderr);
     }
 }
@@ -151,6 +151,16 @@ public class DesktopOptionsTests
     [InlineData("a tap count without the bot", "--autoplay-taps", "8")]
     [InlineData("a pause without the bot", "--autoplay-pause", "3")]
     [InlineData("a pause time that is no number", "--autoplay", "--autoplay-pause", "later")]
+    [InlineData("a shot at no number of seconds", "--shot", "NaN:a.png")]
+    [InlineData("a shot that never comes", "--shot", "Infinity:a.png")]
+    [InlineData("a screenshot that never comes", "--screenshot", "a.png", "--after", "∞")]
+    [InlineData("a screenshot at no time", "--screenshot", "a.png", "--after", "NaN")]
+    [InlineData("a pause at no time", "--autoplay", "--autoplay-pause", "NaN")]
+    [InlineData("a pause that never comes", "--autoplay", "--autoplay-pause", "-Infinity")]
+    [InlineData("a window larger than any screen", "--size", "16384x99999")]
+    [InlineData("a window too small to show anything", "--size", "10x10")]
+    [InlineData("a size given twice", "--size", "600x900", "--size", "700x900")]
+    [InlineData("a word that is no option", "play")]
     public void Wrong_values_are_refused(string why, params string[] args)
     {
         Options.Parse(args, out var error);
