@@ -73,14 +73,14 @@ public sealed class Music : Component
         StopSequence();
     }
 
+    /// <summary>Continues the music, the notes and, after a beat, the schedule. The fever's own
+    /// resume comes 2 s into a fever whether or not the player has paused.</summary>
     public void Resume()
     {
-        // The fever hold's resume can come while the player has paused the game: the pause
-        // stands, and the player's own resume continues everything.
-        if (UI.inst.pause) return;
         mainTrack.Pause(false);
         UI.inst.note.Resume();
-        // a second resume (the fever hold's and the player's) must not start a second clock
+        // a second resume (the fever hold's and the player's) must not start a second clock,
+        // nor restart the one that runs
         if (SequenceRuns) return;
         if (!(oneNote > 0)) return; // never scheduled: nothing to resume
         running = StartCoroutine(ResumeSchedule());
@@ -102,7 +102,14 @@ public sealed class Music : Component
         turnProb = 0;
     }
 
-    public void EndFever() { subTrack.Stop(); }
+    public void EndFever()
+    {
+        subTrack.Stop();
+        // The fever's clock runs on through a pause, so a fever can end while the player has
+        // paused: the notes would then fly behind the resume panel and end the game. Hold the
+        // schedule as the pause did, until the player resumes.
+        if (UI.inst != null && UI.inst.pause) PauseSchedule();
+    }
 
     public bool PlayMusic()
     {

@@ -53,5 +53,12 @@ public sealed class UIGame : Component
         UI.inst.cookie.Init();
     }
 
-    public void ShowFever() => objFever.SetActive(true);
+    /// <summary>Shows the fever banner, whose overlay times the fever. A fever can start while the
+    /// last one's banner still plays its closing animation: the banner is then shown afresh, so
+    /// that this fever too gets its hold, its end and its stage change.</summary>
+    public void ShowFever()
+    {
+        if (objFever.ActiveSelf) objFever.SetActive(false);
+        objFever.SetActive(true);
+    }
 }

@@ -428,7 +428,7 @@ public class ScheduleTests
     }
 
     [Fact]
-    public void The_fever_holds_resume_waits_for_the_players_own_while_the_game_is_paused()
+    public void The_fever_holds_resume_continues_a_paused_game_and_the_players_resume_adds_no_clock()
     {
         using var rig = new MusicRig();
         rig.Start();
@@ -437,16 +437,16 @@ public class ScheduleTests
         rig.music.PauseSchedule();
         UI.inst.pause = true;
         rig.music.PauseSchedule();
-        rig.music.Resume(); // the hold ends
-        rig.Run(2.0);
-        Assert.Equal(5, rig.steps.Count);
-        Assert.True(rig.music.mainTrack.curAudio.isPaused);
-
-        UI.inst.pause = false; // the player's resume
-        rig.music.Resume();
+        rig.music.Resume(); // the hold ends: the music comes back behind the resume panel
         Assert.True(rig.music.mainTrack.curAudio.isPlaying);
-        rig.RunUntil(() => rig.steps.Count == 6, 1);
-        rig.RunUntil(() => rig.steps.Count == 8, 1);
+        rig.RunUntil(() => rig.steps.Count == 7, 2);
+        Assert.Equal(7, rig.steps.Count);
+
+        UI.inst.pause = false; // the player's resume finds the schedule running
+        rig.music.Resume();
+        Assert.Equal(1, rig.world.RunningRoutines(rig.music));
+        rig.RunUntil(() => rig.steps.Count == 9, 1);
+        Assert.Equal(9, rig.steps.Count);
         Assert.Equal(1, rig.world.RunningRoutines(rig.music));
     }
 
