@@ -22,6 +22,8 @@ public sealed class Options
     /// <summary>The bot pauses its game this many seconds after it started, and resumes 2 s later.</summary>
     public double? AutoPlayPause;
     public bool SampleRanking;
+    /// <summary>Every log line on standard error too, not only the errors.</summary>
+    public bool Verbose;
     public readonly List<Shot> Shots = new();
 
     /// <summary>Help or the version was asked for: print <see cref="Info"/> and exit.</summary>
@@ -41,6 +43,7 @@ public sealed class Options
         d.Value<(int, int)>("--size", "WxH", "window size in pixels (default 540x960)",
             Size, (o, v) => (o.Width, o.Height) = v);
         d.Flag("--mute", "play without sound", o => o.Mute = true);
+        d.Flag("--verbose", "every log line on standard error too (the log file always has them all)", o => o.Verbose = true);
         d.Value<string>("--screenshot", "FILE", "write a PNG of the window, then quit (time given by --after)",
             Text, (o, v) => o.screenshot = v);
         d.Value<double>("--after", "SECONDS", "when --screenshot is taken (default 2)",

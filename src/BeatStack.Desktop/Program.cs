@@ -47,8 +47,25 @@ public static class Program
             Console.Error.WriteLine($"BeatStack: cannot use the data folder {dataDir}: {e.Message}");
             return 1;
         }
-        using var log = new FileLog(Path.Combine(dataDir, LogFileName));
+        using var log = new FileLog(Path.Combine(dataDir, LogFileName), o.Verbose);
+        // Opening a window with no display crashes inside the window library, past any message.
+        string noDisplay = MissingDisplay();
+        if (noDisplay != null)
+        {
+            log.Write(LogLevel.Error, noDisplay);
+            return 1;
+        }
         return Run(o, dataDir, log);
+    }
+
+    /// <summary>Why no window can be opened here, in one line with what to do; null when a display is there.</summary>
+    public static string MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set; start the game from a desktop session, " +
+               "or under a virtual screen: xvfb-run -a dotnet run --project src/BeatStack.Desktop";
     }
 
     static int Run(Options o, string dataDir, FileLog log)

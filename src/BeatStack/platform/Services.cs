@@ -65,13 +65,18 @@ namespace BeatStack.Platform
         }
     }
 
-    /// <summary>Log to standard error and to a file.</summary>
+    /// <summary>Log to a file, every line, and to standard error: there only errors, unless verbose,
+    /// so that a long game's warnings do not flood the terminal.</summary>
     public sealed class FileLog : ILog, IDisposable
     {
         readonly TextWriter file;
+        readonly TextWriter console;
+        readonly bool verbose;
         readonly object gate = new();
-        public FileLog(string path)
+        public FileLog(string path, bool verbose = false, TextWriter console = null)
         {
+            this.verbose = verbose;
+            this.console = console ?? Console.Error;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -79,7 +84,7 @@ namespace BeatStack.Platform
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"[Warning] cannot open log file {path}: {e.Message}");
+                this.console.WriteLine($"[Warning] cannot open log file {path}: {e.Message}");
             }
         }
         public void Write(LogLevel level, string text)
@@ -87,7 +92,7 @@ namespace BeatStack.Platform
             var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {text}";
             lock (gate)
             {
-                Console.Error.WriteLine(line);
+                if (verbose || level == LogLevel.Error) console.WriteLine(line);
                 try { file?.WriteLine(line); } catch (IOException) { }
             }
         }

@@ -24,11 +24,14 @@ public sealed class DesktopRunner : IDisposable
 
     public string PathFor(string file) => Path.Combine(Folder, file);
 
+    /// <summary>Environment variables changed for the program: a null value removes the variable.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "BeatStack.Desktop.dll");
 
     static string Which(string exe)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
             if (dir.Length == 0) continue;
             var p = Path.Combine(dir, exe);
@@ -38,8 +41,8 @@ public sealed class DesktopRunner : IDisposable
     }
 
     public static string XvfbRun => Which("xvfb-run");
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Why a window cannot be opened here, or null when it can.</summary>
     public static string NoScreenReason =>
@@ -62,8 +65,13 @@ public sealed class DesktopRunner : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in Environment)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         // the SDK names the dotnet that runs the tests; the same one runs the program
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        string dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
         var xvfb = screen ? XvfbRun : null;
         if (xvfb != null)
@@ -114,7 +122,7 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         var reason = DesktopRunner.NoScreenReason;
-        if (reason != null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+        if (reason != null && string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("CI")))
             Skip = "window test skipped: " + reason;
     }
 }

@@ -100,6 +100,10 @@ public class DesktopProgramTests
         // notes fly from the first phrase on: ten seconds of play bring a good many of them
         Assert.True(int.Parse(taps.Groups[1].Value) >= 8, Describe(r));
         Assert.DoesNotContain("[Error]", r.Log);
+        // the log file keeps the game's warnings; the terminal is left to errors
+        Assert.Contains("[Warning] STOP MUSIC", r.Log);
+        Assert.DoesNotContain("[Warning]", r.Stderr);
+        Assert.DoesNotContain("[Info]", r.Stderr);
         // the bot hits what flies, so the game is still on when the window closes
         Assert.DoesNotContain("END GAME", r.Log);
 
@@ -122,6 +126,24 @@ public class DesktopProgramTests
         foreach (var opt in new[] { "--help", "--data-dir", "--size", "--mute", "--screenshot", "--after", "--shot", "--autoplay", "--autoplay-taps", "--autoplay-pause", "--sample-ranking" })
             Assert.Contains(opt, r.Stdout);
         Assert.Empty(r.Pngs);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_what_is_missing_in_one_line_and_exits_non_zero()
+    {
+        if (!OperatingSystem.IsLinux()) return; // elsewhere the window system needs no variable
+        using var runner = new DesktopRunner();
+        runner.Environment["DISPLAY"] = null;
+        runner.Environment["WAYLAND_DISPLAY"] = null;
+        var r = runner.Run(Timeout, screen: false, "--mute");
+        Assert.False(r.TimedOut);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.True(r.ExitCode is > 0 and < 128, $"exit {r.ExitCode}: a crash, not an exit\n{r.Stderr}");
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("DISPLAY", lines[0]);
+        Assert.Contains("xvfb-run", lines[0]);
+        Assert.Contains("no display", r.Log);
     }
 
     [Fact]
