@@ -94,13 +94,14 @@ public sealed class Simulation : IDisposable
 public sealed class SimulatedAudio : IAudioDevice
 {
     public enum Kind { Play, Pause, Resume, Stop, Ended }
-    public sealed record Event(double Time, Kind Kind, AudioSource Source, AudioClip Clip, float Pitch);
+    /// <summary>A command, with the player's place in its clip (seconds of the clip) at that moment.</summary>
+    public sealed record Event(double Time, Kind Kind, AudioSource Source, AudioClip Clip, float Pitch, double At = 0);
     readonly List<Event> events = new();
     public IReadOnlyList<Event> Events => events;
     public void Clear() => events.Clear();
 
     void Add(Kind k, AudioSource s) =>
-        events.Add(new Event(World.Current?.timeAsDouble ?? 0, k, s, s.clip, s.pitch));
+        events.Add(new Event(World.Current?.timeAsDouble ?? 0, k, s, s.clip, s.pitch, s.time));
 
     public void Play(AudioSource s) => Add(Kind.Play, s);
     public void Pause(AudioSource s) => Add(Kind.Pause, s);

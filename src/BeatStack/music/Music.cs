@@ -169,9 +169,11 @@ public sealed class Music : Component
                 playingTime += d;
                 if (totalTime >= phraseTime)
                 {
-                    // the phrase clock has the last word: the step comes now, without carry,
-                    // unless this frame holds more steps, which the step clock then counts
-                    if (playingTime < half + half) playingTime = half;
+                    // The phrase clock has the last word: the step comes now, unless this frame
+                    // holds more steps, which the step clock then counts. It comes as late as the
+                    // phrase end was due, so that the next phrase's clip and notes keep the beat
+                    // of the notes still flying from this one.
+                    if (playingTime < half + half) playingTime = half + (totalTime - phraseTime);
                     totalTime = 0;
                 }
                 carry = playingTime - half;
@@ -198,14 +200,28 @@ public sealed class Music : Component
     void WrapPhrase()
     {
         noteCnt = 0;
+        float was = pitch;
         pitch += 0.05f;
+        // the carry ran at the old tempo; the new phrase counts it at the new one
+        if (was > 0) carry *= pitch / was;
         // the phrase begins with this step: its clock starts at the carry, so that it cannot
         // reach the phrase end a frame after the step clock did and force a second step
         totalTime = carry;
     }
 
+    /// <summary>While a step is taken: how long ago, in seconds, it was due. A clip that it
+    /// starts begins that far in, so the beat heard is the beat the notes keep. 0 otherwise.</summary>
+    public float stepLate { get; private set; }
+
     /// <summary>The work of one step, for the slot that is due.</summary>
     void Step()
+    {
+        stepLate = pitch > 0 ? carry / pitch : 0;
+        try { StepBody(); }
+        finally { stepLate = 0; }
+    }
+
+    void StepBody()
     {
         int s = noteCnt;
         if (s == 0)
@@ -227,7 +243,7 @@ public sealed class Music : Component
         // A note leaves as of the moment its step was due, which lies the carry before this
         // frame's end: the notes of a long frame's steps then fly spread out as on the beat.
         if (!Game.inst.bFever && b[s] && book.noteCnt >= 1)
-            UI.inst.note.AddNote(book.GetNote(), Time.time - carry / pitch);
+            UI.inst.note.AddNote(book.GetNote(), Time.time - stepLate);
         noteCnt = s + 1;
         playingTime += carry;
     }

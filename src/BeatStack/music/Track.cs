@@ -39,7 +39,7 @@ public sealed class Track : Component
         }
         // a clip keeps the pitch it started with: later tempo rises reach only the next clip
         curAudio.pitch = Music.inst.pitch;
-        curAudio.Play();
+        curAudio.PlayFrom(Music.inst.stepLate * curAudio.pitch);
     }
 
     public void Pause(bool pause)

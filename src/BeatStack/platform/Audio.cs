@@ -33,7 +33,7 @@ public sealed class AudioSource : Component
     float _volume = 1f;
     public bool loop;
     public bool playOnAwake;
-    /// <summary>Place in the clip, in seconds of the clip.</summary>
+    /// <summary>Place in the clip, in seconds of the clip; below 0 while a held-back start waits.</summary>
     public double time;
     bool playing;
     bool paused;
@@ -67,11 +67,16 @@ public sealed class AudioSource : Component
         world.audioSources.Add(this);
     }
 
-    public void Play()
+    public void Play() => PlayFrom(0);
+
+    /// <summary>Starts the clip <paramref name="start"/> seconds of the clip in: a sound that was
+    /// due a little before this frame skips what it would have played by now. A start before 0
+    /// holds the clip back that long.</summary>
+    public void PlayFrom(double start)
     {
         Register();
         if (clip == null) { playing = false; return; }
-        time = 0;
+        time = double.IsFinite(start) ? start : 0;
         playing = true;
         paused = false;
         world?.audio.Play(this);
