@@ -1,0 +1,81 @@
+namespace BeatStack.Server;
+
+/// <summary>The Lua scripts that read or change the board in one atomic step.</summary>
+static class BoardScripts
+{
+    /// <summary>Raises entries (never lowers them), indexes their names and publishes what changed,
+    /// so every server instance sees the writes in the order Redis applied them.
+    /// KEYS: board, name index, channel. ARGV: triples of id, score, name-index member.
+    /// Returns the stored scores in the order of the triples.</summary>
+    public const string Write = @"
+local changed = {}
+local any = false
+local out = {}
+for i = 1, #ARGV, 3 do
+  local id = ARGV[i]
+  local ch = redis.call('ZADD', KEYS[1], 'GT', 'CH', ARGV[i + 1], id)
+  redis.call('ZADD', KEYS[2], 0, ARGV[i + 2])
+  local cur = redis.call('ZSCORE', KEYS[1], id)
+  out[#out + 1] = cur
+  if ch == 1 then
+    changed['user/' .. id] = tonumber(cur)
+    any = true
+  end
+end
+if any then
+  redis.call('PUBLISH', KEYS[3], cjson.encode({ n = redis.call('ZCARD', KEYS[1]), w = changed }))
+end
+return out
+";
+
+    /// <summary>What one subscriber of a big board is shown, read atomically. The order is the ranking's:
+    /// higher score first, equal scores by key ascending. Redis orders equal scores by key ascending
+    /// too, so a place maps to an index inside its group of equal scores.
+    /// KEYS: board. ARGV: own id (may be empty), top count (0 for none), neighbours on each side.
+    /// Returns total, top (flat id/score pairs), own rank (0 when absent), own score, first neighbour's
+    /// rank, neighbours (flat pairs).</summary>
+    public const string View = @"
+local key = KEYS[1]
+local total = redis.call('ZCARD', key)
+local function window(p1, p2)
+  local out = {}
+  if p1 < 1 then p1 = 1 end
+  if p2 > total then p2 = total end
+  local p = p1
+  while p <= p2 do
+    local e = redis.call('ZREVRANGE', key, p - 1, p - 1, 'WITHSCORES')
+    local t = e[2]
+    local above = redis.call('ZCOUNT', key, '(' .. t, '+inf')
+    local below = redis.call('ZCOUNT', key, '-inf', '(' .. t)
+    local size = total - above - below
+    local offset = p - (above + 1)
+    local len = math.min(size - offset, p2 - p + 1)
+    local part = redis.call('ZRANGE', key, below + offset, below + offset + len - 1, 'WITHSCORES')
+    for i = 1, #part do out[#out + 1] = part[i] end
+    p = p + len
+  end
+  return out
+end
+local top = {}
+local k = tonumber(ARGV[2])
+if k > 0 then top = window(1, k) end
+local rank = 0
+local score = false
+local from = 0
+local around = {}
+if ARGV[1] ~= '' then
+  local s = redis.call('ZSCORE', key, ARGV[1])
+  if s then
+    score = s
+    local above = redis.call('ZCOUNT', key, '(' .. s, '+inf')
+    local below = redis.call('ZCOUNT', key, '-inf', '(' .. s)
+    local idx = redis.call('ZRANK', key, ARGV[1])
+    rank = above + (idx - below) + 1
+    local n = tonumber(ARGV[3])
+    from = math.max(1, rank - n)
+    around = window(from, rank + n)
+  end
+end
+return { total, top, rank, score, from, around }
+";
+}

@@ -1,0 +1,176 @@
+using System.Text.Json;
+using StackExchange.Redis;
+
+namespace BeatStack.Server;
+
+public readonly record struct Entry(string Id, long Score);
+
+/// <summary>What a subscriber of a big board is shown: the top list, its own place and its neighbours.</summary>
+public sealed record BoardView(long Total, IReadOnlyList<Entry> Top, long Rank, long? Score, long AroundFrom, IReadOnlyList<Entry> Around);
+
+/// <summary>The board in Redis. "user" is a sorted set (score by id), so a write, a rank, the top k and
+/// a player's neighbours are O(log n); every other path of the tree is a field of one hash.</summary>
+public sealed class BoardStore
+{
+    readonly IConnectionMultiplexer redis;
+    readonly RedisKey boardKey, namesKey, treeKey, devicesKey, idsKey;
+    readonly string channelName;
+    public RedisChannel Channel { get; }
+
+    public BoardStore(IConnectionMultiplexer redis, BoardOptions options)
+    {
+        this.redis = redis;
+        var p = options.KeyPrefix ?? "";
+        boardKey = p + "user";
+        namesKey = p + "user:names";
+        treeKey = p + "tree";
+        devicesKey = p + "devices";
+        idsKey = p + "ids";
+        channelName = p + "changes";
+        Channel = RedisChannel.Literal(channelName);
+    }
+
+    IDatabase Db => redis.GetDatabase();
+
+    public async Task<bool> PingAsync()
+    {
+        await Db.PingAsync();
+        return true;
+    }
+
+    public async Task<long> CountAsync() => await Db.SortedSetLengthAsync(boardKey);
+
+    /// <summary>The board's entries in ascending order of score (equal scores by id), filtered by the query.</summary>
+    public async Task<IReadOnlyList<Entry>> ReadBoardAsync(BoardQuery q)
+    {
+        SortedSetEntry[] found;
+        if (q.StartAt != null || q.EndAt != null)
+        {
+            double min = q.StartAt ?? double.NegativeInfinity, max = q.EndAt ?? double.PositiveInfinity;
+            if (q.LimitToLast is int last)
+            {
+                found = await Db.SortedSetRangeByScoreWithScoresAsync(boardKey, min, max, Exclude.None, Order.Descending, 0, last);
+                Array.Reverse(found);
+            }
+            else
+                found = await Db.SortedSetRangeByScoreWithScoresAsync(boardKey, min, max, Exclude.None, Order.Ascending, 0, q.LimitToFirst ?? -1);
+        }
+        else if (q.LimitToFirst is int first)
+            found = await Db.SortedSetRangeByRankWithScoresAsync(boardKey, 0, first - 1);
+        else if (q.LimitToLast is int last)
+            found = await Db.SortedSetRangeByRankWithScoresAsync(boardKey, -last, -1);
+        else
+            found = await Db.SortedSetRangeByRankWithScoresAsync(boardKey);
+        var list = new Entry[found.Length];
+        for (int i = 0; i < found.Length; i++) list[i] = new Entry(found[i].Element.ToString(), (long)found[i].Score);
+        return list;
+    }
+
+    public async Task<long?> ReadEntryAsync(string id)
+    {
+        var s = await Db.SortedSetScoreAsync(boardKey, id);
+        return s is double d ? (long)d : null;
+    }
+
+    /// <summary>The value at a path outside the board, as JSON ("null" when there is none): a stored
+    /// leaf, or the object built from the leaves below the path.</summary>
+    public async Task<string> ReadTreeAsync(DbPath path)
+    {
+        var db = Db;
+        string at = path.ToString();
+        if (!path.IsRoot)
+        {
+            var leaf = await db.HashGetAsync(treeKey, at);
+            if (leaf.HasValue) return leaf.ToString();
+        }
+        var fields = await db.HashGetAllAsync(treeKey);
+        var root = new Dictionary<string, object>(StringComparer.Ordinal);
+        string prefix = path.IsRoot ? "" : at + "/";
+        foreach (var f in fields)
+        {
+            string name = f.Name.ToString();
+            if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var node = root;
+            var parts = name[prefix.Length..].Split('/');
+            for (int i = 0; i < parts.Length - 1; i++)
+            {
+                if (!node.TryGetValue(parts[i], out var child) || child is not Dictionary<string, object> d)
+                    node[parts[i]] = d = new Dictionary<string, object>(StringComparer.Ordinal);
+                node = d;
+            }
+            node[parts[^1]] = JsonDocument.Parse(f.Value.ToString()).RootElement.Clone();
+        }
+        return root.Count == 0 ? "null" : JsonSerializer.Serialize(root);
+    }
+
+    /// <summary>Raises each entry to its score unless it holds more already; gives the stored scores.</summary>
+    public async Task<long[]> WriteAsync(IReadOnlyList<Entry> writes)
+    {
+        var args = new RedisValue[writes.Count * 3];
+        for (int i = 0; i < writes.Count; i++)
+        {
+            args[3 * i] = writes[i].Id;
+            args[3 * i + 1] = writes[i].Score;
+            args[3 * i + 2] = NameIndexMember(writes[i].Id);
+        }
+        var r = (RedisResult[])await Db.ScriptEvaluateAsync(BoardScripts.Write,
+            new RedisKey[] { boardKey, namesKey, channelName }, args);
+        var stored = new long[r.Length];
+        for (int i = 0; i < r.Length; i++) stored[i] = (long)(double)r[i];
+        return stored;
+    }
+
+    public async Task<BoardView> ViewAsync(string ownId, int top, int neighbours)
+    {
+        var r = (RedisResult[])await Db.ScriptEvaluateAsync(BoardScripts.View, new RedisKey[] { boardKey },
+            new RedisValue[] { ownId ?? "", top, neighbours });
+        long? score = r[3].IsNull ? null : (long)(double)r[3];
+        return new BoardView((long)r[0], Pairs(r[1]), (long)r[2], score, (long)r[4], Pairs(r[5]));
+    }
+
+    static Entry[] Pairs(RedisResult r)
+    {
+        var a = (RedisResult[])r;
+        var list = new Entry[a.Length / 2];
+        for (int i = 0; i < list.Length; i++) list[i] = new Entry(a[2 * i].ToString(), (long)(double)a[2 * i + 1]);
+        return list;
+    }
+
+    /// <summary>Ids whose name part starts with the given name, ignoring case; at most <paramref name="max"/>.</summary>
+    public async Task<IReadOnlyList<string>> FindByNameAsync(string name, int max)
+    {
+        string from = name.ToLowerInvariant();
+        var found = await Db.SortedSetRangeByValueAsync(namesKey, from, from + "\uffff", Exclude.None, Order.Ascending, 0, max);
+        return found.Select(v => { var s = v.ToString(); return s[(s.IndexOf('\n') + 1)..]; }).ToList();
+    }
+
+    // Lower-case copy for the search, then the id itself; ids have no line breaks.
+    static string NameIndexMember(string id) => id.ToLowerInvariant() + "\n" + id;
+
+    /// <summary>The user id of a device key (a digest of the device's secret and the name), made once from
+    /// <paramref name="slug"/> plus a short suffix that keeps two players of one name apart.</summary>
+    public async Task<string> AccountIdAsync(string deviceKey, string slug)
+    {
+        var db = Db;
+        var known = await db.HashGetAsync(devicesKey, deviceKey);
+        if (known.HasValue) return known.ToString();
+        for (int attempt = 0; ; attempt++)
+        {
+            string id = slug + "-" + Suffix(attempt < 8 ? 4 : 8);
+            if (!await db.HashSetAsync(idsKey, id, 1, When.NotExists)) continue;
+            if (await db.HashSetAsync(devicesKey, deviceKey, id, When.NotExists)) return id;
+            // another sign-in of the same device won the race: take its id
+            await db.HashDeleteAsync(idsKey, id);
+            return (await db.HashGetAsync(devicesKey, deviceKey)).ToString();
+        }
+    }
+
+    static string Suffix(int length)
+    {
+        const string alphabet = "abcdefghjkmnpqrstuvwxyz23456789";
+        return string.Create(length, 0, (span, _) =>
+        {
+            for (int i = 0; i < span.Length; i++) span[i] = alphabet[System.Security.Cryptography.RandomNumberGenerator.GetInt32(alphabet.Length)];
+        });
+    }
+}

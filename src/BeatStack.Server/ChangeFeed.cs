@@ -1,0 +1,123 @@
+using System.Text.Json;
+using System.Threading.Channels;
+using StackExchange.Redis;
+
+namespace BeatStack.Server;
+
+/// <summary>One batch of raised entries as Redis applied it, with the board's size after it.</summary>
+public sealed record Change(long Total, IReadOnlyList<Entry> Entries);
+
+/// <summary>Listens to the board's Redis channel and hands every change to this instance's stream
+/// clients, so several server instances behind one Redis serve one board.</summary>
+public sealed class ChangeFeed : IHostedService
+{
+    readonly IConnectionMultiplexer redis;
+    readonly BoardStore store;
+    readonly BoardOptions options;
+    readonly ILogger<ChangeFeed> logger;
+    readonly object gate = new();
+    readonly HashSet<Listener> listeners = new();
+    long version;
+    (long Version, Task<IReadOnlyList<Entry>> Top) top = (-1, null);
+
+    public ChangeFeed(IConnectionMultiplexer redis, BoardStore store, Microsoft.Extensions.Options.IOptions<BoardOptions> options, ILogger<ChangeFeed> logger)
+    {
+        this.redis = redis;
+        this.store = store;
+        this.options = options.Value;
+        this.logger = logger;
+    }
+
+    public int ListenerCount { get { lock (gate) return listeners.Count; } }
+
+    /// <summary>One stream's queue of changes. A client that falls too far behind is dropped
+    /// rather than letting its queue grow without end.</summary>
+    public sealed class Listener : IDisposable
+    {
+        readonly ChangeFeed feed;
+        internal readonly Channel<Change> queue;
+        internal Listener(ChangeFeed feed, int backlog)
+        {
+            this.feed = feed;
+            queue = System.Threading.Channels.Channel.CreateBounded<Change>(new BoundedChannelOptions(backlog) { SingleReader = true });
+        }
+        public ChannelReader<Change> Reader => queue.Reader;
+        public void Dispose() => feed.Remove(this);
+    }
+
+    public Listener Listen()
+    {
+        var l = new Listener(this, Math.Max(1, options.StreamBacklog));
+        lock (gate) listeners.Add(l);
+        return l;
+    }
+
+    void Remove(Listener l)
+    {
+        lock (gate) listeners.Remove(l);
+        l.queue.Writer.TryComplete();
+    }
+
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        // The multiplexer re-subscribes by itself after Redis comes back.
+        await redis.GetSubscriber().SubscribeAsync(store.Channel, (_, message) => Publish(message));
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken)
+    {
+        lock (gate)
+            foreach (var l in listeners) l.queue.Writer.TryComplete();
+        return redis.GetSubscriber().UnsubscribeAsync(store.Channel);
+    }
+
+    internal void Publish(RedisValue message)
+    {
+        Change change;
+        try { change = Parse(message.ToString()); }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            logger.LogWarning("ignored a malformed change message: {Reason}", e.Message);
+            return;
+        }
+        Listener[] targets;
+        lock (gate)
+        {
+            version++;
+            targets = listeners.ToArray();
+        }
+        foreach (var l in targets)
+            if (!l.queue.Writer.TryWrite(change))
+            {
+                logger.LogWarning("a stream client fell {Backlog} changes behind and was dropped", options.StreamBacklog);
+                Remove(l);
+            }
+    }
+
+    static Change Parse(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var entries = new List<Entry>();
+        foreach (var p in root.GetProperty("w").EnumerateObject())
+        {
+            var path = DbPath.Parse(p.Name, out _);
+            if (path is { IsEntry: true }) entries.Add(new Entry(path.EntryId, p.Value.GetInt64()));
+        }
+        entries.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
+        return new Change(root.GetProperty("n").GetInt64(), entries);
+    }
+
+    /// <summary>The top list after the latest change, read once for all of this instance's big-board streams.</summary>
+    public Task<IReadOnlyList<Entry>> TopAsync()
+    {
+        lock (gate)
+        {
+            if (top.Version != version || top.Top.IsFaulted)
+                top = (version, ReadTop());
+            return top.Top;
+        }
+    }
+
+    async Task<IReadOnlyList<Entry>> ReadTop() => (await store.ViewAsync(null, options.TopCount, 0)).Top;
+}

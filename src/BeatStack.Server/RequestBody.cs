@@ -1,0 +1,19 @@
+namespace BeatStack.Server;
+
+/// <summary>A request body read up to a limit; a longer one is only marked, never held.</summary>
+public readonly record struct RequestBody(byte[] Bytes, bool TooLarge)
+{
+    public static async Task<RequestBody> ReadAsync(HttpRequest request, int limit)
+    {
+        if (request.ContentLength > limit) return new RequestBody(null, true);
+        var buffer = new byte[Math.Min(limit + 1, 64 * 1024)];
+        using var ms = new MemoryStream();
+        int n;
+        while ((n = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > limit) return new RequestBody(null, true);
+        }
+        return new RequestBody(ms.ToArray(), false);
+    }
+}
