@@ -40,7 +40,13 @@ public static class Program
             return 0;
         }
 
-        string dataDir = Path.GetFullPath(o.DataDir ?? FileSettings.DefaultFolder());
+        string why = null;
+        string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : FileSettings.DefaultFolder(out why);
+        if (dataDir == null)
+        {
+            Console.Error.WriteLine($"BeatStack: no folder for saves and the log: {why}; give one with --data-dir DIR");
+            return 1;
+        }
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -32,15 +32,20 @@ public sealed class MemorySettings : IStoredSettings
 /// <summary>
 /// Settings kept in a JSON file. Every write saves the whole file at once through a temporary
 /// file and a rename, so a crash leaves either the old or the new file. A file that cannot be
-/// read is kept aside under another name, its keys read as their defaults, and a warning is logged.
+/// read, for whatever reason, is kept aside under another name, its keys read as their
+/// defaults, and a warning is logged.
 /// </summary>
 public sealed class FileSettings : IStoredSettings
 {
     public const string FileName = "settings.json";
+    /// <summary>The game writes a few short keys; anything this large is not its file.</summary>
+    public const int MaxFileBytes = 1 << 20;
     readonly string path;
     readonly ILog log;
     readonly Dictionary<string, object> values = new();
     readonly object gate = new();
+    // a save that fails warns once, not at every write, until a save succeeds again
+    bool saveFailing;
 
     public FileSettings(string folder, ILog log)
     {
@@ -52,44 +57,129 @@ public sealed class FileSettings : IStoredSettings
 
     public string FilePath => path;
 
-    /// <summary>The user's data folder for the game: $XDG_DATA_HOME/BeatStack or
-    /// ~/.local/share/BeatStack on Linux, the usual application-data folders elsewhere.</summary>
-    public static string DefaultFolder()
+    /// <summary>The user's data folder for the game, always an absolute path: $XDG_DATA_HOME/BeatStack
+    /// or ~/.local/share/BeatStack on Linux, the usual application-data folders elsewhere. Null, with
+    /// the reason in <paramref name="why"/>, when there is no home to put it in.</summary>
+    public static string DefaultFolder(out string why) =>
+        DefaultFolder(Environment.GetEnvironmentVariable, AccountHome, out why);
+
+    /// <summary>As <see cref="DefaultFolder(out string)"/>, with the environment and the account's
+    /// home folder (from the user database) given.</summary>
+    public static string DefaultFolder(Func<string, string> env, Func<string> accountHome, out string why)
     {
-        if (OperatingSystem.IsLinux())
+        why = null;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "BeatStack");
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "BeatStack");
+            var xdg = env("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(Path.GetFullPath(xdg), "BeatStack");
+            var home = env("HOME");
+            if (!UsableHome(home)) home = accountHome?.Invoke();
+            if (UsableHome(home)) return Path.Combine(Path.GetFullPath(home), ".local", "share", "BeatStack");
+            why = string.IsNullOrEmpty(env("HOME"))
+                ? "HOME is not set and the account has no home folder"
+                : $"the home folder \"{env("HOME")}\" does not exist and the account has no other";
+            return null;
         }
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "BeatStack");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "BeatStack");
+        var special = OperatingSystem.IsMacOS()
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), "Library", "Application Support")
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (!string.IsNullOrEmpty(special) && Path.IsPathRooted(special)) return Path.Combine(special, "BeatStack");
+        why = "the system names no folder for application data";
+        return null;
+    }
+
+    static bool UsableHome(string home) => !string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home);
+
+    /// <summary>The home folder the user database gives this account, or null.</summary>
+    static string AccountHome()
+    {
+        try
+        {
+            string user = Environment.UserName;
+            foreach (var line in File.ReadLines("/etc/passwd"))
+            {
+                var f = line.Split(':');
+                if (f.Length >= 7 && f[0] == user) return f[5];
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
+        return null;
     }
 
     void Load()
     {
-        if (!File.Exists(path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new JsonException("not a JSON object");
-            foreach (var kv in root)
+            if (Directory.Exists(path))
             {
-                if (kv.Value is not JsonValue v) throw new JsonException($"key {kv.Key} holds no value");
-                if (v.TryGetValue<int>(out var i)) values[kv.Key] = i;
-                else if (v.TryGetValue<string>(out var s)) values[kv.Key] = s;
-                else throw new JsonException($"key {kv.Key} holds neither an integer nor a text");
+                SetAside("it is a folder, not a file");
+                return;
             }
+            if (!File.Exists(path)) return;
+            var error = Read(File.ReadAllBytes(path), values);
+            if (error != null) SetAside(error);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            values.Clear();
-            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception moveError) { aside = $"(could not move it: {moveError.Message})"; }
-            log?.Write(LogLevel.Warning, $"settings file {path} could not be read ({e.Message}); starting from defaults, the old file is kept as {aside}");
+            SetAside(e.Message);
         }
+    }
+
+    /// <summary>Reads the stored form into <paramref name="into"/>: a JSON object of integers and
+    /// texts, each key once. Returns why it cannot be read (and leaves <paramref name="into"/>
+    /// empty), or null; never throws.</summary>
+    public static string Read(ReadOnlySpan<byte> bytes, Dictionary<string, object> into)
+    {
+        into.Clear();
+        string error = ReadObject(bytes, into);
+        if (error != null) into.Clear();
+        return error;
+    }
+
+    static string ReadObject(ReadOnlySpan<byte> bytes, Dictionary<string, object> into)
+    {
+        if (bytes.Length > MaxFileBytes) return $"{bytes.Length} bytes is too large for a settings file";
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // an editor's byte-order mark
+        try
+        {
+            var reader = new Utf8JsonReader(bytes);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "not a JSON object";
+            while (true)
+            {
+                if (!reader.Read()) return "cut off";
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                string key = reader.GetString();
+                if (!reader.Read()) return "cut off";
+                object value;
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i)) value = i;
+                else if (reader.TokenType == JsonTokenType.String) value = reader.GetString();
+                else return $"key {key} holds neither an integer nor a text";
+                // two values for one key: which one was meant cannot be told
+                if (!into.TryAdd(key, value)) return $"key {key} appears twice";
+            }
+            if (reader.Read()) return "more after the object";
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or DecoderFallbackException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    void SetAside(string why)
+    {
+        values.Clear();
+        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside + "-" + Guid.NewGuid().ToString("N")[..6]);
+            else File.Move(path, aside, overwrite: true);
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            aside = $"(could not move it: {moveError.Message})";
+        }
+        log?.Write(LogLevel.Warning, $"settings file {path} could not be read ({why}); starting from defaults, the old file is kept as {aside}");
     }
 
     void Save()
@@ -108,10 +198,16 @@ public sealed class FileSettings : IStoredSettings
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Write(LogLevel.Warning, $"settings could not be saved to {path}: {e.Message}");
+            // no half-written file is left beside the settings; the next save writes it over anyway
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            if (!saveFailing) log?.Write(LogLevel.Warning, $"settings could not be saved to {path}: {e.Message}");
+            saveFailing = true;
         }
     }
 
