@@ -74,7 +74,31 @@ public static class LifeTime
         return TimeZoneInfo.ConvertTimeToUtc(unspecified, zone);
     }
 
-    /// <summary>A UTC moment as a local clock reading by the zone's rules for that moment.</summary>
-    public static DateTime ToLocal(DateTime utc, TimeZoneInfo zone) =>
-        DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), zone), DateTimeKind.Unspecified);
+    /// <summary>A UTC moment as a local clock reading by the zone's rules for that moment; a reading
+    /// beyond either end of the calendar stops at that end.</summary>
+    public static DateTime ToLocal(DateTime utc, TimeZoneInfo zone)
+    {
+        var u = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+        long ticks = u.Ticks + zone.GetUtcOffset(u).Ticks;
+        return new DateTime(Math.Clamp(ticks, 0, DateTime.MaxValue.Ticks), DateTimeKind.Unspecified);
+    }
+
+    /// <summary>How far a stored moment must lie from the calendar's end: the lobby moves it on by a
+    /// few refill periods, and a zone's offset may shift it by up to a day.</summary>
+    static readonly TimeSpan Reach = TimeSpan.FromDays(2);
+
+    /// <summary>True when lives can be counted from this moment: moving it on by the refill periods a
+    /// stock can take stays inside the calendar. A moment past that is as good as damaged.</summary>
+    public static bool CanCountFrom(DateTime utc) => utc.Ticks <= DateTime.MaxValue.Ticks - Reach.Ticks;
+
+    /// <summary>The whole refill periods that passed from <paramref name="fromUtc"/> to
+    /// <paramref name="nowUtc"/>, counted while more than one period is left, and what is left over
+    /// (a period at most; the whole span, negative too, when none is credited).</summary>
+    public static (long credited, TimeSpan left) Credit(DateTime fromUtc, DateTime nowUtc, TimeSpan period)
+    {
+        var elapsed = nowUtc - fromUtc;
+        if (elapsed <= period) return (0, elapsed);
+        long credited = (elapsed.Ticks - 1) / period.Ticks;
+        return (credited, TimeSpan.FromTicks(elapsed.Ticks - credited * period.Ticks));
+    }
 }

@@ -67,33 +67,35 @@ public sealed class UIStart : Component
     }
 
     /// <summary>Credits the whole 15-minute intervals that passed since the stored moment and
-    /// keeps the time left over: the stored moment moves on by exactly the credited intervals.</summary>
+    /// keeps the time left over: the stored moment moves on by exactly the credited intervals.
+    /// Time is measured on the UTC line, so a daylight-saving change neither gives nor takes an hour.</summary>
     void CatchUp()
     {
-        var now = Clock.Now;
         var zone = Clock.Zone;
-        if (!LifeTime.TryParse(Prefs.GetString(Def.LIFE_TIME, ""), zone, out var reference))
+        var nowUtc = LifeTime.ToUtc(Clock.Now, zone);
+        if (!LifeTime.TryParse(Prefs.GetString(Def.LIFE_TIME, ""), zone, out var reference) || !LifeTime.CanCountFrom(reference))
         {
             // nothing to count from: count from now rather than hand out lives nobody waited for
             Log.Warning("life_time missing or unreadable with " + lifeCnt + " lives: the refill counts from now");
-            reference = LifeTime.ToUtc(now, zone);
+            reference = nowUtc;
+        }
+        else if (reference > nowUtc)
+        {
+            // the clock was set back: waiting for it to catch up would hold the lives back for as
+            // long, and a restart would show another countdown; count from now instead
+            Log.Warning("life_time lies ahead of the clock: the refill counts from now");
+            reference = nowUtc;
         }
 
-        var elapsed = now - LifeTime.ToLocal(reference, zone);
-        int credited = 0;
-        while (elapsed > Refill)
-        {
-            elapsed -= Refill;
-            credited++;
-        }
-        lifeCnt += credited;
+        var (credited, left) = LifeTime.Credit(reference, nowUtc, Refill);
+        // a stock of years ago holds five lives, not hundreds of thousands
+        lifeCnt = (int)Math.Min(lifeCnt + credited, Def.LIFE_MAX);
         nextLifeFrom = reference.AddTicks(Refill.Ticks * credited);
 
         Prefs.SetString(Def.LIFE_TIME, LifeTime.Format(nextLifeFrom));
         Prefs.SetInt(Def.LIFE_CNT, lifeCnt);
 
-        if (lifeCnt > Def.LIFE_MAX) lifeCnt = Def.LIFE_MAX;
-        total = Refill - elapsed;
+        total = Refill - left;
 
         if (lifeCnt == Def.LIFE_MAX)
         {

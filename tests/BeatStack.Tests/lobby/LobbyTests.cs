@@ -76,13 +76,13 @@ public class LobbyLivesTests
     // stored count, minutes since the stored moment, lives shown, count written, label, stored moment after (minutes)
     [Theory]
     [InlineData(2, 40, 4, 4, "5:0 to add cookies", 30)]
-    [InlineData(1, 120, 5, 8, "Max", 105)]
+    [InlineData(1, 120, 5, 5, "Max", 105)]   // never more than five stored
     [InlineData(0, 31, 2, 2, "14:0 to add cookies", 30)]
     [InlineData(3, 14.5, 3, 3, "0:30 to add cookies", 0)]
     [InlineData(4, 15, 4, 4, "0:0 to add cookies", 0)] // strictly more than 15 minutes earns a life
     [InlineData(4, 15.01, 5, 5, "Max", 15)]
-    [InlineData(2, -10, 2, 2, "25:0 to add cookies", 0)] // a stored moment ahead of the clock earns nothing
-    [InlineData(3, 75.25, 5, 8, "Max", 75)]
+    [InlineData(2, -10, 2, 2, "15:0 to add cookies", -10)] // a stored moment ahead of the clock earns nothing and counts from now
+    [InlineData(3, 75.25, 5, 5, "Max", 75)]
     public void The_catch_up_credits_whole_intervals_and_keeps_the_time_left_over(
         int stored, double minutes, int shown, int written, string label, int movedMinutes)
     {
@@ -95,14 +95,12 @@ public class LobbyLivesTests
     }
 
     [Fact]
-    public void A_stored_count_above_five_is_taken_as_five_on_the_next_showing()
+    public void Lives_of_a_long_wait_are_stored_as_five_not_more()
     {
         using var t = new LobbySim(R.AddHours(2), LobbySim.Lives(1, R));
-        Assert.Equal(8, t.Settings.GetInt(Def.LIFE_CNT, -1));
-        t.ShowAgainAt(R.AddHours(2).AddMinutes(1));
         AssertShows(t, 5);
         Assert.Equal("Max", t.Time);
-        Assert.Equal(8, t.Settings.GetInt(Def.LIFE_CNT, -1));
+        Assert.Equal(5, t.Settings.GetInt(Def.LIFE_CNT, -1));
     }
 
     [Theory]
