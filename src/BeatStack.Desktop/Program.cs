@@ -85,12 +85,14 @@ public static class Program
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(o.Width, o.Height, Title);
+        var (firstW, firstH) = WindowGuard.FirstSize(o.Width, o.Height);
+        Raylib.InitWindow(firstW, firstH, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Write(LogLevel.Error, "the window could not be opened (is there a display?)");
             return 1;
         }
+        FitToDisplay(o, firstW, firstH, log);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game
         Raylib.SetTargetFPS(60);
@@ -103,6 +105,7 @@ public static class Program
         GameScene.Build(world);
         var renderer = new Renderer(world, log);
         renderer.Prime();
+        var guard = new WindowGuard();
         var bot = o.AutoPlay ? new AutoPlayer(world, o.AutoPlayTaps, o.AutoPlayPause) : null;
         world.Start();
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
@@ -146,6 +149,7 @@ public static class Program
                     if (Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
+                guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
                 double frameTime = Raylib.GetFrameTime();
                 bot?.Update(frameTime);
                 world.Frame(frameTime);
@@ -198,6 +202,20 @@ public static class Program
         Raylib.CloseWindow();
         log.Write(LogLevel.Info, "bye");
         return exitCode;
+    }
+
+    /// <summary>Gives the window the asked size, or the largest of its shape that the display can show.</summary>
+    static void FitToDisplay(Options o, int w, int h, ILog log)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int displayW = Raylib.GetMonitorWidth(monitor), displayH = Raylib.GetMonitorHeight(monitor);
+        var (fitW, fitH) = WindowGuard.Fit(o.Width, o.Height, displayW, displayH);
+        if (fitW != o.Width || fitH != o.Height)
+            log.Write(LogLevel.Warning, $"a {o.Width}x{o.Height} window does not fit the {displayW}x{displayH} display; it opens at {fitW}x{fitH}");
+        if (fitW == w && fitH == h) return;
+        Raylib.SetWindowSize(fitW, fitH);
+        if (displayW > 0 && displayH > 0)
+            Raylib.SetWindowPosition(Math.Max(0, (displayW - fitW) / 2), Math.Max(0, (displayH - fitH) / 2));
     }
 
     /// <summary>The window's icon: the left lane's candy note.</summary>
