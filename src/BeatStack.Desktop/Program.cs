@@ -111,7 +111,7 @@ public static class Program
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
         bool rankingToOpen = o.SampleRanking;
         // after the creation moments, which may hand out more pictures and sounds
-        var warmup = Warmup.Start(world.root, log);
+        var warmup = Warmup.Start(world.root, log, sprites => renderer.Preload(sprites, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
 
         int exitCode = 0;
         int nextShot = 0;
@@ -173,7 +173,8 @@ public static class Program
                     steadyBytes += host;
                 }
                 bool last = false;
-                while (nextShot < o.Shots.Count && now >= o.Shots[nextShot].Seconds)
+                // a shot waits for a frame that has all its pictures
+                while (nextShot < o.Shots.Count && now >= o.Shots[nextShot].Seconds && renderer.Complete)
                 {
                     var shot = Screenshot(o.Shots[nextShot].File, log);
                     if (shot == null) exitCode = 1;

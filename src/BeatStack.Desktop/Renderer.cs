@@ -3,7 +3,6 @@ using BeatStack.Platform;
 using Raylib_cs;
 using PColor = BeatStack.Platform.Color;
 using RColor = Raylib_cs.Color;
-using RImage = Raylib_cs.Image;
 
 namespace BeatStack.Desktop;
 
@@ -16,7 +15,7 @@ public sealed unsafe class Renderer : IDisposable
 {
     readonly World world;
     readonly ILog log;
-    readonly Dictionary<Sprite, Texture2D> textures = new();
+    readonly PictureCache pictures;
     readonly Dictionary<string, FontFace> fonts = new();
     readonly Dictionary<Text, TextLayout> layouts = new();
     readonly List<Rectangle> clipStack = new();
@@ -34,6 +33,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         this.world = world;
         this.log = log;
+        pictures = new PictureCache(log);
         canvasW = world.canvasSize.X;
         canvasH = world.canvasSize.Y;
     }
@@ -46,6 +46,24 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>Starts a frame's bookkeeping of <see cref="Changed"/>.</summary>
     public void BeginFrame() => Changed = false;
+
+    /// <summary>True when the last frame drew every picture it showed; false while some were
+    /// still being painted.</summary>
+    public bool Complete { get; private set; }
+
+    /// <summary>The textures of the pictures, painted at the window's scale.</summary>
+    public PictureCache Pictures => pictures;
+
+    /// <summary>Has these pictures painted in the background at the scale of a target of that
+    /// size, ahead of their first showing.</summary>
+    public void Preload(IEnumerable<Sprite> sprites, int targetW, int targetH)
+    {
+        if (pictures.BeginFrame(Fit(targetW, targetH, canvasW, canvasH).scale)) Changed = true;
+        pictures.Preload(sprites);
+    }
+
+    int missing;
+    bool shownComplete;
 
     /// <summary>Where the canvas lies in a window of that size.</summary>
     public static (float scale, float x, float y) Fit(float windowW, float windowH, float canvasW, float canvasH)
@@ -126,6 +144,8 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw(int targetW, int targetH)
     {
         (scale, offsetX, offsetY) = Fit(targetW, targetH, canvasW, canvasH);
+        if (pictures.BeginFrame(scale)) Changed = true;
+        missing = 0;
         Raylib.ClearBackground(Letterbox);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var canvasRect = new Rectangle(offsetX, offsetY, canvasW * scale, canvasH * scale);
@@ -133,6 +153,11 @@ public sealed unsafe class Renderer : IDisposable
         clipStack.Clear();
         PushClip(canvasRect);
         DrawTree(world.root, Vector3.Zero, 1f, 1f);
+        Complete = missing == 0;
+        // Until the pictures of a first whole frame are painted the window shows its bare ground,
+        // rather than a screen put together piece by piece.
+        if (Complete) shownComplete = true;
+        else if (!shownComplete) Raylib.DrawRectangleRec(canvasRect, Ground);
         Raylib.EndScissorMode();
         clipStack.Clear();
         Raylib.EndBlendMode();
@@ -271,7 +296,15 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         if (sprite == null) { Raylib.DrawRectangleRec(dst, tint); return; }
-        Raylib.DrawTexturePro(TextureOf(sprite), src, dst, Vector2.Zero, 0, tint);
+        if (!TextureOf(sprite, out var tex)) return;
+        Raylib.DrawTexturePro(tex, InTexture(src, sprite, tex), dst, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>A rectangle in the sprite's canvas pixels, in the pixels of its texture.</summary>
+    static Rectangle InTexture(Rectangle r, Sprite s, Texture2D tex)
+    {
+        float kx = tex.Width / (float)s.width, ky = tex.Height / (float)s.height;
+        return new Rectangle(r.X * kx, r.Y * ky, r.Width * kx, r.Height * ky);
     }
 
     void DrawPicture(Sprite sprite, Rectangle dst, PColor color, float opacity)
@@ -279,32 +312,16 @@ public sealed unsafe class Renderer : IDisposable
         var tint = Premultiplied(color, opacity);
         if (tint.A == 0) return;
         if (sprite == null) { Raylib.DrawRectangleRec(dst, tint); return; }
-        Raylib.DrawTexturePro(TextureOf(sprite), new Rectangle(0, 0, sprite.width, sprite.height), dst, Vector2.Zero, 0, tint);
+        if (!TextureOf(sprite, out var tex)) return;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, tint);
     }
 
-    Texture2D TextureOf(Sprite s)
+    bool TextureOf(Sprite s, out Texture2D tex)
     {
-        if (textures.TryGetValue(s, out var tex)) return tex;
-        Changed = true;
-        byte[] src = s.Pixels;
-        var pm = new byte[src.Length];
-        for (int i = 0; i < src.Length; i += 4)
-        {
-            int a = src[i + 3];
-            pm[i] = (byte)((src[i] * a + 127) / 255);
-            pm[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            pm[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            pm[i + 3] = (byte)a;
-        }
-        fixed (byte* p = pm)
-        {
-            var img = new RImage { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[s] = tex;
-        return tex;
+        bool has = pictures.TryGet(s, out tex, out bool waiting, out bool requested);
+        if (requested) Changed = true;
+        if (waiting) missing++;
+        return has;
     }
 
     // ----- labels
@@ -398,9 +415,9 @@ public sealed unsafe class Renderer : IDisposable
                 {
                     // a sprite stands on the line's middle, whatever its height
                     var dst = new Rectangle(x, top + (size - spriteH) / 2, sw, spriteH);
-                    var s = it.sprite;
                     var spriteTint = new RColor(tint.A, tint.A, tint.A, tint.A); // sprites keep their own colours
-                    Raylib.DrawTexturePro(TextureOf(s), new Rectangle(0, 0, s.width, s.height), dst, Vector2.Zero, 0, spriteTint);
+                    if (TextureOf(it.sprite, out var tex))
+                        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, spriteTint);
                 }
                 x += sw;
             }
@@ -409,8 +426,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        textures.Clear();
+        pictures.Dispose();
         foreach (var f in fonts.Values) f.Dispose();
         fonts.Clear();
     }

@@ -11,9 +11,16 @@ namespace BeatStack.Desktop;
 /// </summary>
 public static class Warmup
 {
-    public static Task Start(Node root, ILog log)
+    /// <param name="pictures">Takes the pictures to paint instead (the renderer paints them at
+    /// the window's scale); without it they are painted here at their canvas size.</param>
+    public static Task Start(Node root, ILog log, Action<List<Sprite>> pictures = null)
     {
         var (sprites, clips) = Collect(root);
+        if (pictures != null)
+        {
+            pictures(sprites);
+            sprites = new List<Sprite>();
+        }
         return Task.Run(() =>
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -28,7 +35,9 @@ public static class Warmup
                 try { _ = s.Pixels; }
                 catch (Exception e) { log.Write(LogLevel.Error, $"sprite {s.name} could not be painted: {e.Message}"); }
             });
-            log.Write(LogLevel.Info, $"{clips.Count} sounds and {sprites.Count} pictures made in {watch.Elapsed.TotalSeconds:0.00} s");
+            log.Write(LogLevel.Info, sprites.Count == 0
+                ? $"{clips.Count} sounds made in {watch.Elapsed.TotalSeconds:0.00} s"
+                : $"{clips.Count} sounds and {sprites.Count} pictures made in {watch.Elapsed.TotalSeconds:0.00} s");
         });
     }
 

@@ -27,6 +27,9 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>Environment variables changed for the program: a null value removes the variable.</summary>
     public Dictionary<string, string> Environment { get; } = new();
 
+    /// <summary>The virtual screen's size and depth, for a window larger than the default screen.</summary>
+    public string Screen { get; init; } = "1280x1024x24";
+
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "BeatStack.Desktop.dll");
 
     static string Which(string exe)
@@ -77,7 +80,7 @@ public sealed class DesktopRunner : IDisposable
         if (xvfb != null)
         {
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 " + Screen, dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(ProgramDll);

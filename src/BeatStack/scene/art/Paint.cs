@@ -19,12 +19,34 @@ public static class Paint
 
     /// <summary>
     /// A sprite painted on first use of its pixels. The sprite paints once even when several
-    /// threads ask at once; each painting uses its own bitmap and canvas.
+    /// threads ask at once; each painting uses its own bitmap and canvas. The same drawing,
+    /// scaled, paints it at any pixel size, so it stays sharp in a large window.
     /// </summary>
     public static Sprite Sprite(string name, int w, int h, Action<SKCanvas> draw)
     {
         ArgumentNullException.ThrowIfNull(draw);
-        return new Sprite(name, w, h, () => Render(w, h, draw));
+        return new Sprite(name, w, h, () => Render(w, h, draw), (pw, ph) => RenderPremultiplied(pw, ph, c =>
+        {
+            c.Scale(pw / (float)w, ph / (float)h);
+            draw(c);
+        }));
+    }
+
+    /// <summary>Draws into a fresh transparent canvas and returns its RGBA rows, top first,
+    /// premultiplied by alpha as Skia paints them.</summary>
+    public static byte[] RenderPremultiplied(int w, int h, Action<SKCanvas> draw)
+    {
+        var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(premul);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            draw(canvas);
+            canvas.Flush();
+        }
+        var bytes = new byte[w * h * 4];
+        Marshal.Copy(bitmap.GetPixels(), bytes, 0, bytes.Length);
+        return bytes;
     }
 
     /// <summary>Draws into a fresh transparent canvas and returns unpremultiplied RGBA rows, top first.</summary>

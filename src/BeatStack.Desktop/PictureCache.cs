@@ -1,0 +1,256 @@
+using System.Collections.Concurrent;
+using BeatStack.Platform;
+using Raylib_cs;
+
+namespace BeatStack.Desktop;
+
+/// <summary>
+/// The textures of the scene's sprites, painted at the window's pixel scale on worker threads.
+/// A frame never waits for a painting: it draws the texture a sprite has (stretched, while a
+/// sharper one is painted after a change of scale) or, for a sprite not painted yet, nothing.
+/// Paintings go to the GPU on the frame thread, at the start of a frame.
+/// </summary>
+public sealed unsafe class PictureCache : IDisposable
+{
+    /// <summary>Pictures are painted in steps of a quarter of their canvas size, so dragging a
+    /// window's edge paints them again only now and then.</summary>
+    const float ScaleStep = 0.25f;
+    /// <summary>Below their canvas size the GPU shrinks pictures well enough; above this, no
+    /// window needs more.</summary>
+    const float MinScale = 1f, MaxScale = 4f;
+    /// <summary>The largest texture side painted; larger pictures are painted smaller and stretched.</summary>
+    const int MaxSide = 8192;
+
+    sealed class Entry
+    {
+        public readonly Sprite sprite;
+        public Texture2D texture;
+        public bool hasTexture;
+        public float textureScale;
+        /// <summary>The scale of the painting under way, 0 for none.</summary>
+        public float pendingScale;
+        public Job pending;
+        public bool failed;
+        public Entry(Sprite s) => sprite = s;
+    }
+
+    sealed class Job
+    {
+        public readonly Entry entry;
+        public readonly float scale;
+        public readonly int width, height;
+        public int claimed;
+        public bool hurried;
+        public byte[] pixels;
+        public Exception error;
+        public Job(Entry e, float scale, int w, int h) { entry = e; this.scale = scale; width = w; height = h; }
+    }
+
+    readonly ILog log;
+    readonly Dictionary<Sprite, Entry> entries = new();
+    // what the frame draws goes first; the rest of the scene's pictures are painted behind it
+    readonly ConcurrentQueue<Job> urgent = new();
+    readonly ConcurrentQueue<Job> background = new();
+    readonly ConcurrentQueue<Job> done = new();
+    readonly SemaphoreSlim work = new(0);
+    readonly Thread[] workers;
+    volatile bool stopping;
+    float targetScale = MinScale;
+    // a line in the log when a round of paintings (the start, a change of scale) is over
+    readonly System.Diagnostics.Stopwatch round = new();
+
+    public PictureCache(ILog log, int workerCount = 0)
+    {
+        this.log = log;
+        if (workerCount <= 0) workerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 6);
+        workers = new Thread[workerCount];
+        for (int i = 0; i < workers.Length; i++)
+        {
+            workers[i] = new Thread(Work) { IsBackground = true, Name = "picture painter " + i, Priority = ThreadPriority.BelowNormal };
+            workers[i].Start();
+        }
+    }
+
+    /// <summary>The scale pictures are painted at for a canvas drawn at <paramref name="pixelScale"/>
+    /// window pixels per canvas pixel.</summary>
+    public static float ScaleFor(float pixelScale)
+    {
+        if (!float.IsFinite(pixelScale)) return MinScale;
+        float s = MathF.Ceiling(pixelScale / ScaleStep - 1e-3f) * ScaleStep;
+        return Math.Clamp(s, MinScale, MaxScale);
+    }
+
+    /// <summary>The scale the textures are painted at now.</summary>
+    public float TargetScale => targetScale;
+
+    /// <summary>Paintings that have not reached the GPU yet.</summary>
+    public int Pending { get; private set; }
+
+    /// <summary>Starts a frame drawn at <paramref name="pixelScale"/>: paintings that are ready
+    /// become textures, and a change of scale has every picture painted again. True when
+    /// anything changed (such a frame may allocate).</summary>
+    public bool BeginFrame(float pixelScale)
+    {
+        bool changed = false;
+        float s = ScaleFor(pixelScale);
+        if (s != targetScale)
+        {
+            targetScale = s;
+            changed = true;
+            round.Restart();
+            foreach (var e in entries.Values)
+                if (!e.failed && e.hasTexture && e.textureScale != s) Request(e, urgent: false);
+        }
+        while (done.TryDequeue(out var job))
+        {
+            changed = true;
+            Pending--;
+            var e = job.entry;
+            if (e.pending == job) { e.pending = null; e.pendingScale = 0; }
+            if (job.error != null)
+            {
+                if (!e.hasTexture)
+                {
+                    e.failed = true;
+                    log.Write(LogLevel.Error, $"sprite {e.sprite.name} could not be painted: {job.error.Message}");
+                }
+                continue;
+            }
+            // a painting for a scale given up meanwhile is still better than none
+            if (e.hasTexture && job.scale != targetScale) continue;
+            Upload(e, job);
+        }
+        if (changed && Pending == 0 && round.IsRunning && entries.Count > 0)
+        {
+            round.Stop();
+            log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{entries.Count} pictures painted at {targetScale:0.##}x in {round.Elapsed.TotalSeconds:0.00} s"));
+        }
+        return changed;
+    }
+
+    void Upload(Entry e, Job job)
+    {
+        Texture2D tex;
+        fixed (byte* p = job.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = job.width, Height = job.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        if (e.hasTexture) Raylib.UnloadTexture(e.texture);
+        e.texture = tex;
+        e.hasTexture = true;
+        e.textureScale = job.scale;
+    }
+
+    /// <summary>The texture to draw a sprite with, or false while it has none yet
+    /// (<paramref name="waiting"/>: one is being painted) or could not be painted. A texture of
+    /// another scale is given until the sharper one is ready. <paramref name="requested"/> tells
+    /// that this call asked for a painting.</summary>
+    public bool TryGet(Sprite s, out Texture2D texture, out bool waiting, out bool requested)
+    {
+        requested = false;
+        if (!entries.TryGetValue(s, out var e))
+        {
+            e = new Entry(s);
+            entries[s] = e;
+            requested = true;
+        }
+        if (!e.failed)
+        {
+            if ((!e.hasTexture || e.textureScale != targetScale) && e.pendingScale != targetScale)
+                requested |= Request(e, urgent: true);
+            else if (!e.hasTexture && e.pending != null)
+                requested |= Hurry(e);
+        }
+        texture = e.texture;
+        waiting = !e.hasTexture && !e.failed;
+        return e.hasTexture;
+    }
+
+    /// <summary>Paints these pictures behind whatever the frames ask for, so most of them are
+    /// ready before they are first shown.</summary>
+    public void Preload(IEnumerable<Sprite> sprites)
+    {
+        if (!round.IsRunning) round.Restart();
+        foreach (var s in sprites)
+        {
+            if (s == null || entries.ContainsKey(s)) continue;
+            var e = new Entry(s);
+            entries[s] = e;
+            Request(e, urgent: false);
+        }
+    }
+
+    bool Request(Entry e, bool urgent)
+    {
+        var s = e.sprite;
+        float scale = s.CanPaintAtSize ? targetScale : 1f;
+        if (e.pendingScale == scale || (e.hasTexture && e.textureScale == scale)) return false;
+        int w = s.width, h = s.height;
+        if (s.CanPaintAtSize)
+        {
+            float fit = MathF.Min(scale, MathF.Min(MaxSide / (float)w, MaxSide / (float)h));
+            w = Math.Max(1, (int)MathF.Ceiling(s.width * fit - 1e-3f));
+            h = Math.Max(1, (int)MathF.Ceiling(s.height * fit - 1e-3f));
+        }
+        var job = new Job(e, scale, w, h);
+        e.pending = job;
+        e.pendingScale = scale;
+        Pending++;
+        (urgent ? this.urgent : background).Enqueue(job);
+        work.Release();
+        return true;
+    }
+
+    /// <summary>A picture waiting behind the preloads is now wanted on screen.</summary>
+    bool Hurry(Entry e)
+    {
+        var job = e.pending;
+        if (job.hurried || Volatile.Read(ref job.claimed) != 0) return false;
+        job.hurried = true;
+        urgent.Enqueue(job);
+        work.Release();
+        return true;
+    }
+
+    void Work()
+    {
+        while (true)
+        {
+            work.Wait();
+            if (stopping) return;
+            if (!urgent.TryDequeue(out var job) && !background.TryDequeue(out job)) continue;
+            // a job hurried into the urgent queue is in both queues; it is painted once
+            if (Interlocked.Exchange(ref job.claimed, 1) != 0) continue;
+            try { job.pixels = job.entry.sprite.PaintPremultiplied(job.width, job.height); }
+            catch (Exception ex) { job.error = ex; }
+            done.Enqueue(job);
+        }
+    }
+
+    /// <summary>Waits until every painting asked for so far has reached the queue of finished ones
+    /// (for tests and the end of a run).</summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (!urgent.IsEmpty || !background.IsEmpty)
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        work.Release(workers.Length);
+        foreach (var t in workers) t.Join(TimeSpan.FromSeconds(5));
+        foreach (var e in entries.Values)
+            if (e.hasTexture) Raylib.UnloadTexture(e.texture);
+        entries.Clear();
+        work.Dispose();
+    }
+}
