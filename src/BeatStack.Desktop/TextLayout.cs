@@ -24,36 +24,37 @@ public sealed class TextLayout
     public int count;
     public int lines = 1;
 
-    string source;
+    long source = -1;
     bool sourceRich;
     Dictionary<string, Sprite> sourceAsset;
     FontFace sourceFont;
 
     /// <summary>True when the label's text, rich-text flag, sprite set or font changed since the last parse.</summary>
     public bool IsStale(Text t, FontFace face) =>
-        !ReferenceEquals(source, t.text) || sourceRich != t.richText || !ReferenceEquals(sourceAsset, t.spriteAsset) || sourceFont != face;
+        source != t.version || sourceRich != t.richText || !ReferenceEquals(sourceAsset, t.spriteAsset) || sourceFont != face;
 
     /// <summary>Parses the label's text; code points the font has not loaded yet are marked on it.</summary>
     public void Parse(Text t, FontFace face)
     {
-        source = t.text;
+        source = t.version;
         sourceRich = t.richText;
         sourceAsset = t.spriteAsset;
         sourceFont = face;
         count = 0;
         lines = 1;
-        string s = t.text ?? "";
+        var s = t.Span;
         for (int i = 0; i < s.Length; i++)
         {
             char c = s[i];
-            if (t.richText && c == '<' && string.CompareOrdinal(s, i, TagStart, 0, TagStart.Length) == 0)
+            if (t.richText && c == '<' && s[i..].StartsWith(TagStart, StringComparison.Ordinal))
             {
                 int nameStart = i + TagStart.Length;
-                int end = s.IndexOf(TagEnd, nameStart, StringComparison.Ordinal);
+                int end = s[nameStart..].IndexOf(TagEnd, StringComparison.Ordinal);
                 if (end >= 0)
                 {
+                    end += nameStart;
                     // a tag whose sprite is missing shows nothing, as an unresolved tag would
-                    if (t.spriteAsset != null && t.spriteAsset.TryGetValue(s.Substring(nameStart, end - nameStart), out var spr) && spr != null)
+                    if (FindSprite(t.spriteAsset, s[nameStart..end]) is { } spr)
                         Add(new Item { kind = Kind.Sprite, sprite = spr });
                     i = end + TagEnd.Length - 1;
                     continue;
@@ -73,6 +74,15 @@ public sealed class TextLayout
             face?.Need(cp);
             Add(new Item { kind = Kind.Glyph, codepoint = cp });
         }
+    }
+
+    /// <summary>The sprite of a tag's name, looked up without making a string of the name.</summary>
+    static Sprite FindSprite(Dictionary<string, Sprite> asset, ReadOnlySpan<char> name)
+    {
+        if (asset == null) return null;
+        if (asset.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup))
+            return lookup.TryGetValue(name, out var s) ? s : null;
+        return asset.TryGetValue(name.ToString(), out var found) ? found : null;
     }
 
     /// <summary>Digit-group separators of some number formats that the game's font has no glyph

@@ -1,4 +1,3 @@
-using System.Collections;
 using BeatStack.Platform;
 
 namespace BeatStack;
@@ -6,13 +5,8 @@ namespace BeatStack;
 /// <summary>One flash of a judgement; it hides itself 1.2 seconds after it is shown.</summary>
 public sealed class HitEffect : Component
 {
-    static readonly WaitForSeconds showTime = new(1.2);
+    const double ShowTime = 1.2;
 
-    protected override void OnEnable() => StartCoroutine(WaitForEnd());
-
-    IEnumerator WaitForEnd()
-    {
-        yield return showTime;
-        node.SetActive(false);
-    }
+    // a timer rather than a sequence: a flash at every judgement allocates nothing
+    protected override void OnEnable() => StartTimer(ShowTime, static c => c.node.SetActive(false));
 }

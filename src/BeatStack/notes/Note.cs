@@ -22,6 +22,11 @@ public sealed class Note : Component
 
     static readonly WaitForSeconds blinkWait = new(0.5);
 
+    // the flight is one object per note, restarted for every flight, so sending a note allocates nothing
+    readonly Flight flight;
+
+    public Note() { flight = new Flight(this); }
+
     public void StartNote(Node transCenter, Node transEnd, float startTime)
     {
         hit = false;
@@ -38,7 +43,7 @@ public sealed class Note : Component
         moveTime = 0f;
         addValue = 0f;
         phraseTime = Music.inst.BPS * 8f;
-        StartCoroutine(Move(true));
+        StartSequence(flight.Restart(fresh: true));
     }
 
     public void HitNote()
@@ -68,7 +73,7 @@ public sealed class Note : Component
         pause = false;
         if (img != null) img.enabled = true;
         // the beat stood still during the pause, so the flight goes on from where it stood
-        StartCoroutine(Move(false));
+        StartSequence(flight.Restart(fresh: false));
     }
 
     public void AddPitch()
@@ -76,36 +81,74 @@ public sealed class Note : Component
         addValue = ((moveTime * 0.02f) * (phraseTime - moveTime)) / phraseTime;
     }
 
-    IEnumerator Move(bool fresh)
+    /// <summary>The flight, a step per frame. The approach is clamped, so it never carries the
+    /// note past the centre; the passing then lasts a quarter beat at the current tempo, and a
+    /// note that nobody hit by its end is missed.</summary>
+    sealed class Flight : IEnumerator
     {
-        if (fresh)
+        readonly Note note;
+        enum Phase { Start, Approach, Passing, Done }
+        Phase phase = Phase.Done;
+        bool fresh;
+        float hide;
+
+        public Flight(Note note) { this.note = note; }
+
+        public IEnumerator Restart(bool fresh)
         {
-            // a note sent as of a moment before this frame (a step due earlier in a long frame)
-            // catches up the flight it has missed; a restart after a pause catches up nothing
-            float late = Time.time - delay;
-            if (late > 0f) moveTime += late * Def.NOTE_BASE_SPEED * Music.inst.pitch;
+            this.fresh = fresh;
+            phase = Phase.Start;
+            return this;
         }
 
-        // the approach: clamped, so it never carries the note past the centre
-        while (moveTime < phraseTime)
+        public object Current => null;
+
+        public void Reset() => phase = Phase.Done;
+
+        public bool MoveNext()
         {
-            if (hit) yield break;
-            yield return null;
-            moveTime += Time.deltaTime * Def.NOTE_BASE_SPEED * (Music.inst.pitch + addValue);
-            node.position = Vector3.Lerp(posStart, dest.position, Math.Clamp(moveTime / phraseTime, 0f, 1f));
+            var n = note;
+            switch (phase)
+            {
+                case Phase.Start:
+                    if (fresh)
+                    {
+                        // a note sent as of a moment before this frame (a step due earlier in a long
+                        // frame) catches up the flight it has missed; a restart after a pause catches up nothing
+                        float late = Time.time - n.delay;
+                        if (late > 0f) n.moveTime += late * Def.NOTE_BASE_SPEED * Music.inst.pitch;
+                    }
+                    phase = Phase.Approach;
+                    break;
+                case Phase.Approach:
+                    n.moveTime += Time.deltaTime * Def.NOTE_BASE_SPEED * (Music.inst.pitch + n.addValue);
+                    n.node.position = Vector3.Lerp(n.posStart, n.dest.position, Math.Clamp(n.moveTime / n.phraseTime, 0f, 1f));
+                    break;
+                case Phase.Passing:
+                    n.moveTime += Time.deltaTime * Def.NOTE_BASE_SPEED * Music.inst.pitch;
+                    n.node.position = LerpWithoutClamp(n.posStart, n.dest.position, n.moveTime / n.phraseTime);
+                    break;
+                default:
+                    return false;
+            }
+            if (phase == Phase.Approach)
+            {
+                if (n.moveTime < n.phraseTime) return Continue(n);
+                hide = n.moveTime + Music.inst.BPS;
+                phase = Phase.Passing;
+            }
+            if (n.moveTime <= hide) return Continue(n);
+            phase = Phase.Done;
+            UI.inst.note.MissNote(n.type);
+            return false;
         }
 
-        // the passing: a quarter beat at the current tempo, one step per frame like the approach
-        float hide = moveTime + Music.inst.BPS;
-        while (moveTime <= hide)
+        bool Continue(Note n)
         {
-            if (hit) yield break;
-            yield return null;
-            moveTime += Time.deltaTime * Def.NOTE_BASE_SPEED * Music.inst.pitch;
-            node.position = LerpWithoutClamp(posStart, dest.position, moveTime / phraseTime);
+            if (!n.hit) return true; // wait a frame
+            phase = Phase.Done;
+            return false;
         }
-
-        UI.inst.note.MissNote(type);
     }
 
     IEnumerator PauseBilnk()

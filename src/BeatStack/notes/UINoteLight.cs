@@ -1,4 +1,3 @@
-using System.Collections;
 using BeatStack.Platform;
 
 namespace BeatStack;
@@ -6,13 +5,7 @@ namespace BeatStack;
 /// <summary>A lane light; it goes out 0.2 seconds after it is lit.</summary>
 public sealed class UINoteLight : Component
 {
-    static readonly WaitForSeconds lightTime = new(0.2);
+    const double LightTime = 0.2;
 
-    protected override void OnEnable() => StartCoroutine(Hide());
-
-    IEnumerator Hide()
-    {
-        yield return lightTime;
-        node.SetActive(false);
-    }
+    protected override void OnEnable() => StartTimer(LightTime, static c => c.node.SetActive(false));
 }

@@ -108,21 +108,39 @@ public sealed class Animator : Component
     readonly Dictionary<Node, float> restScale = new();
     readonly Dictionary<string, Node> bound = new();
 
+    // An animator whose state has played to its end, with no transition it could take, has
+    // nothing left to do until a parameter changes: it sleeps and takes no per-frame call. Its
+    // state's time still grows, counted from the moment it fell asleep.
+    double sleepStart;
+
+    float StateTime => sleeping ? stateTime + (float)(node.world.timeAsDouble - sleepStart) : stateTime;
+
+    void Rouse()
+    {
+        if (!sleeping) return;
+        stateTime = StateTime;
+        Wake();
+    }
+
     public AnimStateInfo GetCurrentAnimatorStateInfo(int layer = 0) =>
-        current == null ? new AnimStateInfo("", 0, 0) : new AnimStateInfo(current.name, stateTime / Math.Max(current.length, 1e-6f), current.length);
+        current == null ? new AnimStateInfo("", 0, 0) : new AnimStateInfo(current.name, StateTime / Math.Max(current.length, 1e-6f), current.length);
 
     public string currentStateName => current?.name;
 
-    public void SetTrigger(string n) => triggers[n] = true;
+    /// <summary>True while the animator has nothing to do and takes no per-frame call.</summary>
+    public bool isIdle => sleeping;
+
+    public void SetTrigger(string n) { triggers[n] = true; Rouse(); }
     public void ResetTrigger(string n) => triggers.Remove(n);
-    public void SetBool(string n, bool v) => values[n] = v ? 1 : 0;
+    public void SetBool(string n, bool v) { values[n] = v ? 1 : 0; Rouse(); }
     public bool GetBool(string n) => values.TryGetValue(n, out var v) && v != 0;
-    public void SetInteger(string n, int v) => values[n] = v;
+    public void SetInteger(string n, int v) { values[n] = v; Rouse(); }
     public int GetInteger(string n) => values.TryGetValue(n, out var v) ? v : 0;
     public bool HasTrigger(string n) => triggers.ContainsKey(n);
 
     protected override void OnEnable()
     {
+        Wake();
         values.Clear();
         triggers.Clear();
         current = controller?.states.Count > 0 ? controller.states[0] : null;
@@ -141,8 +159,14 @@ public sealed class Animator : Component
     {
         if (controller == null || current == null) return;
         stateTime += Time.deltaTime;
-        for (int guard = 0; guard < 8 && TryTransition(); guard++) { }
+        bool moved = false;
+        for (int guard = 0; guard < 8 && (moved = TryTransition()); guard++) { }
         Apply();
+        if (!moved && !current.loop && stateTime >= current.length)
+        {
+            sleepStart = node.world.timeAsDouble;
+            Sleep();
+        }
     }
 
     bool TryTransition()

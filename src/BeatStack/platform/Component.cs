@@ -16,6 +16,11 @@ public abstract class Component
     internal bool startQueued;
     internal bool enabledMoment; // OnEnable has run and OnDisable has not
     bool _enabled = true;
+    /// <summary>Takes no per-frame call for now (an animator with nothing left to do).</summary>
+    internal bool sleeping;
+    /// <summary>Counted in its node's <see cref="Node.updaters"/>.</summary>
+    bool counted;
+    sbyte takesUpdate = -1;
 
     public World world => node?.world;
 
@@ -61,10 +66,56 @@ public abstract class Component
         if (enabledMoment) RunDisable();
     }
 
+    /// <summary>Whether this type has per-frame work at all; the others never need a visit.</summary>
+    bool TakesUpdate
+    {
+        get
+        {
+            if (takesUpdate < 0) takesUpdate = (sbyte)(UpdateTypes.Overrides(GetType()) ? 1 : 0);
+            return takesUpdate == 1;
+        }
+    }
+
+    void Count()
+    {
+        bool want = enabledMoment && !sleeping && node != null && TakesUpdate;
+        if (want == counted) return;
+        counted = want;
+        node.AddUpdaters(want ? 1 : -1);
+    }
+
+    /// <summary>Stops the per-frame calls until <see cref="Wake"/>; the component's node stays as it is.</summary>
+    internal void Sleep()
+    {
+        if (sleeping) return;
+        sleeping = true;
+        Count();
+    }
+
+    internal void Wake()
+    {
+        if (!sleeping) return;
+        sleeping = false;
+        Count();
+    }
+
+    /// <summary>A component of a reused clone shell starts over, as a new one would.</summary>
+    internal void ResetForReuse()
+    {
+        destroyed = false;
+        awoken = false;
+        started = false;
+        startQueued = false;
+        enabledMoment = false;
+        sleeping = false;
+        counted = false;
+    }
+
     void RunEnable()
     {
         if (enabledMoment) return;
         enabledMoment = true;
+        Count();
         if (!started && !startQueued)
         {
             startQueued = true;
@@ -79,6 +130,7 @@ public abstract class Component
     {
         if (!enabledMoment) return;
         enabledMoment = false;
+        Count();
         try { OnDisable(); }
         catch (Exception e) { world?.ReportException(this, e); }
     }
@@ -109,6 +161,33 @@ public abstract class Component
         return world.StartRoutine(this, routine);
     }
 
+    /// <summary>Like <see cref="StartCoroutine"/>, but gives no handle back, so the runtime
+    /// reuses its bookkeeping once the sequence ends. With a sequence object that the component
+    /// keeps and restarts, a start allocates nothing.</summary>
+    public void StartSequence(IEnumerator routine)
+    {
+        if (routine == null) return;
+        if (!CanStart()) return;
+        world.StartPooledRoutine(this, routine, 0, null);
+    }
+
+    /// <summary>Calls <paramref name="then"/> with this component once <paramref name="seconds"/>
+    /// of scaled game time have passed, exactly as a sequence that waits that long would: it is
+    /// stopped with the component's sequences, and hiding the node ends it. A lambda that
+    /// captures nothing is made once, so a timer allocates nothing.</summary>
+    public void StartTimer(double seconds, Action<Component> then)
+    {
+        if (then == null || !CanStart()) return;
+        world.StartPooledRoutine(this, null, seconds, then);
+    }
+
+    bool CanStart()
+    {
+        if (node != null && node.ActiveInHierarchy && world != null) return true;
+        Platform.Log.Warning($"sequence not started: {GetType().Name} on {node?.name} is not shown");
+        return false;
+    }
+
     public void StopAllCoroutines() => world?.StopRoutinesOf(this);
 
     public void StopCoroutine(Routine r)
@@ -120,14 +199,26 @@ public abstract class Component
 
     public static Node Instantiate(Node original, Node parent) => Cloner.Clone(original, parent);
 
-    public static T Instantiate<T>(T original, Node parent) where T : Component
-    {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        Cloner.Clone(original.node, parent, map);
-        return (T)map[original];
-    }
+    public static T Instantiate<T>(T original, Node parent) where T : Component => Cloner.Clone(original, parent);
 
     public static void Destroy(Node n) => n?.world?.Destroy(n);
 
     public T GetComponent<T>() where T : class => node.GetComponent<T>();
+}
+
+static class UpdateTypes
+{
+    static readonly Dictionary<Type, bool> known = new();
+
+    public static bool Overrides(Type t)
+    {
+        lock (known)
+        {
+            if (known.TryGetValue(t, out var v)) return v;
+            var m = t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            v = m != null && m.DeclaringType != typeof(Component);
+            known[t] = v;
+            return v;
+        }
+    }
 }

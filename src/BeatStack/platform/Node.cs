@@ -37,6 +37,15 @@ public sealed class Node
     bool activeInHierarchy;
     internal bool destroyed;
 
+    /// <summary>The template this clone was made from (for a clone of a clone, the first
+    /// template): the free list its shell goes back to when it is destroyed.</summary>
+    internal Node template;
+    /// <summary>Destroyed clones of this template, ready to be reset and used again.</summary>
+    internal Stack<Node> freeClones;
+    /// <summary>Components at and below this node that take per-frame calls now: the frame
+    /// skips subtrees with none, so a tall tower of finished cookies costs nothing.</summary>
+    internal int updaters;
+
     public World world { get; internal set; }
 
     public Node(string name, Node parent = null)
@@ -113,11 +122,16 @@ public sealed class Node
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("a node cannot become its own descendant");
         bool wasActive = activeInHierarchy;
-        parent?.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent.AddUpdaters(-updaters);
+        }
         parent = newParent;
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.AddUpdaters(updaters);
             SetWorld(newParent.world);
         }
         bool nowActive = activeSelf && newParent != null && newParent.activeInHierarchy;
@@ -218,8 +232,25 @@ public sealed class Node
 
     internal void DetachForDestroy()
     {
-        parent?.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent.AddUpdaters(-updaters);
+        }
         parent = null;
+    }
+
+    internal void AddUpdaters(int d)
+    {
+        if (d == 0) return;
+        for (var n = this; n != null; n = n.parent) n.updaters += d;
+    }
+
+    /// <summary>A shell from a free list becomes a live node again (still outside the scene).</summary>
+    internal void ResetForReuse()
+    {
+        destroyed = false;
+        activeInHierarchy = false;
     }
 
     internal void MarkDestroyed()
@@ -229,7 +260,7 @@ public sealed class Node
         foreach (var c in children) c.MarkDestroyed();
     }
 
-    internal void AddChildRaw(Node c) { children.Add(c); c.parent = this; c.world = world; }
+    internal void AddChildRaw(Node c) { children.Add(c); c.parent = this; c.world = world; AddUpdaters(c.updaters); }
     internal void SetActiveSelfRaw(bool v) => activeSelf = v;
 
     public override string ToString() => $"Node({name})";

@@ -30,6 +30,10 @@ public sealed class Routine
 {
     internal Component owner;
     readonly Stack<IEnumerator> stack = new();
+    /// <summary>Started without a handle given out: back to the world's spares once it ends.</summary>
+    internal bool pooled;
+    /// <summary>A timer: no steps, this is called when its wait is over.</summary>
+    Action<Component> then;
     enum Wait { None, Frame, Seconds, Until, While, Other }
     Wait wait;
     long waitFrame;
@@ -44,12 +48,39 @@ public sealed class Routine
         stack.Push(e);
     }
 
+    internal Routine() { }
+
+    /// <summary>A spare from the world's pool takes a new sequence or timer.</summary>
+    internal void Reuse(Component owner, IEnumerator e, Action<Component> then)
+    {
+        this.owner = owner;
+        this.then = then;
+        isDone = false;
+        wait = Wait.None;
+        if (e != null) stack.Push(e);
+    }
+
+    /// <summary>Starts the timer's wait, as a sequence's first step would.</summary>
+    internal void StartTimer(World w, double seconds)
+    {
+        waitFrame = w.frameCount;
+        wait = Wait.Seconds;
+        target = w.timeAsDouble + seconds;
+    }
+
     public void Stop()
     {
         isDone = true;
         stack.Clear();
         condition = null;
         other = null;
+        then = null;
+    }
+
+    internal void Release()
+    {
+        Stop();
+        owner = null;
     }
 
     internal bool Ready(World w)
@@ -70,6 +101,15 @@ public sealed class Routine
     /// <summary>Runs the sequence up to its next wait.</summary>
     internal void Step(World w)
     {
+        if (then != null)
+        {
+            var a = then;
+            var c = owner;
+            Stop();
+            try { a(c); }
+            catch (Exception e) { w.ReportException(c, e); }
+            return;
+        }
         while (!isDone)
         {
             if (stack.Count == 0) { isDone = true; return; }

@@ -51,7 +51,50 @@ public enum TextAlign { Left, Center, Right }
 /// from <see cref="spriteAsset"/> at the height of the font size.</summary>
 public sealed class Text : Component
 {
-    public string text = "";
+    string value = "";
+    // Texts that change often (a score) are written into these characters instead of a new
+    // string each time; a string is made only when someone reads text.
+    readonly TextChars chars = new();
+    bool inChars;
+    long _version = NextVersion();
+    static long versions;
+
+    static long NextVersion() => Interlocked.Increment(ref versions);
+
+    public string text
+    {
+        get
+        {
+            if (inChars)
+            {
+                value = chars.Span.ToString();
+                inChars = false;
+            }
+            return value;
+        }
+        set
+        {
+            this.value = value;
+            inChars = false;
+            _version = NextVersion();
+        }
+    }
+
+    /// <summary>Sets the text from characters that are copied into the label's own buffer.</summary>
+    public void SetText(ReadOnlySpan<char> s)
+    {
+        chars.Set(s);
+        inChars = true;
+        _version = NextVersion();
+    }
+
+    /// <summary>The text without making a string of it.</summary>
+    public ReadOnlySpan<char> Span => inChars ? chars.Span : value.AsSpan();
+
+    /// <summary>Changes with every new text, and no two texts ever share a value, so a drawer
+    /// can tell that it has to read the label again.</summary>
+    public long version => _version;
+
     /// <summary>Font file name in the fonts folder.</summary>
     public string font = "NanumSquareRoundB.ttf";
     public float fontSize = 36;
@@ -129,4 +172,26 @@ public sealed class ScrollView : Component, IDragHandler
     }
 
     public void OnEndDrag() { }
+}
+
+/// <summary>A label's own characters; a clone copies its template's into its own.</summary>
+sealed class TextChars : IOwnedState
+{
+    char[] buffer = new char[16];
+    int length;
+
+    public ReadOnlySpan<char> Span => buffer.AsSpan(0, length);
+
+    public void Set(ReadOnlySpan<char> s)
+    {
+        if (s.Length > buffer.Length) buffer = new char[Math.Max(s.Length, buffer.Length * 2)];
+        s.CopyTo(buffer);
+        length = s.Length;
+    }
+
+    public void CopyFrom(object template)
+    {
+        if (template is TextChars t) Set(t.Span);
+        else length = 0;
+    }
 }

@@ -43,6 +43,7 @@ public sealed class World
 
     readonly List<Component> pendingStart = new();
     readonly List<Routine> routines = new();
+    readonly Stack<Routine> spareRoutines = new();
     readonly List<Node> toDestroy = new();
     internal readonly List<AudioSource> audioSources = new();
     bool inFrame;
@@ -129,7 +130,7 @@ public sealed class World
 
     void UpdateTree(Node n)
     {
-        if (!n.ActiveInHierarchy) return;
+        if (!n.ActiveInHierarchy || n.updaters == 0) return;
         var comps = n.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -150,7 +151,15 @@ public sealed class World
             var r = routines[i];
             if (r.Ready(this)) r.Step(this);
         }
-        routines.RemoveAll(static r => r.isDone);
+        // the ended ones leave, in order; those without a handle become spares
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.isDone) { routines[kept++] = r; continue; }
+            if (r.pooled) { r.Release(); spareRoutines.Push(r); }
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     internal Routine StartRoutine(Component owner, IEnumerator e)
@@ -159,6 +168,15 @@ public sealed class World
         routines.Add(r);
         r.Step(this);
         return r;
+    }
+
+    internal void StartPooledRoutine(Component owner, IEnumerator e, double seconds, Action<Component> then)
+    {
+        var r = spareRoutines.Count > 0 ? spareRoutines.Pop() : new Routine { pooled = true };
+        r.Reuse(owner, e, then);
+        routines.Add(r);
+        if (then != null) r.StartTimer(this, seconds);
+        else r.Step(this);
     }
 
     internal void StopRoutinesOf(Component c)
@@ -192,8 +210,24 @@ public sealed class World
             var n = toDestroy[i];
             n.PropagateActiveForDestroy();
             n.DetachForDestroy();
+            if (n.template != null)
+            {
+                ForgetPendingStarts(n);
+                Cloner.Recycle(n);
+            }
         }
         toDestroy.Clear();
+    }
+
+    /// <summary>A clone that goes back to its free list leaves no start waiting behind it.</summary>
+    void ForgetPendingStarts(Node n)
+    {
+        if (pendingStart.Count == 0) return;
+        var comps = n.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].startQueued && !comps[i].started) pendingStart.Remove(comps[i]);
+        var kids = n.Children;
+        for (int i = 0; i < kids.Count; i++) ForgetPendingStarts(kids[i]);
     }
 
     /// <summary>The quit moments of every component, in scene order.</summary>

@@ -7,7 +7,7 @@ public sealed class Combo : Component
 {
     public TMPSpriteText txtNum;
 
-    static readonly WaitForSeconds showTime = new(1.0);
+    const double ShowTime = 1.0;
 
     /// <summary>Starts the popup over with the new count, even when it is already on screen.</summary>
     public void ShowCombo()
@@ -19,15 +19,9 @@ public sealed class Combo : Component
     protected override void OnEnable()
     {
         txtNum.SetSpriteString(Game.inst.comboCnt);
-        StartCoroutine(Show());
+        StartTimer(ShowTime, static c => c.node.SetActive(false));
     }
 
     // A restarted popup gets its full second: the old timer must not hide the new count.
     protected override void OnDisable() => StopAllCoroutines();
-
-    System.Collections.IEnumerator Show()
-    {
-        yield return showTime;
-        node.SetActive(false);
-    }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using BeatStack.Platform;
 
 namespace BeatStack;
@@ -16,18 +15,41 @@ public sealed class TMPSpriteText : Component
     const string NameOpen = "<sprite name=\"";
     const string NameClose = "\">";
 
-    readonly StringBuilder sb = new();
+    // the row is written here and copied into the label: a new score allocates nothing
+    char[] row = new char[256];
+    readonly char[] digits = new char[64];
 
-    public void SetSpriteString(int num) => SetSpriteString(num.ToString(CultureInfo.InvariantCulture));
-
-    public void SetSpriteStringComma(int num) => SetSpriteString(NumberFormat.N0(num));
-
-    public void SetSpriteString(string str)
+    public void SetSpriteString(int num)
     {
-        sb.Clear();
-        if (str != null)
-            foreach (char ch in str) sb.Append(tagHead).Append(ch).Append(tagTail);
-        txt.text = sb.ToString();
+        num.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        SetSpriteString(digits.AsSpan(0, n));
+    }
+
+    public void SetSpriteStringComma(int num)
+    {
+        // "{0:n0}" in the current number format, without a string
+        if (!num.TryFormat(digits, out int n, "n0", NumberFormat.Culture))
+        {
+            SetSpriteString(NumberFormat.N0(num));
+            return;
+        }
+        SetSpriteString(digits.AsSpan(0, n));
+    }
+
+    public void SetSpriteString(string str) => SetSpriteString(str.AsSpan());
+
+    public void SetSpriteString(ReadOnlySpan<char> str)
+    {
+        int len = 0;
+        foreach (char ch in str)
+        {
+            int need = len + tagHead.Length + 1 + tagTail.Length;
+            if (need > row.Length) Array.Resize(ref row, Math.Max(need, row.Length * 2));
+            tagHead.CopyTo(row.AsSpan(len)); len += tagHead.Length;
+            row[len++] = ch;
+            tagTail.CopyTo(row.AsSpan(len)); len += tagTail.Length;
+        }
+        txt.SetText(row.AsSpan(0, len));
     }
 
     /// <summary>The characters shown, read back from the tags.</summary>

@@ -15,6 +15,11 @@ public sealed class Cookie : Component
     public Node objBrake;
     public float power;
 
+    // the fall is one object per cookie, restarted at every drop, so a drop allocates nothing
+    readonly Fall fall;
+
+    public Cookie() { fall = new Fall(this); }
+
     protected override void Awake()
     {
         height = node.height;
@@ -24,19 +29,43 @@ public sealed class Cookie : Component
     {
         dest = new Vector3(node.position.X, bottom, dest.Z);
         power = 9;
-        StartCoroutine(Drop());
+        StartSequence(Drop());
     }
 
     /// <summary>The fall, one step a frame: the fall speeds up by doubling, so it is counted in
     /// frames rather than seconds, and it stops exactly on the resting height.</summary>
-    public IEnumerator Drop()
+    public IEnumerator Drop() => fall.Restart();
+
+    sealed class Fall : IEnumerator
     {
-        while (node.localPosition.Y > dest.Y)
+        readonly Cookie cookie;
+        bool done = true;
+
+        public Fall(Cookie cookie) { this.cookie = cookie; }
+
+        public IEnumerator Restart()
         {
-            node.localPosition = DropPos();
-            yield return null;
+            done = false;
+            return this;
         }
-        objEff?.SetActive(true);
+
+        public object Current => null;
+
+        public void Reset() => done = true;
+
+        public bool MoveNext()
+        {
+            if (done) return false;
+            var c = cookie;
+            if (c.node.localPosition.Y > c.dest.Y)
+            {
+                c.node.localPosition = c.DropPos();
+                return true; // the next step in the next frame
+            }
+            done = true;
+            c.objEff?.SetActive(true);
+            return false;
+        }
     }
 
     public Vector3 DropPos()
