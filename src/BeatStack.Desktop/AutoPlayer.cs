@@ -4,7 +4,8 @@ namespace BeatStack.Desktop;
 
 /// <summary>
 /// A bot for demos and tests, playing from the host as a player would: it presses the start
-/// key while no game runs, and taps a lane when that lane's oldest flying note reaches the centre.
+/// key while no game runs, and presses a lane's key when that lane's oldest flying note reaches
+/// the centre. Its presses go through the input as a player's do, so its games are recorded too.
 /// With a tap limit it starts one game only and stops tapping at the limit, so that game ends
 /// with a miss and its result stays in view; with a pause time it pauses its game once, as
 /// Escape would, and resumes it from the resume panel as Space would.
@@ -86,7 +87,7 @@ public sealed class AutoPlayer
             if (sinceFeverTap >= FeverTapInterval)
             {
                 sinceFeverTap = 0;
-                if (feverLeft) ui.OnClickLeft(); else ui.OnClickRight();
+                world.input.KeyDown(feverLeft ? Key.F : Key.J);
                 feverLeft = !feverLeft;
                 Taps++;
             }
@@ -94,8 +95,8 @@ public sealed class AutoPlayer
         }
         // the flight clock advances by about this much in the coming frame
         float step = (float)Math.Min(Math.Max(dt, 1.0 / 120), 1.0 / 3) * Def.NOTE_BASE_SPEED * (Music.inst?.pitch ?? 1f);
-        if (Due(note.noteLeftList, step)) { ui.OnClickLeft(); Taps++; }
-        if (TapsLeft && Due(note.noteRightList, step)) { ui.OnClickRight(); Taps++; }
+        if (Due(note.noteLeftList, step)) { world.input.KeyDown(Key.F); Taps++; }
+        if (TapsLeft && Due(note.noteRightList, step)) { world.input.KeyDown(Key.J); Taps++; }
     }
 
     /// <summary>The lane's oldest flying note is due when it stands nearer the centre now than it

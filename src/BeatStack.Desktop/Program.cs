@@ -103,6 +103,7 @@ public static class Program
         var world = new World(log, settings, new SystemClock(), new SeededRandom(seed), CultureInfo.CurrentCulture, audio);
         log.Write(LogLevel.Info, $"random seed {seed}");
         GameScene.Build(world);
+        var recorder = new GameRecorder(world, new FileReplayStore(dataDir, log));
         var renderer = new Renderer(world, log);
         renderer.Prime();
         var guard = new WindowGuard();

@@ -38,8 +38,15 @@ public sealed class Simulation : IDisposable
         World = new World(log, settings, clock, new SeededRandom(options.Seed),
             options.Culture ?? CultureInfo.GetCultureInfo("en-US"), Audio);
         Scene = GameScene.Build(World);
+        Recorder = new GameRecorder(World, new MemoryReplayStore());
         World.Start();
     }
+
+    /// <summary>Records every game played here; its store keeps the best one in memory.</summary>
+    public GameRecorder Recorder { get; }
+
+    /// <summary>Plays a recorded game headless and tells whether it reaches the score it claims.</summary>
+    public static RejudgeResult Rejudge(GameRecord record, TimeSpan? timeLimit = null) => ReplayPlayer.Rejudge(record, timeLimit);
 
     /// <summary>One frame of that much real time.</summary>
     public void Frame(double seconds)

@@ -7,8 +7,8 @@ public enum Key { None, Left, Right, Up, Down, F, D, J, K, Space, Enter, Escape,
 /// <summary>Pointer and key events of the host, handled at the start of the next frame.</summary>
 public sealed class InputQueue
 {
-    enum Kind { Down, Move, Up, Key }
-    struct Ev { public Kind kind; public Vector2 p; public Key key; }
+    enum Kind { Down, Move, Up, Key, Press }
+    struct Ev { public Kind kind; public Vector2 p; public Key key; public Button button; }
     readonly Queue<Ev> events = new();
     IDragHandler drag;
     Vector2 last;
@@ -18,6 +18,8 @@ public sealed class InputQueue
     public void PointerMove(Vector2 canvas) => Enqueue(new Ev { kind = Kind.Move, p = canvas });
     public void PointerUp(Vector2 canvas) => Enqueue(new Ev { kind = Kind.Up, p = canvas });
     public void KeyDown(Key k) => Enqueue(new Ev { kind = Kind.Key, key = k });
+    /// <summary>A press of that very button, as a recorded game plays its presses again.</summary>
+    public void Press(Button b) => Enqueue(new Ev { kind = Kind.Press, button = b });
 
     void Enqueue(Ev e) { lock (events) events.Enqueue(e); }
 
@@ -42,6 +44,7 @@ public sealed class InputQueue
                     if (drag != null) { drag.OnDrag(e.p - last); drag.OnEndDrag(); drag = null; }
                     break;
                 case Kind.Key: PressKey(w, e.key); break;
+                case Kind.Press: Press(w, e.button); break;
             }
             w.FlushDestroy();
         }
@@ -52,8 +55,7 @@ public sealed class InputQueue
         last = canvas;
         var hit = w.HitTest(w.CanvasToWorld(canvas));
         if (hit == null) return;
-        var button = hit.GetComponent<Button>();
-        button?.Press();
+        Press(w, hit.GetComponent<Button>());
         // a press inside a scroll view may also drag it
         for (var n = hit; n != null; n = n.Parent)
         {
@@ -62,10 +64,11 @@ public sealed class InputQueue
         }
     }
 
-    static void PressKey(World w, Key k)
+    static void PressKey(World w, Key k) => Press(w, TopmostWithKey(w.root, k));
+
+    static void Press(World w, Button b)
     {
-        var b = TopmostWithKey(w.root, k);
-        b?.Press();
+        if (b != null && b.Press()) w.recorder?.Pressed(b);
     }
 
     static Button TopmostWithKey(Node n, Key k)

@@ -38,11 +38,30 @@ namespace BeatStack.Platform
         int Range(int min, int max);
     }
 
+    /// <summary>Random draws from a seed. It counts its draws: a seed and a count are its whole
+    /// state, so a recorded game can start again from the very draw where it started.</summary>
     public sealed class SeededRandom : IRandom
     {
         readonly Random rng;
-        public SeededRandom(int seed) { rng = new Random(seed); }
-        public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+        public int Seed { get; }
+        public long Draws { get; private set; }
+
+        /// <param name="skip">draws to pass over first, as if that many had been made</param>
+        public SeededRandom(int seed, long skip = 0)
+        {
+            Seed = seed;
+            rng = new Random(seed);
+            // every draw in a range below 2^31 takes one step of the generator, whatever the range
+            for (long i = 0; i < skip; i++) rng.Next();
+            Draws = Math.Max(0, skip);
+        }
+
+        public int Range(int min, int max)
+        {
+            if (max <= min) return min;
+            Draws++;
+            return rng.Next(min, max);
+        }
     }
 
     public sealed class SystemClock : IClock

@@ -26,6 +26,8 @@ public sealed class World
     public IAudioDevice audio;
     public readonly Dispatcher dispatcher = new();
     public readonly InputQueue input = new();
+    /// <summary>Sees every frame's length and presses (the game's records of play); none by default.</summary>
+    public IFrameRecorder recorder;
 
     /// <summary>Canvas pixels to world units: the canvas root node carries this scale.</summary>
     public float canvasScale = 0.01f;
@@ -78,6 +80,7 @@ public sealed class World
         Current = this;
         if (!started) Start();
         inFrame = true;
+        recorder?.FrameStarts(realSeconds);
         try
         {
             frameCount++;
@@ -99,7 +102,12 @@ public sealed class World
             FlushDestroy();
         }
         finally { inFrame = false; }
+        recorder?.FrameEnds();
     }
+
+    /// <summary>Sets the game clock, so that a recorded game played again reads the same times
+    /// (the flight of notes rounds the clock to single precision).</summary>
+    internal void SetTime(double seconds) => time = seconds;
 
     void AdvanceAudio(double dt)
     {

@@ -165,6 +165,7 @@ public sealed class UI : Component
 
         if (!pause)
         {
+            GameRecorder.Current?.GameStarts();
             Music.inst.StartSchedule();
             game.StartGame();
             Game.inst.StartGame();

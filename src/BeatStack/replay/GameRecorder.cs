@@ -1,0 +1,190 @@
+using System.Reflection;
+using BeatStack.Platform;
+
+namespace BeatStack;
+
+/// <summary>
+/// Records every game of a world: where the game started from, and each frame's length and
+/// presses until the miss that ends it. The best game's record is kept in the store. In steady
+/// play it only writes numbers into buffers that it grows now and then.
+/// </summary>
+public sealed class GameRecorder : IFrameRecorder
+{
+    public static readonly string BuildVersion =
+        typeof(GameRecorder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    readonly World world;
+    readonly IReplayStore store;
+
+    enum State { Idle, Armed, Recording }
+    State state;
+    GameRecord start;
+    double[] frames = new double[8192];
+    int[] pressCounts = new int[8192];
+    int[] presses = new int[1024];
+    int frameCount, pressCount;
+    readonly Dictionary<Button, int> buttonIds = new();
+    readonly List<string> buttonPaths = new();
+    readonly Dictionary<Button, string> pathCache = new();
+    int? bestScore;
+    bool bestRead;
+
+    /// <summary>The record of the game that ended last.</summary>
+    public GameRecord Last { get; private set; }
+    /// <summary>Raised on the frame thread when a game ends, with its record.</summary>
+    public event Action<GameRecord> Finished;
+    /// <summary>Raised when a game beat the kept best and its record became the best.</summary>
+    public event Action<GameRecord, byte[]> NewBest;
+
+    /// <summary>Plays a record when the player asks to watch one; null where the host cannot show one.</summary>
+    public Action<GameRecord> viewer;
+
+    public GameRecorder(World world, IReplayStore store)
+    {
+        this.world = world;
+        this.store = store;
+        world.recorder = this;
+    }
+
+    /// <summary>The recorder of the running world, if it has one.</summary>
+    public static GameRecorder Current => World.Current?.recorder as GameRecorder;
+
+    public bool Recording => state != State.Idle;
+
+    /// <summary>A new game begins now: called before its schedule starts. A game begins from the
+    /// lobby's sequence, after the frame's clock has moved, so the first recorded frame is the next.</summary>
+    public void GameStarts()
+    {
+        if (world.random is not SeededRandom rnd)
+        {
+            world.log.Write(LogLevel.Warning, "this game is not recorded: its random draws cannot be repeated");
+            state = State.Idle;
+            return;
+        }
+        var music = Music.inst;
+        var book = music?.book;
+        var lanes = new byte[book?.noteCnt ?? 0];
+        if (book?.noteQ != null)
+        {
+            int i = 0;
+            foreach (var lane in book.noteQ) lanes[i++] = (byte)lane;
+        }
+        start = new GameRecord
+        {
+            buildVersion = BuildVersion,
+            seed = rnd.Seed,
+            draws = rnd.Draws,
+            startTime = world.timeAsDouble,
+            startClock = world.clock.Now,
+            timeScale = world.timeScale,
+            maximumDeltaTime = world.maximumDeltaTime,
+            bps = music?.BPS ?? 0,
+            pitch = music?.pitch ?? 1,
+            phrase = music?.phrase ?? 0,
+            turnProb = music?.turnProb ?? 0,
+            stage = BackGround.inst?.idx ?? 0,
+            queuedLanes = lanes,
+        };
+        frameCount = 0;
+        pressCount = 0;
+        buttonIds.Clear();
+        buttonPaths.Clear();
+        state = State.Armed;
+    }
+
+    public void FrameStarts(double realSeconds)
+    {
+        if (state == State.Idle) return;
+        state = State.Recording;
+        if (frameCount == frames.Length)
+        {
+            Array.Resize(ref frames, frames.Length * 2);
+            Array.Resize(ref pressCounts, pressCounts.Length * 2);
+        }
+        frames[frameCount] = realSeconds;
+        pressCounts[frameCount] = 0;
+        frameCount++;
+    }
+
+    public void Pressed(Button button)
+    {
+        if (state != State.Recording) return;
+        if (!buttonIds.TryGetValue(button, out int id))
+        {
+            if (!pathCache.TryGetValue(button, out var path)) pathCache[button] = path = ButtonPath.Of(button);
+            id = buttonPaths.Count;
+            buttonPaths.Add(path);
+            buttonIds[button] = id;
+        }
+        if (pressCount == presses.Length) Array.Resize(ref presses, presses.Length * 2);
+        presses[pressCount++] = id;
+        pressCounts[frameCount - 1]++;
+    }
+
+    public void FrameEnds()
+    {
+        if (state != State.Recording) return;
+        var game = Game.inst;
+        if (game == null || game.isPlay) return;
+        state = State.Idle;
+        var r = start;
+        start = null;
+        r.score = game.curScore;
+        r.buttons = buttonPaths.ToArray();
+        r.frames = frames.AsSpan(0, frameCount).ToArray();
+        r.pressCounts = pressCounts.AsSpan(0, frameCount).ToArray();
+        r.presses = presses.AsSpan(0, pressCount).ToArray();
+        Last = r;
+        Finished?.Invoke(r);
+        KeepIfBest(r);
+    }
+
+    /// <summary>The score of the kept best record, or null when none is kept.</summary>
+    public int? BestScore
+    {
+        get
+        {
+            if (!bestRead) ReadBest();
+            return bestScore;
+        }
+    }
+
+    /// <summary>The kept best record, or null; a damaged one is set aside.</summary>
+    public GameRecord ReadBest()
+    {
+        bestRead = true;
+        bestScore = null;
+        var bytes = store?.ReadBest();
+        if (bytes == null) return null;
+        var r = RecordFormat.Read(bytes, out var error);
+        if (r == null)
+        {
+            store.SetAside(error);
+            return null;
+        }
+        bestScore = r.score;
+        return r;
+    }
+
+    void KeepIfBest(GameRecord r)
+    {
+        if (store == null) return;
+        int? best = BestScore;
+        if (best != null && r.score <= best) return;
+        var bytes = RecordFormat.Write(r);
+        store.WriteBest(bytes);
+        bestScore = r.score;
+        world.log.Write(LogLevel.Info, $"best game kept: score {r.score}, {r.FrameCount} frames, {bytes.Length} bytes");
+        NewBest?.Invoke(r, bytes);
+    }
+
+    /// <summary>Shows the best game again, where the host can.</summary>
+    public bool WatchBest()
+    {
+        if (viewer == null) return false;
+        var r = ReadBest();
+        if (r == null) return false;
+        viewer(r);
+        return true;
+    }
+}

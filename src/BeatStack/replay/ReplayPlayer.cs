@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Globalization;
+using BeatStack.Platform;
+using BeatStack.Scene;
+
+namespace BeatStack;
+
+/// <summary>
+/// Plays a recorded game again in a world of its own: the scene is built afresh, brought to the
+/// state the game started from, and fed the recorded frames and presses one by one. Headless it
+/// re-judges a game; with a sound device and a renderer it shows it.
+/// </summary>
+public sealed class ReplayPlayer : IDisposable
+{
+    public GameRecord Record { get; }
+    public World World { get; }
+    public SceneRefs Scene { get; }
+    /// <summary>Recorded frames played so far.</summary>
+    public int Played { get; private set; }
+    public bool AtEnd => Played >= Record.FrameCount;
+    /// <summary>Why the record cannot be played, or null.</summary>
+    public string Problem { get; private set; }
+
+    readonly Button[] buttons;
+    readonly SwitchRandom random = new();
+    int pressAt;
+
+    /// <param name="extraScene">builds more nodes into the scene before the world starts (a playback banner)</param>
+    public ReplayPlayer(GameRecord record, IAudioDevice audio = null, ILog log = null, Action<SceneRefs> extraScene = null)
+    {
+        Record = record;
+        var clock = new FixedClock(record.startClock);
+        World = new World(log ?? new NullLog(), new MemorySettings(), clock, random, CultureInfo.InvariantCulture, audio);
+        Scene = GameScene.Build(World);
+        extraScene?.Invoke(Scene);
+        World.Start();
+        // the first frame runs the creation and first-run moments, as the live world had long before
+        World.Frame(0);
+        buttons = new Button[record.buttons.Length];
+        for (int i = 0; i < buttons.Length; i++) buttons[i] = ButtonPath.Find(World, record.buttons[i]);
+        Problem = SetUp();
+    }
+
+    string SetUp()
+    {
+        var r = Record;
+        var music = Music.inst;
+        var ui = UI.inst;
+        if (music == null || ui == null || Game.inst == null) return "the scene has no game";
+        if (music.BPS != r.bps)
+            return $"the record was played at a beat of {r.bps.ToString(CultureInfo.InvariantCulture)} s, this game beats at {music.BPS.ToString(CultureInfo.InvariantCulture)} s";
+        for (int i = 0; i < buttons.Length; i++)
+            if (buttons[i] == null) return $"the record presses \"{r.buttons[i]}\", which this game does not have";
+        var stages = BackGround.inst?.objs;
+        if (stages != null && stages.Length > 0)
+        {
+            if (r.stage < 0 || r.stage >= stages.Length) return $"the record starts on stage {r.stage}, which this game does not have";
+            BackGround.inst.idx = r.stage;
+            for (int i = 0; i < stages.Length; i++) stages[i].node.SetActive(i == r.stage);
+        }
+
+        World.SetTime(r.startTime);
+        World.timeScale = r.timeScale;
+        World.maximumDeltaTime = r.maximumDeltaTime;
+        music.pitch = r.pitch;
+        music.phrase = r.phrase;
+        music.turnProb = r.turnProb;
+        if (r.queuedLanes.Length > 0)
+        {
+            music.book.noteQ ??= new Queue<int>();
+            music.book.noteQ.Clear();
+            foreach (var lane in r.queuedLanes) music.book.noteQ.Enqueue(lane);
+        }
+        random.inner = new SeededRandom(r.seed, r.draws);
+
+        ui.OnClickStart();
+        World.FlushDestroy();
+        return Game.inst.isPlay ? null : "the game did not start";
+    }
+
+    /// <summary>Plays the next recorded frame with its presses; false when none is left.</summary>
+    public bool Step()
+    {
+        if (Problem != null || AtEnd) return false;
+        int n = Record.pressCounts[Played];
+        for (int k = 0; k < n; k++) World.input.Press(buttons[Record.presses[pressAt++]]);
+        World.Frame(Record.frames[Played]);
+        Played++;
+        return true;
+    }
+
+    /// <summary>Plays the whole record headless and says whether it makes the score it claims:
+    /// the game must end on the record's last frame, not before and not after, with that score.</summary>
+    public static RejudgeResult Rejudge(GameRecord record, TimeSpan? timeLimit = null)
+    {
+        var watch = Stopwatch.StartNew();
+        using var p = new ReplayPlayer(record);
+        if (p.Problem != null) return new RejudgeResult(false, 0, 0, p.Problem, watch.Elapsed);
+        var game = Game.inst;
+        while (p.Step())
+        {
+            if (!game.isPlay && !p.AtEnd)
+                return new RejudgeResult(false, game.curScore, p.Played,
+                    $"the game ended at frame {p.Played} of {record.FrameCount}", watch.Elapsed);
+            if ((p.Played & 1023) == 0 && timeLimit != null && watch.Elapsed > timeLimit)
+                return new RejudgeResult(false, game.curScore, p.Played,
+                    $"re-judging took longer than {timeLimit.Value.TotalSeconds:0.#} s", watch.Elapsed);
+        }
+        int score = game.curScore;
+        if (game.isPlay)
+            return new RejudgeResult(false, score, p.Played, "the game was still running at the record's end", watch.Elapsed);
+        if (score != record.score)
+            return new RejudgeResult(false, score, p.Played, $"the record claims {record.score} but its play scores {score}", watch.Elapsed);
+        return new RejudgeResult(true, score, p.Played, null, watch.Elapsed);
+    }
+
+    public void Dispose() => World.Quit();
+
+    /// <summary>The world's random draws: the scene's own first moments draw from a placeholder,
+    /// the game from the recorded seed and count.</summary>
+    sealed class SwitchRandom : IRandom
+    {
+        public IRandom inner = new SeededRandom(0);
+        public int Range(int min, int max) => inner.Range(min, max);
+    }
+
+    sealed class FixedClock : IClock
+    {
+        readonly DateTime now;
+        public FixedClock(DateTime now) { this.now = now; }
+        public DateTime Now => now;
+        public TimeZoneInfo Zone => TimeZoneInfo.Utc;
+    }
+
+    sealed class NullLog : ILog
+    {
+        public void Write(LogLevel level, string text) { }
+    }
+}
+
+/// <summary>What re-judging a record found: whether it holds, the score its play reached, the
+/// frames played, and why it does not hold.</summary>
+public sealed record RejudgeResult(bool Verified, int Score, int Frames, string Problem, TimeSpan Took);

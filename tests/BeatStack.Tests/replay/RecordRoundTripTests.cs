@@ -1,0 +1,171 @@
+using BeatStack.Platform;
+
+namespace BeatStack.Tests.Replay;
+
+/// <summary>Games played through the input, recorded, written, read back and re-judged headless:
+/// the replay must reach exactly the recorded score, ending on the record's last frame.</summary>
+public class RecordRoundTripTests
+{
+    public static TheoryData<string> Players => new() { "autoplay 60 fps", "jitter 60 fps", "jitter 30 fps", "jitter 144 fps", "jitter uneven frames with stalls", "autoplay paused 144 fps", "jitter paused uneven" };
+
+    sealed record Setup(double Jitter, int Taps, double? PauseAt, Func<Random, double> Frame);
+
+    static Setup For(string name) => name switch
+    {
+        "autoplay 60 fps" => new(0, 60, null, _ => 1.0 / 60),
+        "jitter 60 fps" => new(0.018, 200, null, _ => 1.0 / 60),
+        "jitter 30 fps" => new(0.018, 200, null, _ => 1.0 / 30),
+        "jitter 144 fps" => new(0.018, 200, null, _ => 1.0 / 144),
+        "jitter uneven frames with stalls" => new(0.018, 200, null, Uneven),
+        "autoplay paused 144 fps" => new(0, 60, 9, _ => 1.0 / 144),
+        "jitter paused uneven" => new(0.018, 200, 6, Uneven),
+        _ => throw new ArgumentException(name),
+    };
+
+    // a busy desktop: frames between 1/90 and 1/40 s, now and then a stall of up to half a second
+    static double Uneven(Random r) => r.Next(200) == 0 ? 0.1 + r.NextDouble() * 0.4 : 1.0 / (40 + r.NextDouble() * 50);
+
+    [Theory]
+    [MemberData(nameof(Players))]
+    public void Every_game_of_a_session_rejudges_to_its_recorded_score(string player)
+    {
+        var setup = For(player);
+        var frameRng = new Random(11);
+        var records = new List<GameRecord>();
+        var scores = new List<int>();
+        int fevers;
+        bool paused;
+        using (var sim = new Simulation(new SimulationOptions { Seed = 23 }))
+        {
+            sim.Recorder.Finished += r => records.Add(r);
+            var bot = new KeyBot(sim, seed: 5, setup.Jitter, setup.Taps, setup.PauseAt);
+            // three games in one session: the later ones start from what the earlier left behind
+            for (int g = 0; g < 3; g++)
+            {
+                bot.PlayGame(() => setup.Frame(frameRng));
+                scores.Add(Game.inst.curScore);
+            }
+            fevers = bot.Fevers;
+            paused = bot.Paused;
+        }
+
+        Assert.Equal(3, records.Count);
+        if (setup.Jitter == 0) Assert.True(fevers >= 3, $"the bot should reach a fever each game, had {fevers}");
+        if (setup.PauseAt != null) Assert.True(paused, "the bot should have paused");
+        Assert.Contains(records, r => r.queuedLanes.Length > 0);
+        // the lanes a game finds queued are part of where it starts: without them it is another game
+        foreach (var r in records.Where(r => r.queuedLanes.Length > 0))
+        {
+            var noLanes = Copy(r);
+            noLanes.queuedLanes = [];
+            Assert.False(Simulation.Rejudge(noLanes).Verified);
+        }
+        for (int g = 0; g < records.Count; g++)
+        {
+            var bytes = RecordFormat.Write(records[g]);
+            var back = RecordFormat.Read(bytes, out var error);
+            Assert.True(back != null, error);
+            var result = Simulation.Rejudge(back);
+            Assert.True(result.Verified, $"game {g + 1}: {result.Problem}");
+            Assert.Equal(scores[g], result.Score);
+            Assert.Equal(records[g].FrameCount, result.Frames);
+        }
+    }
+
+    [Fact]
+    public void A_record_made_to_claim_more_or_started_elsewhere_does_not_rejudge()
+    {
+        GameRecord r = PlayOne(seed: 31);
+        Assert.True(Simulation.Rejudge(r).Verified);
+
+        var claimsMore = Copy(r);
+        claimsMore.score += 2;
+        var more = Simulation.Rejudge(claimsMore);
+        Assert.False(more.Verified);
+        Assert.Equal(r.score, more.Score);
+        Assert.Contains("claims", more.Problem);
+
+        // another start of the random draws sends other notes: the recorded taps miss them
+        var shifted = Copy(r);
+        shifted.draws += 1;
+        Assert.False(Simulation.Rejudge(shifted).Verified);
+
+        // a frame cut off the end: the game is still running when the record stops
+        var cut = Copy(r);
+        cut.frames = cut.frames[..^1];
+        cut.pressCounts = cut.pressCounts[..^1];
+        cut.presses = cut.presses[..cut.pressCounts.Sum()];
+        var c = Simulation.Rejudge(cut);
+        Assert.False(c.Verified);
+        Assert.Contains("still running", c.Problem);
+
+        // more frames after the miss: the game ended before the record did
+        var longer = Copy(r);
+        longer.frames = [.. longer.frames, 1.0 / 60];
+        longer.pressCounts = [.. longer.pressCounts, 0];
+        var l = Simulation.Rejudge(longer);
+        Assert.False(l.Verified);
+        Assert.Contains("ended at frame", l.Problem);
+
+        var unknown = Copy(r);
+        unknown.buttons = unknown.buttons.Select(b => b + "X").ToArray();
+        var u = Simulation.Rejudge(unknown);
+        Assert.False(u.Verified);
+        Assert.Contains("does not have", u.Problem);
+    }
+
+    [Fact]
+    public void The_best_game_is_kept_and_a_worse_one_leaves_it()
+    {
+        var store = new MemoryReplayStore();
+        var kept = new List<int>();
+        var ended = new List<int>();
+        using (var sim = new Simulation(new SimulationOptions { Seed = 41 }))
+        {
+            var recorder = new GameRecorder(sim.World, store);
+            recorder.NewBest += (r, _) => kept.Add(r.score);
+            recorder.Finished += r => ended.Add(r.score);
+            // a long game, a short one, a longer one
+            foreach (int taps in new[] { 30, 4, 60 })
+                new KeyBot(sim, 3, 0, taps).PlayGame(() => 1.0 / 60);
+        }
+        Assert.Equal(3, ended.Count);
+        Assert.True(ended[1] < ended[0] && ended[2] > ended[0], string.Join(",", ended));
+        Assert.Equal(new[] { ended[0], ended[2] }, kept);
+        var best = RecordFormat.Read(store.ReadBest(), out var error);
+        Assert.True(best != null, error);
+        Assert.Equal(ended[2], best.score);
+    }
+
+    [Fact]
+    public void Recording_a_frame_and_its_presses_allocates_nothing()
+    {
+        using var sim = new Simulation(new SimulationOptions { Seed = 2 });
+        sim.Frame(1.0 / 60);
+        UI.inst.OnClickStart();
+        var recorder = sim.Recorder;
+        var left = ButtonPath.Find(sim.World, "Canvas/Play/TapLeft");
+        Assert.NotNull(left);
+        recorder.FrameStarts(1.0 / 60);
+        recorder.Pressed(left);
+        recorder.FrameEnds();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5000; i++)
+        {
+            recorder.FrameStarts(1.0 / 60);
+            if (i % 7 == 0) recorder.Pressed(left);
+            recorder.FrameEnds();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(recorder.Recording);
+    }
+
+    internal static GameRecord PlayOne(int seed, int taps = 40)
+    {
+        using var sim = new Simulation(new SimulationOptions { Seed = seed });
+        new KeyBot(sim, seed, 0.015, taps).PlayGame(() => 1.0 / 60);
+        return sim.Recorder.Last;
+    }
+
+    static GameRecord Copy(GameRecord r) => RecordFormat.Read(RecordFormat.Write(r), out _);
+}
