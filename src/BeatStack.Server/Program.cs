@@ -40,13 +40,16 @@ namespace BeatStack.Server
             builder.Services.AddSingleton<BoardStore>(sp => new BoardStore(sp.GetRequiredService<IConnectionMultiplexer>(), options));
             builder.Services.AddSingleton<ChangeFeed>();
             builder.Services.AddHostedService(sp => sp.GetRequiredService<ChangeFeed>());
+            builder.Services.AddSingleton<BoardOptionsAccessor>();
 
             var app = builder.Build();
             app.UseMiddleware<StoreUnavailable>();
+            app.UseBareScoreGate();
             app.MapGet("/healthz", Health);
             app.MapPage();
             app.MapAuth();
             app.MapStorage();
+            app.MapReplays();
             app.MapDatabase();
             return app;
         }
