@@ -64,20 +64,29 @@ public sealed unsafe class FontFace : IDisposable
         dirty = false;
         if (loaded) { Raylib.UnloadFont(font); loaded = false; }
         glyphIndex.Clear();
-        if (!File.Exists(path))
-        {
-            if (!missingReported) log.Write(LogLevel.Warning, $"font {path} not found; using the built-in font");
-            missingReported = true;
-            font = Raylib.GetFontDefault();
-        }
-        else
+        // checked before the window library's loader, which trusts every offset in the file; the
+        // check warns once and names the font used instead
+        string usable = FontFile.Pick(Path.GetDirectoryName(path), file, FontFile.SystemFolders(), log);
+        if (usable != null)
         {
             var cps = new int[codepoints.Count];
             codepoints.CopyTo(cps);
             Array.Sort(cps);
-            font = Raylib.LoadFontEx(path, baseSize, cps, cps.Length);
-            loaded = true;
-            Premultiply();
+            font = Raylib.LoadFontEx(usable, baseSize, cps, cps.Length);
+            loaded = font.GlyphCount > 0 && font.BaseSize > 0;
+            if (loaded) Premultiply();
+            else if (!missingReported)
+            {
+                missingReported = true;
+                log.Write(LogLevel.Warning, $"font {usable} gave no glyphs; drawing with the built-in font");
+            }
+        }
+        if (!loaded)
+        {
+            font = Raylib.GetFontDefault();
+            // the built-in font's atlas belongs to the window library: draw from a premultiplied copy
+            if (builtInAtlas.Id == 0 && font.Texture.Id != 0) builtInAtlas = PremultipliedCopy(font.Texture, mipmaps: false);
+            if (builtInAtlas.Id != 0) font.Texture = builtInAtlas;
         }
         for (int i = 0; i < font.GlyphCount; i++) glyphIndex[font.Glyphs[i].Value] = i;
     }
@@ -86,7 +95,16 @@ public sealed unsafe class FontFace : IDisposable
     // so the atlas becomes coverage in every channel, with mipmaps for small sizes.
     void Premultiply()
     {
-        var img = Raylib.LoadImageFromTexture(font.Texture);
+        var tex = PremultipliedCopy(font.Texture, mipmaps: true);
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = tex;
+    }
+
+    Texture2D builtInAtlas;
+
+    static Texture2D PremultipliedCopy(Texture2D source, bool mipmaps)
+    {
+        var img = Raylib.LoadImageFromTexture(source);
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         byte* px = (byte*)img.Data;
         int n = img.Width * img.Height;
@@ -97,18 +115,24 @@ public sealed unsafe class FontFace : IDisposable
         }
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = tex;
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        return tex;
     }
 
     /// <summary>Index of the glyph for a code point (the fallback glyph when absent).</summary>
     public int Glyph(int cp) => glyphIndex.TryGetValue(cp, out var i) ? i : (glyphIndex.TryGetValue('?', out var q) ? q : 0);
 
+    // a font without glyphs (no font file and no built-in one) draws nothing rather than dividing by zero
+    bool Drawable(int index) => font.BaseSize > 0 && index >= 0 && index < font.GlyphCount;
+
     /// <summary>Advance of a glyph at a pixel size.</summary>
     public float Advance(int index, float size)
     {
+        if (!Drawable(index)) return 0;
         float scale = size / font.BaseSize;
         var g = font.Glyphs[index];
         return (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width) * scale;
@@ -117,6 +141,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Draws one glyph with the top of its line at <paramref name="pos"/>.</summary>
     public void Draw(int index, Vector2 pos, float size, Raylib_cs.Color tint)
     {
+        if (!Drawable(index)) return;
         float scale = size / font.BaseSize;
         var g = font.Glyphs[index];
         var r = font.Recs[index];
@@ -131,5 +156,7 @@ public sealed unsafe class FontFace : IDisposable
     {
         if (loaded) Raylib.UnloadFont(font);
         loaded = false;
+        if (builtInAtlas.Id != 0) Raylib.UnloadTexture(builtInAtlas);
+        builtInAtlas = default;
     }
 }

@@ -14,6 +14,8 @@ namespace BeatStack.Scene;
 public static class Paint
 {
     public const float DefaultOutline = 6f;
+    /// <summary>No picture of the game is larger than the canvas; this is far beyond it.</summary>
+    public const int MaxSide = 4096;
 
     // ------------------------------------------------------------------ sprites
 
@@ -25,6 +27,9 @@ public static class Paint
     public static Sprite Sprite(string name, int w, int h, Action<SKCanvas> draw)
     {
         ArgumentNullException.ThrowIfNull(draw);
+        // a size measured from text of a font with no glyphs can be zero or no number at all
+        w = Math.Clamp(w, 1, MaxSide);
+        h = Math.Clamp(h, 1, MaxSide);
         return new Sprite(name, w, h, () => Render(w, h, draw), (pw, ph) => RenderPremultiplied(pw, ph, c =>
         {
             c.Scale(pw / (float)w, ph / (float)h);
@@ -440,9 +445,10 @@ public static class Paint
 
     static SKTypeface LoadTypeface(string file)
     {
-        var path = FontPath(file);
-        var face = File.Exists(path) ? SKTypeface.FromFile(path) : null;
-        // Without the shipped font the art still paints, in whatever the system offers.
+        // a damaged file goes nowhere near the font loader: another font is picked, with a warning
+        var path = FontFile.Pick(Path.Combine(AppContext.BaseDirectory, "fonts"), file, FontFile.SystemFolders(), World.Current?.log);
+        var face = path != null ? SKTypeface.FromFile(path) : null;
+        // With no font at all the art still paints, its words left out.
         return face ?? SKTypeface.Default;
     }
 
