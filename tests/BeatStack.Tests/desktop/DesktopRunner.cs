@@ -32,6 +32,9 @@ public sealed class DesktopRunner : IDisposable
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "BeatStack.Desktop.dll");
 
+    /// <summary>The program this runner starts: the one built next to the tests unless set.</summary>
+    public string Program { get; init; } = ProgramDll;
+
     static string Which(string exe)
     {
         foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -83,7 +86,7 @@ public sealed class DesktopRunner : IDisposable
             foreach (var a in new[] { "-a", "-s", "-screen 0 " + Screen, dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
-        psi.ArgumentList.Add(ProgramDll);
+        psi.ArgumentList.Add(Program);
         foreach (var a in all) psi.ArgumentList.Add(a);
 
         using var p = new Process { StartInfo = psi };
