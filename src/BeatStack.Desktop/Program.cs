@@ -161,7 +161,6 @@ public static class Program
                     UI.inst.uiRank.OnClickUser();
                 }
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                audio.Update();
                 renderer.Prepare();
 
                 Raylib.BeginDrawing();

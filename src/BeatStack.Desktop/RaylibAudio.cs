@@ -1,164 +1,92 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BeatStack.Platform;
 using Raylib_cs;
 
 namespace BeatStack.Desktop;
 
 /// <summary>
-/// Plays the audio players on the sound card. The world keeps each player's state itself; this
-/// only mirrors its commands. Each clip becomes one sound, and each player an alias of its
-/// clip's sound, so several players can sound the same clip at once.
+/// Plays the game's mix on the sound card: one stream whose samples the <see cref="Mixer"/>
+/// renders on the sound card's own thread, as the card asks for them. The players' commands go
+/// to the mixer; levels, the dip under effects, the limiter, volumes and the timing offset are
+/// all the mixer's.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
-    sealed class Voice
-    {
-        public AudioClip clip;
-        public Sound alias;
-        public float pitch = float.NaN;
-        public float volume = float.NaN;
-        public bool active; // playing or paused on the device
-    }
+    public const int StreamFrames = 512;
 
-    readonly Dictionary<AudioClip, Sound> sounds = new();
-    readonly Dictionary<AudioSource, Voice> voices = new();
-    readonly List<AudioSource> active = new();
+    /// <summary>The mixer the sound card's thread reads; one device is open at a time.</summary>
+    static Mixer playing;
+    static readonly System.Diagnostics.Stopwatch since = new();
+
+    public Mixer Mixer { get; } = new();
+    AudioStream stream;
     public bool Enabled { get; }
+    readonly ILog log;
 
     /// <summary>Opens the sound card; without one the game plays silently.</summary>
     public RaylibAudio(ILog log, bool mute)
     {
+        this.log = log;
         if (mute)
         {
             log.Write(LogLevel.Info, "sound is muted");
             return;
         }
         Raylib.InitAudioDevice();
-        Enabled = Raylib.IsAudioDeviceReady();
-        if (!Enabled)
+        if (!Raylib.IsAudioDeviceReady())
+        {
             log.Write(LogLevel.Warning, "no audio device could be opened; playing silently");
+            return;
+        }
+        // short blocks: a command given in a frame is heard within a few milliseconds
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 1);
+        playing = Mixer;
+        since.Restart();
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        Enabled = true;
     }
 
-    Voice VoiceOf(AudioSource s)
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Fill(void* buffer, uint frames)
     {
-        if (!voices.TryGetValue(s, out var v))
+        var output = new Span<float>(buffer, (int)frames);
+        try
         {
-            v = new Voice();
-            voices[s] = v;
-        }
-        if (v.clip != s.clip)
-        {
-            if (v.clip != null)
+            var m = playing;
+            if (m == null) output.Clear();
+            else
             {
-                Raylib.StopSound(v.alias);
-                Raylib.UnloadSoundAlias(v.alias);
+                // A device with no clock of its own (the null device of a machine without a sound
+                // card) asks as fast as it can; a real card never runs ahead of the wall clock.
+                for (int wait = 0; wait < 20 && m.RenderedSamples > (since.Elapsed.TotalSeconds + 0.1) * Mixer.SampleRate; wait++)
+                    System.Threading.Thread.Sleep(2);
+                m.Render(output);
             }
-            v.clip = s.clip;
-            v.alias = Raylib.LoadSoundAlias(SoundOf(s.clip));
-            v.pitch = v.volume = float.NaN;
         }
-        return v;
-    }
-
-    Sound SoundOf(AudioClip clip)
-    {
-        if (sounds.TryGetValue(clip, out var snd)) return snd;
-        float[] samples = clip.Samples;
-        fixed (float* p = samples)
+        catch
         {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.sampleCount,
-                SampleRate = (uint)clip.sampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = p,
-            };
-            // the sound gets its own copy in the device's format
-            snd = Raylib.LoadSoundFromWave(wave);
-        }
-        sounds[clip] = snd;
-        return snd;
-    }
-
-    void Sync(AudioSource s, Voice v)
-    {
-        if (v.pitch != s.pitch)
-        {
-            v.pitch = s.pitch;
-            Raylib.SetSoundPitch(v.alias, Math.Max(0.01f, s.pitch));
-        }
-        if (v.volume != s.volume)
-        {
-            v.volume = s.volume;
-            Raylib.SetSoundVolume(v.alias, s.volume);
+            // nothing may escape into the sound card's thread; a failed block is silence
+            output.Clear();
         }
     }
 
-    public void Play(AudioSource s)
-    {
-        if (!Enabled || s.clip == null) return;
-        var v = VoiceOf(s);
-        Sync(s, v);
-        Raylib.PlaySound(v.alias);
-        if (!v.active) { v.active = true; active.Add(s); }
-    }
-
-    public void Pause(AudioSource s)
-    {
-        if (!Enabled || !voices.TryGetValue(s, out var v) || !v.active) return;
-        Raylib.PauseSound(v.alias);
-    }
-
-    public void Resume(AudioSource s)
-    {
-        if (!Enabled || !voices.TryGetValue(s, out var v) || !v.active) return;
-        Sync(s, v);
-        Raylib.ResumeSound(v.alias);
-    }
-
-    public void Stop(AudioSource s) => Silence(s);
-
-    public void Ended(AudioSource s) => Silence(s);
-
-    void Silence(AudioSource s)
-    {
-        if (!Enabled || !voices.TryGetValue(s, out var v) || !v.active) return;
-        Raylib.StopSound(v.alias);
-        v.active = false;
-        active.Remove(s);
-    }
-
-    public void SetVolume(AudioSource s)
-    {
-        if (!Enabled || !voices.TryGetValue(s, out var v) || !v.active) return;
-        Sync(s, v);
-    }
-
-    /// <summary>Once a frame: a pitch set on a sounding player reaches the device.</summary>
-    public void Update()
-    {
-        if (!Enabled) return;
-        for (int i = active.Count - 1; i >= 0; i--)
-        {
-            var s = active[i];
-            var v = voices[s];
-            if (v.clip != s.clip) continue; // a new clip takes effect at the next play
-            Sync(s, v);
-        }
-    }
+    public void Play(AudioSource s) => Mixer.Play(s);
+    public void Pause(AudioSource s) => Mixer.Pause(s);
+    public void Resume(AudioSource s) => Mixer.Resume(s);
+    public void Stop(AudioSource s) => Mixer.Stop(s);
+    public void Ended(AudioSource s) => Mixer.Ended(s);
+    public void SetVolume(AudioSource s) => Mixer.SetVolume(s);
 
     public void Dispose()
     {
         if (!Enabled) return;
-        foreach (var v in voices.Values)
-        {
-            if (v.clip == null) continue;
-            Raylib.StopSound(v.alias);
-            Raylib.UnloadSoundAlias(v.alias);
-        }
-        voices.Clear();
-        foreach (var snd in sounds.Values) Raylib.UnloadSound(snd);
-        sounds.Clear();
+        log.Write(LogLevel.Info, $"the sound card played {Mixer.RenderedSamples / (double)Mixer.SampleRate:0.0} s of sound; the limiter turned down {Mixer.LimitedSamples} samples");
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        playing = null;
         Raylib.CloseAudioDevice();
     }
 }

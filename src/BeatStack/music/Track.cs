@@ -10,6 +10,8 @@ public sealed class Track : Component
     public AudioClip[] turnClips = Array.Empty<AudioClip>();
     public List<AudioSource> audios;
     public AudioSource curAudio;
+    AudioClip lastClip;
+    int repeatsAvoided;
 
     public void PlayForce(bool bTurn)
     {
@@ -31,15 +33,30 @@ public sealed class Track : Component
                 curAudio.Stop();
                 return;
             }
-            curAudio.clip = turnClips[Rand.Range(0, turnClips.Length)];
+            curAudio.clip = Draw(turnClips);
         }
         else if (baseClips != null && baseClips.Length > 0)
         {
-            curAudio.clip = baseClips[Rand.Range(0, baseClips.Length)];
+            curAudio.clip = Draw(baseClips);
         }
+        lastClip = curAudio.clip;
         // a clip keeps the pitch it started with: later tempo rises reach only the next clip
         curAudio.pitch = Music.inst.pitch;
         curAudio.PlayFrom(Music.inst.stepLate * curAudio.pitch);
+    }
+
+    /// <summary>One random clip of the set. The same clip twice in a row is what makes a short
+    /// set sound like a loop, so a draw that lands on the clip this layer started last moves on
+    /// to another one of the set, a different one each time this happens.</summary>
+    AudioClip Draw(AudioClip[] set)
+    {
+        int i = Rand.Range(0, set.Length);
+        if (set[i] == lastClip && set.Length > 1)
+        {
+            i = (i + 1 + repeatsAvoided % (set.Length - 1)) % set.Length;
+            repeatsAvoided++;
+        }
+        return set[i];
     }
 
     public void Pause(bool pause)

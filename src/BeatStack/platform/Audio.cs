@@ -33,6 +33,8 @@ public sealed class AudioSource : Component
     float _volume = 1f;
     public bool loop;
     public bool playOnAwake;
+    /// <summary>Which volume the host's mix gives it.</summary>
+    public AudioBus bus = AudioBus.Music;
     /// <summary>Place in the clip, in seconds of the clip; below 0 while a held-back start waits.</summary>
     public double time;
     bool playing;

@@ -39,6 +39,7 @@ public static class SystemScene
         {
             var player = new Node(FxNames[i], fxNode).AddComponent<AudioSource>();
             player.playOnAwake = false;
+            player.bus = AudioBus.Effects;
             music.fx.source[i] = player;
         }
 

@@ -126,6 +126,46 @@ public class AudioLayerTests
         Assert.Single(rig.audio.Events);
     }
 
+    [Theory]
+    [InlineData(true)]   // every draw lands on the first clip
+    [InlineData(false)]  // seeded draws
+    public void A_layer_never_starts_the_same_clip_twice_in_a_row(bool sameDraw)
+    {
+        using var rig = new MusicRig(seed: 3);
+        if (sameDraw) rig.random.answer = (_, _) => 0;
+        var main = rig.music.mainTrack;
+        int n = main.baseClips.Length, requests = 50 * n;
+        int from = rig.random.draws.Count;
+        var heard = new List<AudioClip>();
+        for (int k = 0; k < requests; k++)
+        {
+            main.PlayForce(false);
+            heard.Add(main.curAudio.clip);
+            main.Stop();
+        }
+        // the choice is still one draw over the whole set per request
+        var draws = rig.random.draws.Skip(from).ToList();
+        Assert.Equal(requests, draws.Count);
+        Assert.All(draws, d => Assert.Equal((0, n), (d.min, d.max)));
+        for (int k = 1; k < heard.Count; k++) Assert.NotSame(heard[k - 1], heard[k]);
+        // and every clip of the set is heard, none far beyond its share
+        var counts = heard.GroupBy(c => c).Select(g => g.Count()).ToList();
+        Assert.Equal(n, counts.Count);
+        if (!sameDraw) Assert.All(counts, c => Assert.InRange(c, requests / n / 2, requests / n * 2));
+    }
+
+    [Fact]
+    public void A_set_of_one_clip_leaves_no_room_and_repeats_it()
+    {
+        using var rig = new MusicRig();
+        var layer = rig.music.baseTrack;
+        layer.baseClips = new[] { rig.music.mainTrack.baseClips[0] };
+        layer.PlayForce(false);
+        layer.PlayForce(false);
+        Assert.All(layer.audios, a => Assert.Same(layer.baseClips[0], a.clip));
+        Assert.All(layer.audios, a => Assert.True(a.isPlaying));
+    }
+
     [Fact]
     public void A_sounding_clip_keeps_its_pitch_when_the_tempo_rises()
     {

@@ -35,9 +35,9 @@ public class SoundBankTests
     public void Lengths_follow_the_beat_and_are_known_before_synthesis(float bps)
     {
         var bank = SoundBank.Create(bps);
-        Assert.True(bank.mainBase.Length >= 4);
-        Assert.True(bank.mainTurn.Length >= 2);
-        Assert.True(bank.feverBase.Length >= 2);
+        Assert.True(bank.mainBase.Length >= 8);
+        Assert.True(bank.mainTurn.Length >= 4);
+        Assert.True(bank.feverBase.Length >= 4);
         Assert.Equal(6, bank.fx.Length);
 
         int tail = bank.mainBase[0].sampleCount - Beats(bps, 8);
@@ -89,11 +89,18 @@ public class SoundBankTests
             Assert.True(Peak(s, 0, SR / 200) > 0.05f, $"{c.name} does not start on its first sample");
         }
 
-        // the music leaves headroom, the fever layer sits below it (it plays on top), effects sit above it
+        // the music leaves headroom, the fever layer sits below it (it plays on top); by their
+        // peaks, music, fever layer and both taps never pass full scale over the mixer's dip,
+        // nor does any other effect with both taps (those come while the music is held)
         float music = Music(bank).Max(c => Peak(c.Samples));
+        float fever = Fever(bank).Max(c => Peak(c.Samples));
+        float taps = Peak(bank.fx[FX_RIGHT].Samples) + Peak(bank.fx[FX_FLAT].Samples);
         Assert.All(Music(bank), c => Assert.InRange(Peak(c.Samples), 0.4f, 0.6f));
-        Assert.All(Fever(bank), c => Assert.True(Peak(c.Samples) <= music));
-        Assert.All(bank.fx, c => Assert.True(Peak(c.Samples) > music, $"{c.name} is below the music"));
+        Assert.True(fever <= music);
+        Assert.True(music + fever <= Mixer.Ceiling, $"music {music} and fever {fever}");
+        Assert.True((music + fever) * Mixer.DuckDepth + taps <= Mixer.Ceiling, $"music {music}, fever {fever}, taps {taps}");
+        for (int i = 0; i < bank.fx.Length; i++)
+            if (i is not (FX_RIGHT or FX_FLAT)) Assert.True(Peak(bank.fx[i].Samples) + taps <= Mixer.Ceiling, bank.fx[i].name);
 
         // the lobby loops: no jump where the end meets the start, and it does not fade out
         var l = bank.lobby.Samples;
@@ -162,6 +169,23 @@ public class SoundBankTests
                 double similar = dot / Math.Sqrt(na * nb);
                 Assert.True(similar < 0.8, $"{clips[i].name} and {clips[j].name} play nearly the same notes ({similar:0.###})");
             }
+    }
+
+    [Fact]
+    public void Fever_clips_sound_alike_on_every_half_beat()
+    {
+        // A fever clip starts on whichever half beat the fever's first step falls, so an accent
+        // that needs the bar (a clap on 2 and 4) would land off the beat half the time. Every
+        // half beat of a fever clip must hit as hard as every other.
+        var bank = SoundBank.Get(0.5f);
+        int step = (int)Math.Round(0.25 * SR), window = (int)(0.06 * SR);
+        foreach (var c in Fever(bank))
+        {
+            var s = c.Samples;
+            var hits = Enumerable.Range(0, 8).Select(k => Tests.Sound.TapLevelTests.Loudness(s, k * step, window)).ToArray();
+            double mean = hits.Average();
+            Assert.All(hits, h => Assert.InRange(h, 0.75 * mean, 1.25 * mean));
+        }
     }
 
     [Fact]

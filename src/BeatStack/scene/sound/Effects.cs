@@ -11,7 +11,11 @@ internal static class Effects
     /// <summary>Length of each effect in seconds; the taps are short so fast tapping stays crisp.</summary>
     static readonly double[] seconds = { 0.42, 0.12, 0.8, 0.12, 0.42, 1.4 };
 
-    public const float Peak = 0.72f;
+    /// <summary>Peak of the two taps, which sound over the music (see the mixer's levels).</summary>
+    public const float TapPeak = 0.3f;
+    /// <summary>Peak of the other effects, which come while the music is held or not yet playing:
+    /// the fanfare with both taps stays below full scale.</summary>
+    public const float Peak = 0.36f;
 
     public static int Count => seconds.Length;
 
@@ -34,8 +38,19 @@ internal static class Effects
             case HA: Ha(b); break;
             default: Fanfare(b); break;
         }
-        Dsp.FadeOut(b.d, (int)(0.008 * SR));
-        return Dsp.Normalise(b.d, Peak);
+        bool tap = fx is RIGHT or FLAT;
+        if (tap) Drive(b.d, 2.4f);
+        Dsp.FadeOut(b.d, (int)((tap ? 0.03 : 0.008) * SR));
+        return Dsp.Normalise(b.d, tap ? TapPeak : Peak);
+    }
+
+    /// <summary>Rounds off the first peaks of a short hit: the same peak then carries more sound,
+    /// so a tap reads over the music without taking more headroom.</summary>
+    static void Drive(float[] d, float drive)
+    {
+        Dsp.Normalise(d, 1f);
+        float norm = 1f / MathF.Tanh(drive);
+        for (int i = 0; i < d.Length; i++) d[i] = MathF.Tanh(drive * d[i]) * norm;
     }
 
     static int Sec(double s) => (int)Math.Round(s * SR);
@@ -76,7 +91,7 @@ internal static class Effects
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / SR;
-            float tone = MathF.Sin((float)(2 * Math.PI * f * t)) * (float)Math.Exp(-t / 0.028)
+            float tone = MathF.Sin((float)(2 * Math.PI * f * t)) * (float)Math.Exp(-t / 0.04)
                        + 0.35f * MathF.Sin((float)(2 * Math.PI * f * 2.76 * t)) * (float)Math.Exp(-t / 0.01);
             bp.Process(rng.Next());
             float click = bp.band * (float)Math.Exp(-t / 0.0015) * 0.8f;
@@ -97,7 +112,7 @@ internal static class Effects
             double t = (double)i / SR;
             ph += f * (0.78 + 0.22 * (1 - Math.Exp(-t / 0.012))) / SR;
             float a = (float)(2 * Math.PI * ph);
-            float tone = (MathF.Sin(a) + 0.18f * MathF.Sin(2 * a)) * (float)Math.Exp(-t / 0.035);
+            float tone = (MathF.Sin(a) + 0.18f * MathF.Sin(2 * a)) * (float)Math.Exp(-t / 0.045);
             float thud = lp.Process(rng.Next()) * (float)Math.Exp(-t / 0.004) * 0.6f;
             b.Add(i, (tone + thud) * Dsp.Rise(i, 30));
         }

@@ -18,8 +18,14 @@ internal static class Songs
 
     public const int LobbyBars = 8;
 
-    public const float MusicPeak = 0.5f;
-    public const float FeverPeak = 0.3f;   // it plays on top of the main layer
+    public static int BaseVariants => baseLeads.Length;
+    public static int TurnVariants => turnLeads.Length;
+    public static int FeverVariants => feverArps.Length;
+
+    // Levels: music and fever layer together peak at 0.76; the mixer dips them to half under
+    // an effect, so with both taps (0.3 each) the sum stays below full scale.
+    public const float MusicPeak = 0.56f;
+    public const float FeverPeak = 0.2f;   // it plays on top of the main layer
     public const float LobbyPeak = 0.45f;
 
     readonly record struct N(double step, int deg, double len);
@@ -31,8 +37,18 @@ internal static class Songs
     static double BassMidi(int deg) => BassBase + Dsp.Pent(deg);
 
     // Roots as bass degrees: 0 C, 1 D, 3 G, 4 A. One root per bar.
-    static readonly int[][] baseRoots = { new[] { 0, 4 }, new[] { 1, 3 }, new[] { 4, 1 }, new[] { 0, 3 } };
-    static readonly int[][] turnRoots = { new[] { 0, 3 }, new[] { 4, 1 } };
+    static readonly int[][] baseRoots =
+    {
+        new[] { 0, 4 }, new[] { 1, 3 }, new[] { 4, 1 }, new[] { 0, 3 },
+        new[] { 3, 0 }, new[] { 4, 3 }, new[] { 1, 4 }, new[] { 0, 1 },
+    };
+    static readonly int[][] turnRoots = { new[] { 0, 3 }, new[] { 4, 1 }, new[] { 1, 3 }, new[] { 3, 4 } };
+
+    // The drum pattern of each clip (see Groove): three grooves, so that a run of phrases does
+    // not sound like one loop.
+    static readonly int[] baseStyles = { 0, 1, 2, 0, 1, 2, 0, 1 };
+    static readonly int[] turnStyles = { 0, 1, 2, 0 };
+    static readonly int[] turnBass = { 0, 2, 1, 3 };
 
     // Bass figures for one bar of 8 steps, in degrees above the bar's root
     // (3 is the fifth and 5 the octave on every root used here).
@@ -48,7 +64,11 @@ internal static class Songs
     static readonly N[] bassWalkUp =
         { new(0, 0, 0.8), new(2, 0, 0.8), new(4, 1, 0.8), new(5, 2, 0.8), new(6, 3, 0.8), new(7, 4, 0.9) };
 
-    static readonly int[][] baseBassOrder = { new[] { 0, 1 }, new[] { 1, 2 }, new[] { 2, 3 }, new[] { 3, 0 } };
+    static readonly int[][] baseBassOrder =
+    {
+        new[] { 0, 1 }, new[] { 1, 2 }, new[] { 2, 3 }, new[] { 3, 0 },
+        new[] { 1, 3 }, new[] { 2, 0 }, new[] { 3, 1 }, new[] { 0, 2 },
+    };
 
     static readonly N[][] baseLeads =
     {
@@ -64,6 +84,18 @@ internal static class Songs
         // C6 | G
         new N[] { new(0, 3, 1), new(1, 2, 1), new(2, 3, 1), new(3, 4, 1), new(4, 5, 3), new(7, 4, 1),
                   new(8, 3, 2), new(10, 2, 2), new(12, 1, 3), new(15, 2, 1) },
+        // G | C6: falls home
+        new N[] { new(0, 3, 1), new(1, 4, 1), new(2, 5, 2), new(4, 4, 1), new(5, 3, 1), new(6, 1, 2),
+                  new(8, 2, 1), new(9, 3, 1), new(10, 2, 1), new(11, 1, 1), new(12, 0, 4) },
+        // Am7 | G: long notes
+        new N[] { new(0, 4, 3), new(3, 2, 1), new(4, 4, 1), new(5, 5, 1), new(6, 4, 2),
+                  new(8, 3, 3), new(11, 1, 1), new(12, 3, 2), new(14, 4, 2) },
+        // D | Am7: pushed a half step ahead
+        new N[] { new(0, 1, 1.5), new(1.5, 2, 1.5), new(3, 4, 1), new(4, 3, 2), new(6, 1, 1), new(7, 2, 1),
+                  new(8, 4, 1.5), new(9.5, 5, 1.5), new(11, 4, 1), new(12, 2, 2), new(14, 0, 2) },
+        // C6 | D: a repeated-note riff
+        new N[] { new(0, 2, 1), new(1, 2, 1), new(2, 4, 1), new(3, 2, 1), new(4, 5, 2), new(6, 4, 2),
+                  new(8, 3, 1), new(9, 3, 1), new(10, 4, 1), new(11, 3, 1), new(12, 1, 2), new(14, 2, 2) },
     };
 
     // Turn leads sit higher (the lift) and end on a quick run up.
@@ -73,6 +105,10 @@ internal static class Songs
                   new(8, 6, 2), new(10, 7, 2), new(12, 5, 0.5), new(12.5, 6, 0.5), new(13, 7, 0.5), new(13.5, 8, 0.5), new(14, 9, 2) },
         new N[] { new(0, 4, 1), new(1, 5, 1), new(2, 6, 2), new(4, 5, 1), new(5, 4, 1), new(6, 3, 2),
                   new(8, 4, 2), new(10, 5, 1), new(11, 6, 1), new(12, 6, 0.5), new(12.5, 7, 0.5), new(13, 8, 0.5), new(13.5, 9, 0.5), new(14, 7, 2) },
+        new N[] { new(0, 1, 2), new(2, 2, 1), new(3, 1, 1), new(4, 0, 2), new(6, 2, 2),
+                  new(8, 3, 1), new(9, 2, 1), new(10, 3, 2), new(12, 4, 0.5), new(12.5, 5, 0.5), new(13, 6, 0.5), new(13.5, 7, 0.5), new(14, 8, 2) },
+        new N[] { new(0, 6, 2), new(2, 5, 1), new(3, 4, 1), new(4, 3, 2), new(6, 4, 1), new(7, 5, 1),
+                  new(8, 6, 3), new(11, 5, 1), new(12, 7, 0.5), new(12.5, 8, 0.5), new(13, 9, 0.5), new(13.5, 8, 0.5), new(14, 9, 2) },
     };
 
     // Fever arpeggios, in sixteenths (4 per beat), 16 notes per clip.
@@ -80,6 +116,8 @@ internal static class Songs
     {
         new[] { 0, 2, 3, 5, 7, 5, 3, 2, 1, 3, 4, 6, 8, 6, 4, 3 },
         new[] { 3, 5, 7, 8, 7, 5, 4, 2, 4, 5, 7, 9, 10, 9, 7, 5 },
+        new[] { 5, 3, 2, 0, 2, 3, 5, 7, 6, 4, 3, 1, 3, 4, 6, 8 },
+        new[] { 2, 4, 5, 7, 9, 7, 5, 4, 3, 5, 6, 8, 10, 8, 6, 5 },
     };
 
     /// <summary>One phrase on the half-beat grid: drums and tones are mixed apart so the kick can duck the tones.</summary>
@@ -131,25 +169,53 @@ internal static class Songs
         }
     }
 
-    /// <summary>The groove every phrase clip shares: kick on each beat, light snare on 2 and 4, hats on the half beats.</summary>
-    static void Groove(Grid g, int bars, bool fill)
+    /// <summary>
+    /// The drums of a phrase clip. Every groove has a kick on the first beat of each bar and a hat
+    /// on every half beat, the grid the notes fly on. 0: kick on each beat, light snare on 2 and 4;
+    /// 1: a skipping groove, kicks on 1, 3 and the last half beat, a ghost snare before 4;
+    /// 2: four on the floor with claps on 2 and 4 and open hats between the beats.
+    /// </summary>
+    static void Groove(Grid g, int bars, bool fill, int style)
     {
         int steps = bars * 8;
         for (int s = 0; s < steps; s++)
         {
             bool inFill = fill && s >= steps - 4;
-            if (s % 2 == 0)
+            if (inFill)
             {
-                int beat = s / 2;
-                if (!inFill || s == steps - 4) g.Kick(s, 0.85f);
-                if (beat % 2 == 1 && !inFill) Voices.Snare(g.drums, g.At(s), 0.32f, ref g.rng);
-                if (!inFill) Voices.Hat(g.drums, g.At(s), 0.09f, 0.018f, ref g.rng);
+                if (s == steps - 4) g.Kick(s, 0.85f);
+                continue;
             }
-            else if (!inFill)
+            int inBar = s % 8;
+            bool onBeat = s % 2 == 0;
+            switch (style)
             {
-                // the lift opens the hats in the second bar of a turn
-                bool open = fill && s >= 8 && s % 4 == 3;
-                Voices.Hat(g.drums, g.At(s), open ? 0.2f : 0.24f, open ? 0.11f : 0.032f, ref g.rng);
+                case 1:
+                    if (inBar == 0 || inBar == 4) g.Kick(s, 0.85f);
+                    else if (inBar == 7) g.Kick(s, 0.5f);
+                    if (inBar == 2 || inBar == 6) Voices.Snare(g.drums, g.At(s), 0.34f, ref g.rng);
+                    else if (inBar == 5) Voices.Snare(g.drums, g.At(s), 0.1f, ref g.rng);
+                    Voices.Hat(g.drums, g.At(s), onBeat ? 0.1f : 0.22f, onBeat ? 0.018f : 0.03f, ref g.rng);
+                    break;
+                case 2:
+                    if (onBeat) g.Kick(s, 0.8f);
+                    if (inBar == 2 || inBar == 6) Voices.Clap(g.drums, g.At(s), 0.32f, ref g.rng);
+                    Voices.Hat(g.drums, g.At(s), onBeat ? 0.08f : 0.16f, onBeat ? 0.018f : 0.09f, ref g.rng);
+                    break;
+                default:
+                    if (onBeat)
+                    {
+                        g.Kick(s, 0.85f);
+                        if (s / 2 % 2 == 1) Voices.Snare(g.drums, g.At(s), 0.32f, ref g.rng);
+                        Voices.Hat(g.drums, g.At(s), 0.09f, 0.018f, ref g.rng);
+                    }
+                    else
+                    {
+                        // the lift opens the hats in the second bar of a turn
+                        bool open = fill && s >= 8 && s % 4 == 3;
+                        Voices.Hat(g.drums, g.At(s), open ? 0.2f : 0.24f, open ? 0.11f : 0.032f, ref g.rng);
+                    }
+                    break;
             }
         }
         if (fill)
@@ -184,7 +250,7 @@ internal static class Songs
     {
         int v = variant % baseRoots.Length;
         var g = new Grid(bps, ClipSamples(bps, 8), 0xB0A5u + (uint)v * 7919u);
-        Groove(g, 2, false);
+        Groove(g, 2, false, baseStyles[v]);
         for (int bar = 0; bar < 2; bar++)
             Bass(g, bar, baseRoots[v][bar], bassFigures[baseBassOrder[v][bar]]);
         Melody(g, baseLeads[v], 0.34f, 16);
@@ -196,16 +262,17 @@ internal static class Songs
     {
         int v = variant % turnRoots.Length;
         var g = new Grid(bps, ClipSamples(bps, 8), 0x7A11u + (uint)v * 104729u);
-        Groove(g, 2, true);
-        Bass(g, 0, turnRoots[v][0], bassFigures[v == 0 ? 0 : 2]);
+        Groove(g, 2, true, turnStyles[v]);
+        Bass(g, 0, turnRoots[v][0], bassFigures[turnBass[v]]);
         Bass(g, 1, turnRoots[v][1], bassWalkUp);
         Melody(g, turnLeads[v], 0.34f, 16);
         g.Duck(0.35f);
         return Finish(g.Mix(1f), MusicPeak);
     }
 
-    /// <summary>Fever layer: hats on every sixteenth, claps on 2 and 4, a bright arpeggio. No kick or bass,
-    /// since the main layer goes on underneath.</summary>
+    /// <summary>Fever layer: hats on every sixteenth and a bright arpeggio, every half beat alike.
+    /// No kick or bass, since the main layer goes on underneath; and no accent that needs the
+    /// bar, since a fever clip starts on whichever half beat the fever's first step falls.</summary>
     public static float[] FeverBase(float bps, int variant)
     {
         int v = variant % feverArps.Length;
@@ -213,25 +280,25 @@ internal static class Songs
         for (int q = 0; q < 16; q++)
         {
             double s = q * 0.5;
-            Voices.Hat(g.drums, g.At(s), q % 2 == 1 ? 0.26f : 0.14f, q % 4 == 2 ? 0.06f : 0.022f, ref g.rng);
-            if (q % 8 == 4) Voices.Clap(g.drums, g.At(s), 0.3f, ref g.rng);
-            Voices.Arp(g.tones, g.At(s), LeadMidi(feverArps[v][q]), g.Len(0.45), q % 4 == 0 ? 0.34f : 0.26f);
+            Voices.Hat(g.drums, g.At(s), q % 2 == 1 ? 0.24f : 0.13f, 0.022f, ref g.rng);
+            Voices.Arp(g.tones, g.At(s), LeadMidi(feverArps[v][q]), g.Len(0.45), 0.28f);
         }
         return Finish(g.Mix(1f), FeverPeak);
     }
 
-    /// <summary>Fever fill: a snare roll and an arpeggio that runs straight up.</summary>
+    /// <summary>Fever fill: a soft snare on every other sixteenth and an arpeggio that runs straight
+    /// up (or down), as even as the ordinary fever clips.</summary>
     public static float[] FeverTurn(float bps, int variant)
     {
         var g = new Grid(bps, ClipSamples(bps, 4), 0xF111u + (uint)variant);
+        bool down = variant % 2 == 1;
         for (int q = 0; q < 16; q++)
         {
             double s = q * 0.5;
-            if (q < 8) Voices.Hat(g.drums, g.At(s), q % 2 == 1 ? 0.24f : 0.14f, 0.022f, ref g.rng);
-            else Voices.Snare(g.drums, g.At(s), 0.12f + 0.025f * (q - 8), ref g.rng);
-            Voices.Arp(g.tones, g.At(s), LeadMidi(q), g.Len(0.45), 0.22f + 0.01f * q);
+            Voices.Hat(g.drums, g.At(s), q % 2 == 1 ? 0.22f : 0.13f, 0.022f, ref g.rng);
+            if (q % 2 == 1) Voices.Snare(g.drums, g.At(s), 0.1f, ref g.rng);
+            Voices.Arp(g.tones, g.At(s), LeadMidi(down ? 15 - q : q), g.Len(0.45), 0.26f);
         }
-        Voices.Riser(g.drums, g.At(2), g.At(8), 0.2f, ref g.rng);
         return Finish(g.Mix(1f), FeverPeak);
     }
 

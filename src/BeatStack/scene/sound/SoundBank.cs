@@ -45,10 +45,10 @@ public sealed class SoundBank
         this.bps = bps;
         int phrase = Songs.ClipSamples(bps, 8);
         int half = Songs.ClipSamples(bps, 4);
-        mainBase = Clips("main_base", 4, phrase, v => Songs.MainBase(bps, v));
-        mainTurn = Clips("main_turn", 2, phrase, v => Songs.MainTurn(bps, v));
-        feverBase = Clips("fever_base", 2, half, v => Songs.FeverBase(bps, v));
-        feverTurn = Clips("fever_turn", 1, half, v => Songs.FeverTurn(bps, v));
+        mainBase = Clips("main_base", Songs.BaseVariants, phrase, v => Songs.MainBase(bps, v));
+        mainTurn = Clips("main_turn", Songs.TurnVariants, phrase, v => Songs.MainTurn(bps, v));
+        feverBase = Clips("fever_base", Songs.FeverVariants, half, v => Songs.FeverBase(bps, v));
+        feverTurn = Clips("fever_turn", 2, half, v => Songs.FeverTurn(bps, v));
         fx = new AudioClip[Effects.Count];
         for (int i = 0; i < fx.Length; i++)
         {
