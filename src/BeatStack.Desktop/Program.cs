@@ -20,6 +20,8 @@ public static class Program
         (KeyboardKey.F, Key.F), (KeyboardKey.D, Key.D), (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.P, Key.P),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.F1, Key.F1),
     };
 
     static volatile bool quitRequested;
@@ -146,6 +148,8 @@ public static class Program
                     mouseDown = false;
                     world.input.PointerUp(p);
                 }
+                float wheel = Raylib.GetMouseWheelMove();
+                if (wheel != 0) world.input.Wheel(p, wheel);
                 for (int i = 0; i < Keys.Length; i++)
                     if (Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();

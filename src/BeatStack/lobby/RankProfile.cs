@@ -10,6 +10,8 @@ public sealed class RankProfile : Component
     public Text txtNum;
     public Text txtName;
     public Text txtScore;
+    /// <summary>The mark of the player's own row.</summary>
+    public Node objMine;
 
     /// <summary>Place and score as plain integers: rows are narrow, so no digit groups.</summary>
     public void Set(int num, string name, int score)
@@ -18,4 +20,6 @@ public sealed class RankProfile : Component
         txtName.text = name;
         txtScore.text = score.ToString(CultureInfo.InvariantCulture);
     }
+
+    public void ShowMine(bool mine) => objMine?.SetActive(mine);
 }

@@ -13,6 +13,16 @@ public sealed class UIRank : Component
     /// <summary>Height of a row with its gap: the list is as tall as its shown rows, so a short
     /// list sits at the top of the view instead of scrolling out of it.</summary>
     public float rowPitch;
+    /// <summary>The two view buttons, drawn raised while their view is the one shown.</summary>
+    public Node objTabMine;
+    public Node objTabTop;
+    /// <summary>The mark under the view button that is active.</summary>
+    public Node objTabMark;
+    public float tabDimmed = 0.55f;
+    public float tabScaleActive = 1.06f, tabScaleIdle = 0.94f;
+
+    /// <summary>True while the own-place view is shown, false for the top list.</summary>
+    public bool MineActive { get; private set; } = true;
 
     protected override void OnEnable()
     {
@@ -35,9 +45,11 @@ public sealed class UIRank : Component
             {
                 var u = users[i];
                 row.Set(firstPlace + i, u?.id, u?.score ?? 0);
+                row.ShowMine(IsPlayer(u));
             }
             else
             {
+                row.ShowMine(false);
                 row.node.SetActive(false);
             }
         }
@@ -52,6 +64,7 @@ public sealed class UIRank : Component
         objEffRank?.SetActive(true);
         delUsers(FireBase.inst?.userList);
         if (scroll != null) scroll.verticalNormalizedPosition = 0.5f;
+        ShowTab(true);
         var panel = UI.inst?.uiRank ?? this;
         panel.node.SetActive(true);
     }
@@ -62,6 +75,44 @@ public sealed class UIRank : Component
         delUsers(FireBase.inst?.userTopList);
         objEff100?.SetActive(true);
         if (scroll != null) scroll.verticalNormalizedPosition = 0f;
+        ShowTab(false);
+    }
+
+    /// <summary>An entry is the player's own when it carries the signed-in player's id.</summary>
+    static bool IsPlayer(User u)
+    {
+        var me = Game.inst?.user?.id;
+        return u != null && !string.IsNullOrEmpty(me) && u.id == me;
+    }
+
+    void ShowTab(bool mine)
+    {
+        MineActive = mine;
+        Raise(objTabMine, mine);
+        Raise(objTabTop, !mine);
+        var active = mine ? objTabMine : objTabTop;
+        if (objTabMark != null && active != null)
+        {
+            var p = objTabMark.localPosition;
+            objTabMark.localPosition = new System.Numerics.Vector3(active.localPosition.X, p.Y, p.Z);
+        }
+    }
+
+    void Raise(Node tab, bool active)
+    {
+        if (tab == null) return;
+        tab.opacity = active ? 1 : tabDimmed;
+        tab.localScale = active ? tabScaleActive : tabScaleIdle;
+    }
+
+    /// <summary>Scrolls the list by whole rows: positive shows rows further down (the Down key).</summary>
+    public void ScrollRows(int rows) => scroll?.ScrollBy(rows * rowPitch);
+
+    /// <summary>Scrolls the list by a view's height less one row, so a row stays in sight (Page Up and Down).</summary>
+    public void ScrollPages(int pages)
+    {
+        if (scroll == null) return;
+        scroll.ScrollBy(pages * Math.Max(rowPitch, scroll.node.height - rowPitch));
     }
 
     public void OnClickBack()

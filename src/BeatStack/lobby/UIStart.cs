@@ -23,11 +23,15 @@ public sealed class UIStart : Component
     public Node objEffRanking;
     public Node objEffDonation;
     public Text txtScore;
+    /// <summary>The countdown shown over the start wait.</summary>
+    public LeadIn leadIn;
 
     public TimeSpan total;
     public int lifeCnt = Def.LIFE_MAX;
     public bool isStart;
 
+    /// <summary>Seconds from a start press to the game's start.</summary>
+    public const double StartWait = 2;
     static readonly TimeSpan Step = TimeSpan.FromSeconds(1);
     static readonly TimeSpan Refill = TimeSpan.FromMinutes(15);
 
@@ -170,11 +174,13 @@ public sealed class UIStart : Component
         if (imgNum != null) imgNum.sprite = Entry(sprNum, lifeCnt);
 
         StartCoroutine(WaitForStartAni());
+        // the count runs over the same wait and ends as the game's first beat comes
+        leadIn?.Begin(StartWait);
     }
 
     IEnumerator WaitForStartAni()
     {
-        yield return new WaitForSeconds(2);
+        yield return new WaitForSeconds(StartWait);
         UI.inst?.OnClickStart();
     }
 

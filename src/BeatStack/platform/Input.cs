@@ -2,13 +2,13 @@ using System.Numerics;
 
 namespace BeatStack.Platform;
 
-public enum Key { None, Left, Right, Up, Down, F, D, J, K, Space, Enter, Escape, P }
+public enum Key { None, Left, Right, Up, Down, F, D, J, K, Space, Enter, Escape, P, PageUp, PageDown, F1 }
 
 /// <summary>Pointer and key events of the host, handled at the start of the next frame.</summary>
 public sealed class InputQueue
 {
-    enum Kind { Down, Move, Up, Key, Press }
-    struct Ev { public Kind kind; public Vector2 p; public Key key; public Button button; }
+    enum Kind { Down, Move, Up, Key, Press, Wheel }
+    struct Ev { public Kind kind; public Vector2 p; public Key key; public Button button; public float amount; }
     readonly Queue<Ev> events = new();
     IDragHandler drag;
     Vector2 last;
@@ -20,6 +20,9 @@ public sealed class InputQueue
     public void KeyDown(Key k) => Enqueue(new Ev { kind = Kind.Key, key = k });
     /// <summary>A press of that very button, as a recorded game plays its presses again.</summary>
     public void Press(Button b) => Enqueue(new Ev { kind = Kind.Press, button = b });
+    /// <summary>A turn of the mouse wheel over a point: positive notches turn it away from the
+    /// player, which shows what lies further up.</summary>
+    public void Wheel(Vector2 canvas, float notches) => Enqueue(new Ev { kind = Kind.Wheel, p = canvas, amount = notches });
 
     void Enqueue(Ev e) { lock (events) events.Enqueue(e); }
 
@@ -45,6 +48,7 @@ public sealed class InputQueue
                     break;
                 case Kind.Key: PressKey(w, e.key); break;
                 case Kind.Press: Press(w, e.button); break;
+                case Kind.Wheel: Wheel(w, e.p, e.amount); break;
             }
             w.FlushDestroy();
         }
@@ -62,6 +66,38 @@ public sealed class InputQueue
             var d = n.GetComponent<IDragHandler>();
             if (d != null && ((Component)d).isActiveAndEnabled) { drag = d; d.OnBeginDrag(canvas); break; }
         }
+    }
+
+    /// <summary>The wheel scrolls the scroll view under the pointer, or else the first one on the
+    /// panel under it.</summary>
+    static void Wheel(World w, Vector2 canvas, float notches)
+    {
+        var hit = w.HitTest(w.CanvasToWorld(canvas));
+        if (hit == null) return;
+        ScrollView view = null;
+        for (var n = hit; n != null && view == null; n = n.Parent) view = Shown(n);
+        view ??= FirstIn(hit);
+        view?.ScrollBy(-notches * view.wheelStep);
+    }
+
+    static ScrollView Shown(Node n)
+    {
+        var v = n.GetComponent<ScrollView>();
+        return v != null && v.isActiveAndEnabled ? v : null;
+    }
+
+    static ScrollView FirstIn(Node n)
+    {
+        if (!n.ActiveInHierarchy) return null;
+        var v = Shown(n);
+        if (v != null) return v;
+        var kids = n.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            v = FirstIn(kids[i]);
+            if (v != null) return v;
+        }
+        return null;
     }
 
     static void PressKey(World w, Key k) => Press(w, TopmostWithKey(w.root, k));

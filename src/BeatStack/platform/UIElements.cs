@@ -140,6 +140,8 @@ public sealed class ScrollView : Component, IDragHandler
 {
     public Node content;
     public float contentHeight;
+    /// <summary>How far one notch of the mouse wheel moves the content, in canvas pixels.</summary>
+    public float wheelStep = 60f;
     float normalized = 1f;
 
     /// <summary>0 shows the bottom end of the content, 1 the top end.</summary>
@@ -161,6 +163,17 @@ public sealed class ScrollView : Component, IDragHandler
     }
 
     protected override void OnEnable() => Apply();
+
+    /// <summary>The content's height beyond the viewport's: how far it can move.</summary>
+    public float ScrollRange => Range;
+
+    /// <summary>Moves the content by that many canvas pixels: positive shows what lies further
+    /// down. Nothing moves when it all fits.</summary>
+    public void ScrollBy(float canvasPixels)
+    {
+        if (Range <= 0) return;
+        verticalNormalizedPosition = normalized - canvasPixels / Range;
+    }
 
     public void OnBeginDrag(Vector2 canvasPoint) { }
 

@@ -16,9 +16,11 @@ public static class GameScene
         SystemScene.Build(refs);
         StageScene.Build(refs);
         TowerScene.Build(refs);
+        GuideScene.BuildHints(refs);
         NotesScene.Build(refs);
         PlayScene.Build(refs);
         LobbyScene.Build(refs);
+        GuideScene.BuildLeadIn(refs);
         MonetisationScene.Build(refs);
 
         // the hub's references to the other areas

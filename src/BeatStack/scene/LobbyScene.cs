@@ -31,6 +31,7 @@ public static class LobbyScene
     const float RowHeight = 90, RowPitch = 96;
     const int RowCount = 10;
     const float BackY = -480;
+    const float TabMarkBelow = 50;
 
     static readonly Color Ink = Color.Hex("#4A2A12");
     static readonly Color InkSoft = Color.Hex("#7A4A28");
@@ -161,9 +162,10 @@ public static class LobbyScene
         SceneKit.Label("Head", root, "RANKING", 0, RankHeadY, 420, 54, Color.white, Ink, 4);
 
         rank.objEffRank = Effect("EffMine", root, -TabX, TabY, 270, 100);
-        ButtonNode("Mine", root, LobbyArt.TabMine, -TabX, TabY, rank.OnClickUser);
+        rank.objTabMine = ButtonNode("Mine", root, LobbyArt.TabMine, -TabX, TabY, rank.OnClickUser);
         rank.objEff100 = Effect("EffTop", root, TabX, TabY, 270, 100);
-        ButtonNode("Top", root, LobbyArt.TabTop, TabX, TabY, rank.OnClickTop100);
+        rank.objTabTop = ButtonNode("Top", root, LobbyArt.TabTop, TabX, TabY, rank.OnClickTop100);
+        rank.objTabMark = SceneKit.Picture("TabMark", root, GuideArt.TabMark, -TabX, TabY - TabMarkBelow);
 
         var view = new Node("List", root) { localPosition = new Vector3(0, ListY, 0), clipChildren = true };
         view.SetRect(ListWidth, ListHeight);
@@ -173,12 +175,19 @@ public static class LobbyScene
         rank.scroll = view.AddComponent<ScrollView>();
         rank.scroll.content = content;
         rank.scroll.contentHeight = RowCount * RowPitch;
+        rank.scroll.wheelStep = RowPitch;
         rank.rowPitch = RowPitch;
 
         for (int i = 0; i < RowCount; i++)
             rank.profiles.Add(Row(content, i));
 
         ButtonNode("Back", root, LobbyArt.BackButton, 0, BackY, rank.OnClickBack, Key.Escape);
+
+        // keys that scroll the list; without a rectangle they never take a press
+        KeyOnly("RowUp", root, () => rank.ScrollRows(-1), Key.Up);
+        KeyOnly("RowDown", root, () => rank.ScrollRows(1), Key.Down);
+        KeyOnly("PageUp", root, () => rank.ScrollPages(-1), Key.PageUp);
+        KeyOnly("PageDown", root, () => rank.ScrollPages(1), Key.PageDown);
 
         root.SetActive(false);
     }
@@ -189,6 +198,8 @@ public static class LobbyScene
         row.SetRect(ListWidth, RowHeight);
         row.AddComponent<Image>().sprite = LobbyArt.RankRow;
         var p = row.AddComponent<RankProfile>();
+        p.objMine = SceneKit.Picture("Mine", row, GuideArt.RankRowMine, 0, 0, ListWidth, RowHeight);
+        p.objMine.SetActive(false);
         var codes = LobbyArt.FlagCodes;
         p.flag = SceneKit.Picture("Flag", row, LobbyArt.Flag(codes[i % codes.Count]), -252, 0).GetComponent<Image>();
         p.txtNum = SceneKit.Label("Num", row, "", -180, 0, 80, 36, Ink);
@@ -213,6 +224,13 @@ public static class LobbyScene
     }
 
 
+
+    static void KeyOnly(string name, Node parent, Action onClick, params Key[] keys)
+    {
+        var b = new Node(name, parent).AddComponent<Button>();
+        b.onClick = onClick;
+        b.keys = keys;
+    }
 
     static Node ButtonNode(string name, Node parent, Sprite sprite, float x, float y, Action onClick, params Key[] keys)
     {

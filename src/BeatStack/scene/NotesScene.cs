@@ -41,6 +41,7 @@ public static class NotesScene
     public static void Build(SceneRefs refs)
     {
         BuildGauge(refs.canvas, out var gaugeFill, out var marker);
+        refs.gauge = gaugeFill.node.Parent;
 
         var root = new Node("Notes", refs.canvas);
         var lanes = root.AddComponent<UINote>();
@@ -69,13 +70,15 @@ public static class NotesScene
 
         // the words come after the lanes, so a flash is drawn over the notes flying through it
         var hitRoot = new Node("HitEffects", refs.canvas) { localPosition = new Vector3(Layout.CenterX, HitY, 0) };
+        // all five groups' words share this place: a newer word sends the one before it away
+        var words = hitRoot.AddComponent<HitWords>();
         lanes.hits = new[]
         {
-            Group(hitRoot, "Miss", PlayArt.HitMiss, MissAnimation(), null),
-            Group(hitRoot, "Bad", PlayArt.HitBad, BadAnimation(), null),
-            Group(hitRoot, "Good", PlayArt.HitGood, GoodAnimation(), GoodTint),
-            Group(hitRoot, "Great", PlayArt.HitGreat, GreatAnimation(), GreatTint),
-            Group(hitRoot, "Perfect", PlayArt.HitPerfect, PerfectAnimation(), PerfectTint),
+            Group(hitRoot, "Miss", PlayArt.HitMiss, MissAnimation(), null, words),
+            Group(hitRoot, "Bad", PlayArt.HitBad, BadAnimation(), null, words),
+            Group(hitRoot, "Good", PlayArt.HitGood, GoodAnimation(), GoodTint, words),
+            Group(hitRoot, "Great", PlayArt.HitGreat, GreatAnimation(), GreatTint, words),
+            Group(hitRoot, "Perfect", PlayArt.HitPerfect, PerfectAnimation(), PerfectTint, words),
         };
 
         refs.note = lanes;
@@ -161,7 +164,7 @@ public static class NotesScene
 
     /// <summary>A group with its hidden template: the word, and for the good judgements a burst
     /// behind it and sparkles flying out, tinted in the judgement's colour.</summary>
-    static HitGroup Group(Node parent, string name, Sprite word, AnimatorController anim, Color? tint)
+    static HitGroup Group(Node parent, string name, Sprite word, AnimatorController anim, Color? tint, HitWords words)
     {
         var g = new Node(name, parent).AddComponent<HitGroup>();
         var t = new Node("Effect", g.node);
@@ -188,6 +191,8 @@ public static class NotesScene
 
         t.AddComponent<Animator>().controller = anim;
         g.ori = t.AddComponent<HitEffect>();
+        // after the animator, whose opacity it scales down while the word makes way
+        t.AddComponent<HitYield>().words = words;
         t.SetActive(false);
         return g;
     }

@@ -58,6 +58,11 @@ public static class PlayScene
         TapArea("TapLeft", -HalfWidth / 2, ui.OnClickLeft, new[] { Key.F, Key.D, Key.Left }, root);
         TapArea("TapRight", HalfWidth / 2, ui.OnClickRight, new[] { Key.J, Key.K, Key.Right }, root);
 
+        // the combo popup lies under the heads-up display, so the failed banner covers a count
+        // that is still up when the game ends
+        ui.combo = ComboPopup(root);
+        refs.combo = ui.combo;
+
         // heads-up display
         var hud = new Node("HUD", root);
         var uiGame = hud.AddComponent<UIGame>();
@@ -69,13 +74,12 @@ public static class PlayScene
         uiGame.objFever = FeverBanner(hud);
         uiGame.objFailed = FailedBanner(hud);
 
-        ui.combo = ComboPopup(root);
-        refs.combo = ui.combo;
         ui.feverScore = FeverCounter(root);
         refs.feverScore = ui.feverScore;
 
         // pause button: its face shows the pause bars while playing and a play mark while paused
         var pause = Picture("Pause", new Vector3(Layout.PauseX, Layout.PauseY, 0), PauseSize, PauseSize, null, root);
+        refs.pauseButton = pause;
         var pauseButton = pause.AddComponent<Button>();
         pauseButton.onClick = ui.OnClickPause;
         pauseButton.keys = new[] { Key.Escape, Key.P };

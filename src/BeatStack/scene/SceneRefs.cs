@@ -31,4 +31,11 @@ public sealed class SceneRefs
     public UIAds uiAds;
     public UIDonation uiDonation;
     public Ads ads;
+
+    // what the guides and the panel shade reach
+    public Node mascot;
+    public Node gauge;
+    public Node pauseButton;
+    public KeyHints keyHints;
+    public LeadIn leadIn;
 }

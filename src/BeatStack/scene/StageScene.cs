@@ -51,6 +51,7 @@ public static class StageScene
         // one mascot for every stage: it stays where it is when the stage changes
         var mascot = BuildMascot(root);
         foreach (var o in objs) o.character = mascot;
+        refs.mascot = mascot.node;
     }
 
     static ObjBG BuildStage(Node root, int stage)

@@ -115,3 +115,119 @@ public class RankingScreenTests
         Assert.Equal("5000", rank.profiles[0].txtScore.text);
     }
 }
+
+/// <summary>Scrolling the list by wheel and keys, the player's own row and the active view.</summary>
+public class RankingBrowsingTests
+{
+    static List<User> Users(int n) => Enumerable.Range(0, n).Select(i => new User("player" + i, 5000 - i * 10)).ToList();
+
+    static (LobbySim t, UIRank rank) Open(int entries = 12)
+    {
+        var t = new LobbySim(LobbySim.R);
+        t.sim.Frame(1.0 / 60);
+        FireBase.inst.userList = Users(entries);
+        FireBase.inst.userTopList = Users(entries);
+        var rank = t.sim.Scene.uiRank;
+        rank.OnClickTop100();
+        rank.scroll.verticalNormalizedPosition = 1f;
+        return (t, rank);
+    }
+
+    [Theory]
+    // keys: a row at a time, or a view less a row
+    [InlineData("Down", 1)]
+    [InlineData("Down Down Up", 1)]
+    [InlineData("PageDown", 7)]
+    [InlineData("PageDown PageUp", 0)]
+    // the wheel: a row a notch; turned away from the player it shows what lies further up
+    [InlineData("wheel-1", 1)]
+    [InlineData("wheel-2 wheel+1", 1)]
+    public void Keys_and_the_wheel_move_the_list_by_rows(string inputs, int rowsDown)
+    {
+        var (t, rank) = Open();
+        using var _ = t;
+        var view = rank.scroll;
+        float range = view.ScrollRange;
+        Assert.True(range > 0, "the list must be longer than its view");
+        foreach (var input in inputs.Split(' '))
+        {
+            if (input.StartsWith("wheel", StringComparison.Ordinal))
+                t.sim.World.input.Wheel(new System.Numerics.Vector2(0, view.node.localPosition.Y), float.Parse(input[5..], System.Globalization.CultureInfo.InvariantCulture));
+            else t.sim.Key(Enum.Parse<Key>(input));
+            t.sim.Frame(1.0 / 60);
+        }
+        float moved = (1 - view.verticalNormalizedPosition) * range;
+        Assert.Equal(Math.Min(range, rowsDown * rank.rowPitch), moved, 2);
+    }
+
+    [Fact]
+    public void Scrolling_stops_at_the_ends_and_the_wheel_works_over_the_panel_outside_the_list()
+    {
+        var (t, rank) = Open();
+        using var _ = t;
+        for (int i = 0; i < 30; i++) t.sim.Key(Key.PageDown);
+        t.sim.Frame(1.0 / 60);
+        Assert.Equal(0f, rank.scroll.verticalNormalizedPosition);
+        // over the panel's head, well outside the list's view
+        t.sim.World.input.Wheel(new System.Numerics.Vector2(0, 500), 1);
+        t.sim.Frame(1.0 / 60);
+        Assert.True(rank.scroll.verticalNormalizedPosition > 0);
+        for (int i = 0; i < 30; i++) t.sim.Key(Key.Up);
+        t.sim.Frame(1.0 / 60);
+        Assert.Equal(1f, rank.scroll.verticalNormalizedPosition);
+    }
+
+    [Fact]
+    public void A_short_list_does_not_scroll()
+    {
+        var (t, rank) = Open(entries: 3);
+        using var _ = t;
+        t.sim.Key(Key.PageDown);
+        t.sim.World.input.Wheel(System.Numerics.Vector2.Zero, -3);
+        t.sim.Frame(1.0 / 60);
+        Assert.Equal(1f, rank.scroll.verticalNormalizedPosition);
+        Assert.Equal(0f, rank.scroll.ScrollRange);
+    }
+
+    [Fact]
+    public void The_players_own_row_is_marked_in_either_view()
+    {
+        var (t, rank) = Open();
+        using var _ = t;
+        Assert.All(rank.profiles, p => Assert.False(p.objMine.ActiveSelf));
+
+        Game.inst.user = new User("player4", 4960);
+        rank.OnClickUser();
+        for (int i = 0; i < rank.profiles.Count; i++)
+            Assert.Equal(i == 4, rank.profiles[i].objMine.ActiveSelf);
+
+        // another list without the player: no row is marked
+        FireBase.inst.userTopList = new List<User> { new("someone", 9), new("else", 8) };
+        rank.OnClickTop100();
+        Assert.All(rank.profiles, p => Assert.False(p.objMine.ActiveSelf));
+
+        // a player without an id owns no row, not even an entry without one
+        Game.inst.user = new User();
+        FireBase.inst.userList = new List<User> { new(null, 5), new("", 4) };
+        rank.OnClickUser();
+        Assert.All(rank.profiles, p => Assert.False(p.objMine.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_active_view_button_is_raised_and_marked()
+    {
+        var (t, rank) = Open();
+        using var _ = t;
+        Assert.False(rank.MineActive);
+        Assert.True(rank.objTabTop.opacity > rank.objTabMine.opacity);
+        Assert.True(rank.objTabTop.localScale > rank.objTabMine.localScale);
+        Assert.Equal(rank.objTabTop.localPosition.X, rank.objTabMark.localPosition.X);
+
+        rank.OnClickUser();
+        Assert.True(rank.MineActive);
+        Assert.True(rank.objTabMine.opacity > rank.objTabTop.opacity);
+        Assert.Equal(rank.objTabMine.localPosition.X, rank.objTabMark.localPosition.X);
+        // both buttons stay shown and pressable
+        Assert.True(rank.objTabMine.ActiveInHierarchy && rank.objTabTop.ActiveInHierarchy);
+    }
+}

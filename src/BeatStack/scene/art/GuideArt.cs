@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using BeatStack.Platform;
+using SkiaSharp;
+
+namespace BeatStack.Scene;
+
+/// <summary>
+/// The pictures that guide a new player: the count into a game, the key cards of the two
+/// halves, and the ranking's marks (the player's own row, the active view). Sizes are in
+/// canvas pixels.
+/// </summary>
+public static class GuideArt
+{
+    static readonly ConcurrentDictionary<string, Lazy<Sprite>> cache = new();
+
+    static Sprite Cached(string name, int w, int h, Action<SKCanvas> draw) =>
+        cache.GetOrAdd(name, n => new Lazy<Sprite>(() => Paint.Sprite(n, w, h, draw))).Value;
+
+    // ------------------------------------------------------------------ the count
+
+    public const int CountWidth = 420, CountHeight = 200;
+
+    /// <summary>READY, 3, 2, 1 and GO!, each in its own candy colour.</summary>
+    public static Sprite[] Count => new[]
+    {
+        CountWord("READY", Palette.Orange, 96),
+        CountWord("3", Palette.Strawberry, 170),
+        CountWord("2", Palette.Lemon, 170),
+        CountWord("1", Palette.Mint, 170),
+        CountWord("GO!", Palette.Great, 150),
+    };
+
+    static Sprite CountWord(string word, SKColor color, float maxSize) => Cached("Count" + word, CountWidth, CountHeight, c =>
+    {
+        float size = Paint.FitSize(word, CountWidth - 70, maxSize);
+        var edge = color == Palette.Lemon ? new SKColor(0x9A, 0x4E, 0x0C) : Paint.Darker(color, 0.5f);
+        Paint.GlowEllipse(c, new SKRect(20, 20, CountWidth - 20, CountHeight - 16), Paint.Lighter(color, 0.4f), 0.35f);
+        Paint.OutlinedText(c, word, CountWidth / 2f, CountHeight / 2f - 4, size, color, outlineColor: edge, outline: 8,
+            shader: Paint.Linear(0, CountHeight / 2f - size * 0.4f, 0, CountHeight / 2f + size * 0.4f,
+                Paint.Lighter(color, 0.35f), color, Paint.Darker(color, 0.08f)),
+            gloss: true, letterSpacing: 3, rim: 5, rimColor: Palette.White);
+    });
+
+    // ------------------------------------------------------------------ key cards
+
+    public const int HintWidth = 300, HintHeight = 150;
+
+    /// <summary>The keys of the left half: F, D and the left arrow.</summary>
+    public static Sprite HintLeft => Cached("HintLeft", HintWidth, HintHeight, c => DrawHint(c, Palette.LeftLane, "F", "D", -1, "TAP LEFT"));
+
+    /// <summary>The keys of the right half: J, K and the right arrow.</summary>
+    public static Sprite HintRight => Cached("HintRight", HintWidth, HintHeight, c => DrawHint(c, Palette.RightLane, "J", "K", +1, "TAP RIGHT"));
+
+    static void DrawHint(SKCanvas c, SKColor lane, string a, string b, int arrow, string caption)
+    {
+        var card = new SKRect(6, 6, HintWidth - 10, HintHeight - 10);
+        Paint.RoundRect(c, card, 30, Palette.Cream, 5, Paint.Darker(lane, 0.3f),
+            shader: Paint.Linear(0, card.Top, 0, card.Bottom, Palette.White, Palette.Cream));
+        const float cap = 66, gap = 14, capsTop = 20;
+        float x = card.MidX - (3 * cap + 2 * gap) / 2;
+        KeyCap(c, new SKRect(x, capsTop, x + cap, capsTop + cap), lane, a, 0);
+        x += cap + gap;
+        KeyCap(c, new SKRect(x, capsTop, x + cap, capsTop + cap), lane, b, 0);
+        x += cap + gap;
+        KeyCap(c, new SKRect(x, capsTop, x + cap, capsTop + cap), lane, null, arrow);
+        float size = Paint.FitSize(caption, card.Width - 40, 26);
+        Paint.OutlinedText(c, caption, card.MidX, card.Bottom - 24, size, Paint.Darker(lane, 0.35f),
+            outlineColor: Palette.White, outline: 3, shadow: false, letterSpacing: 2);
+    }
+
+    /// <summary>A keyboard key with a letter, or an arrow pointing left (-1) or right (+1).</summary>
+    static void KeyCap(SKCanvas c, SKRect r, SKColor lane, string letter, int arrow)
+    {
+        var dark = Paint.Darker(lane, 0.4f);
+        var under = new SKRect(r.Left, r.Top + 6, r.Right, r.Bottom);
+        Paint.RoundRect(c, under, 14, Paint.Darker(lane, 0.15f), 4, dark, shadow: false);
+        var face = new SKRect(r.Left, r.Top, r.Right, r.Bottom - 6);
+        Paint.RoundRect(c, face, 14, lane, 4, dark, shadow: false,
+            shader: Paint.Linear(0, face.Top, 0, face.Bottom, Paint.Lighter(lane, 0.35f), lane));
+        if (letter != null)
+        {
+            Paint.OutlinedText(c, letter, face.MidX, face.MidY, 40, Palette.White, outlineColor: dark, outline: 3.5f, shadow: false);
+            return;
+        }
+        // drawn as a path: the font need not have the arrow glyphs
+        float cx = face.MidX, cy = face.MidY, w = face.Width * 0.28f, h = face.Height * 0.24f;
+        var tip = new SKPoint(cx + arrow * w, cy);
+        var corners = new[]
+        {
+            tip,
+            new SKPoint(cx + arrow * (w - h * 1.1f), cy - h),
+            new SKPoint(cx + arrow * (w - h * 1.1f), cy - h * 0.4f),
+            new SKPoint(cx - arrow * w, cy - h * 0.4f),
+            new SKPoint(cx - arrow * w, cy + h * 0.4f),
+            new SKPoint(cx + arrow * (w - h * 1.1f), cy + h * 0.4f),
+            new SKPoint(cx + arrow * (w - h * 1.1f), cy + h),
+        };
+        using var path = Paint.SoftPolygon(corners, 0.08f);
+        Paint.FillPath(c, path, Palette.White, 3.5f, dark, shadow: false);
+    }
+
+    /// <summary>A dashed white line down the middle, where the two halves meet.</summary>
+    public static Sprite HalfDivider => Cached("HalfDivider", 12, 400, c =>
+    {
+        using var p = new SKPaint { IsAntialias = true, Color = Palette.White, StrokeWidth = 6, StrokeCap = SKStrokeCap.Round };
+        for (float y = 10; y < 390; y += 36) c.DrawLine(6, y, 6, y + 18, p);
+    });
+
+    // ------------------------------------------------------------------ ranking marks
+
+    /// <summary>The player's own row: a lemon row with a strawberry rim, over the plain one.</summary>
+    public static Sprite RankRowMine => Cached("RankRowMine", 600, 90, c =>
+    {
+        var box = new SKRect(3, 3, 594, 84);
+        Paint.RoundRect(c, box, 30, Paint.Lighter(Palette.Lemon, 0.55f), 6, Palette.Strawberry,
+            shader: Paint.Linear(0, box.Top, 0, box.Bottom, Paint.Lighter(Palette.Lemon, 0.75f), Paint.Lighter(Palette.Lemon, 0.35f)));
+        Paint.Circle(c, 48, 43, 30, Paint.Lighter(Palette.Strawberry, 0.55f), 3, Paint.Darker(Palette.Strawberry, 0.15f), shadow: false);
+    });
+
+    /// <summary>A short candy bar under the active view's button.</summary>
+    public static Sprite TabMark => Cached("TabMark", 200, 16, c =>
+        Paint.RoundRect(c, new SKRect(2, 2, 196, 13), 6, Palette.Lemon, 3, Paint.Darker(Palette.Lemon, 0.4f), shadow: false));
+
+    /// <summary>Every picture here, for looking them over.</summary>
+    public static IEnumerable<Sprite> All => Count.Concat(new[] { HintLeft, HintRight, HalfDivider, RankRowMine, TabMark });
+}
