@@ -50,6 +50,7 @@ namespace BeatStack.Server
             app.MapAuth();
             app.MapStorage();
             app.MapReplays();
+            app.MapBoard();
             app.MapDatabase();
             return app;
         }

@@ -66,6 +66,11 @@ public sealed class BigBoardTests : IClassFixture<SmallLimitBoard>
         int from = Math.Max(1, place - 2);
         Assert.Equal(from, v.GetProperty("aroundFrom").GetInt64());
         Assert.Equal(ranked.Skip(from - 1).Take(place + 2 - from + 1).ToList(), Pairs(v.GetProperty("around")));
+
+        // the same place through the rank query
+        var q = JsonDocument.Parse(await f.Http.GetJson($"board/rank/{own}")).RootElement;
+        Assert.Equal(place, q.GetProperty("rank").GetInt64());
+        Assert.Equal(Pairs(v.GetProperty("around")), Pairs(q.GetProperty("around")));
     }
 
     [RedisFact]
