@@ -17,7 +17,10 @@ public sealed unsafe class PictureCache : IDisposable
     const float ScaleStep = 0.25f;
     /// <summary>Below their canvas size the GPU shrinks pictures well enough; above this, no
     /// window needs more.</summary>
-    const float MinScale = 1f, MaxScale = 4f;
+    const float MinScale = 1f, MaxScale = 3f;
+    /// <summary>Pixels handed to the GPU in one frame at most, so a change of scale (full screen)
+    /// spreads its uploads over a few frames rather than stalling one.</summary>
+    const long UploadBudget = 8L << 20;
     /// <summary>The largest texture side painted; larger pictures are painted smaller and stretched.</summary>
     const int MaxSide = 8192;
 
@@ -101,7 +104,8 @@ public sealed unsafe class PictureCache : IDisposable
             foreach (var e in entries.Values)
                 if (!e.failed && e.hasTexture && e.textureScale != s) Request(e, urgent: false);
         }
-        while (done.TryDequeue(out var job))
+        long uploaded = 0;
+        while (uploaded < UploadBudget && done.TryDequeue(out var job))
         {
             changed = true;
             Pending--;
@@ -119,6 +123,7 @@ public sealed unsafe class PictureCache : IDisposable
             // a painting for a scale given up meanwhile is still better than none
             if (e.hasTexture && job.scale != targetScale) continue;
             Upload(e, job);
+            uploaded += (long)job.width * job.height;
         }
         if (changed && Pending == 0 && round.IsRunning && entries.Count > 0)
         {

@@ -16,8 +16,6 @@ public sealed class UIRank : Component
     /// <summary>The two view buttons, drawn raised while their view is the one shown.</summary>
     public Node objTabMine;
     public Node objTabTop;
-    /// <summary>The mark under the view button that is active.</summary>
-    public Node objTabMark;
     public float tabDimmed = 0.55f;
     public float tabScaleActive = 1.06f, tabScaleIdle = 0.94f;
 
@@ -90,12 +88,6 @@ public sealed class UIRank : Component
         MineActive = mine;
         Raise(objTabMine, mine);
         Raise(objTabTop, !mine);
-        var active = mine ? objTabMine : objTabTop;
-        if (objTabMark != null && active != null)
-        {
-            var p = objTabMark.localPosition;
-            objTabMark.localPosition = new System.Numerics.Vector3(active.localPosition.X, p.Y, p.Z);
-        }
     }
 
     void Raise(Node tab, bool active)

@@ -31,7 +31,7 @@ public static class LobbyScene
     const float RowHeight = 90, RowPitch = 96;
     const int RowCount = 10;
     const float BackY = -480;
-    const float TabMarkBelow = 50;
+
 
     static readonly Color Ink = Color.Hex("#4A2A12");
     static readonly Color InkSoft = Color.Hex("#7A4A28");
@@ -165,7 +165,6 @@ public static class LobbyScene
         rank.objTabMine = ButtonNode("Mine", root, LobbyArt.TabMine, -TabX, TabY, rank.OnClickUser);
         rank.objEff100 = Effect("EffTop", root, TabX, TabY, 270, 100);
         rank.objTabTop = ButtonNode("Top", root, LobbyArt.TabTop, TabX, TabY, rank.OnClickTop100);
-        rank.objTabMark = SceneKit.Picture("TabMark", root, GuideArt.TabMark, -TabX, TabY - TabMarkBelow);
 
         var view = new Node("List", root) { localPosition = new Vector3(0, ListY, 0), clipChildren = true };
         view.SetRect(ListWidth, ListHeight);

@@ -214,19 +214,18 @@ public class RankingBrowsingTests
     }
 
     [Fact]
-    public void The_active_view_button_is_raised_and_marked()
+    public void The_active_view_button_is_raised_and_the_other_one_dimmed()
     {
         var (t, rank) = Open();
         using var _ = t;
         Assert.False(rank.MineActive);
         Assert.True(rank.objTabTop.opacity > rank.objTabMine.opacity);
         Assert.True(rank.objTabTop.localScale > rank.objTabMine.localScale);
-        Assert.Equal(rank.objTabTop.localPosition.X, rank.objTabMark.localPosition.X);
 
         rank.OnClickUser();
         Assert.True(rank.MineActive);
         Assert.True(rank.objTabMine.opacity > rank.objTabTop.opacity);
-        Assert.Equal(rank.objTabMine.localPosition.X, rank.objTabMark.localPosition.X);
+        Assert.True(rank.objTabMine.localScale > rank.objTabTop.localScale);
         // both buttons stay shown and pressable
         Assert.True(rank.objTabMine.ActiveInHierarchy && rank.objTabTop.ActiveInHierarchy);
     }

@@ -6,7 +6,7 @@ namespace BeatStack.Scene;
 
 /// <summary>
 /// The pictures that guide a new player: the count into a game, the key cards of the two
-/// halves, and the ranking's marks (the player's own row, the active view). Sizes are in
+/// halves, and the mark of the player's own row in the ranking. Sizes are in
 /// canvas pixels.
 /// </summary>
 public static class GuideArt
@@ -117,10 +117,6 @@ public static class GuideArt
         Paint.Circle(c, 48, 43, 30, Paint.Lighter(Palette.Strawberry, 0.55f), 3, Paint.Darker(Palette.Strawberry, 0.15f), shadow: false);
     });
 
-    /// <summary>A short candy bar under the active view's button.</summary>
-    public static Sprite TabMark => Cached("TabMark", 200, 16, c =>
-        Paint.RoundRect(c, new SKRect(2, 2, 196, 13), 6, Palette.Lemon, 3, Paint.Darker(Palette.Lemon, 0.4f), shadow: false));
-
     /// <summary>Every picture here, for looking them over.</summary>
-    public static IEnumerable<Sprite> All => Count.Concat(new[] { HintLeft, HintRight, HalfDivider, RankRowMine, TabMark });
+    public static IEnumerable<Sprite> All => Count.Concat(new[] { HintLeft, HintRight, HalfDivider, RankRowMine });
 }
