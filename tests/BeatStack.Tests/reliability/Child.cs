@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using BeatStack.Platform;
+
+namespace BeatStack.Tests.Reliability;
+
+/// <summary>
+/// The test assembly run as a program: <c>dotnet BeatStack.Tests.dll MODE ARGS</c>. The kill
+/// tests start it, let it write, and kill it without warning.
+/// </summary>
+public static class Child
+{
+    public const string SaveLoop = "save-loop";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == SaveLoop) return RunSaveLoop(args[1]);
+        Console.Error.WriteLine($"usage: BeatStack.Tests.dll {SaveLoop} FOLDER");
+        return 2;
+    }
+
+    /// <summary>Rounds of writes, each round one number written to every key in order; after a
+    /// round is stored, its number goes to standard output. The stored best only rises.</summary>
+    static int RunSaveLoop(string folder)
+    {
+        var log = new ListLog();
+        var settings = new FileSettings(folder, log);
+        foreach (var l in log.Lines) Console.WriteLine("log " + l.Text);
+        int round = settings.GetInt("best", 0);
+        Console.WriteLine("ready " + round);
+        while (true)
+        {
+            round++;
+            foreach (var key in SaveRound.Keys) SaveRound.Write(settings, key, round);
+            Console.WriteLine(round);
+        }
+    }
+
+    /// <summary>Starts the child; the caller kills it.</summary>
+    public static Process Start(params string[] args)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BeatStack.Tests.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi);
+    }
+}
+
+/// <summary>What one round of the save loop writes: every key holds the round's number in its kind.</summary>
+public static class SaveRound
+{
+    public static readonly string[] Keys = { Def.USER_BEST, Def.LIFE_TIME, Def.LIFE_CNT, "note" };
+
+    public static void Write(IStoredSettings s, string key, int round)
+    {
+        switch (key)
+        {
+            case Def.USER_BEST: s.SetInt(key, round); break;
+            case Def.LIFE_CNT: s.SetInt(key, round % 6); break;
+            case Def.LIFE_TIME: s.SetString(key, LifeTime.FormatTicks(round * TimeSpan.TicksPerMinute)); break;
+            default: s.SetString(key, new string('x', round % 500) + round); break; // a text that grows and shrinks
+        }
+    }
+
+    /// <summary>The latest round from <paramref name="lo"/> to <paramref name="hi"/> whose value a
+    /// stored key holds, or -1 when it holds none of them.</summary>
+    public static int Read(IStoredSettings s, string key, int lo, int hi)
+    {
+        for (int r = hi; r >= lo; r--)
+        {
+            var check = new MemorySettings();
+            Write(check, key, r);
+            bool same = key is Def.USER_BEST or Def.LIFE_CNT
+                ? s.HasKey(key) && s.GetInt(key, int.MinValue) == check.GetInt(key, 0)
+                : s.HasKey(key) && s.GetString(key, null) == check.GetString(key, "");
+            if (same) return r;
+        }
+        return -1;
+    }
+}
