@@ -10,12 +10,57 @@ namespace BeatStack.Tests.Reliability;
 public static class Child
 {
     public const string SaveLoop = "save-loop";
+    public const string LoadFonts = "load-fonts";
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == SaveLoop) return RunSaveLoop(args[1]);
-        Console.Error.WriteLine($"usage: BeatStack.Tests.dll {SaveLoop} FOLDER");
+        if (args.Length == 2 && args[0] == LoadFonts) return RunLoadFonts(args[1]);
+        Console.Error.WriteLine($"usage: BeatStack.Tests.dll {SaveLoop}|{LoadFonts} FOLDER");
         return 2;
+    }
+
+    /// <summary>Hands every font file in the folder to both native loaders, as the game does: the
+    /// window library's (glyphs and their atlas, no window needed) and the painter's. A font that
+    /// breaks a loader ends this process, which the caller sees in its exit code.</summary>
+    static unsafe int RunLoadFonts(string folder)
+    {
+        int[] codepoints = Enumerable.Range(32, 95).Concat(new[] { 0xAC00, 0xD55C, 0x2019, 0xFFFF, 0x1F36A }).ToArray();
+        int loaded = 0;
+        foreach (var file in Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            Console.WriteLine("font " + Path.GetFileName(file));
+            var bytes = File.ReadAllBytes(file);
+            fixed (byte* data = bytes)
+            fixed (int* cps = codepoints)
+            {
+                foreach (int size in new[] { 16, 80, 192 })
+                {
+                    var glyphs = Raylib_cs.Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, Raylib_cs.FontType.Default);
+                    if (glyphs == null) continue;
+                    Raylib_cs.Rectangle* recs = null;
+                    var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, 4, 0);
+                    Raylib_cs.Raylib.UnloadImage(atlas);
+                    Raylib_cs.Raylib.MemFree(recs);
+                    Raylib_cs.Raylib.UnloadFontData(glyphs, codepoints.Length);
+                }
+            }
+            using (var face = SkiaSharp.SKTypeface.FromData(SkiaSharp.SKData.CreateCopy(bytes)))
+            {
+                if (face != null)
+                {
+                    using var font = new SkiaSharp.SKFont(face, 40);
+                    using var bitmap = new SkiaSharp.SKBitmap(256, 64);
+                    using var canvas = new SkiaSharp.SKCanvas(bitmap);
+                    using var paint = new SkiaSharp.SKPaint { IsAntialias = true };
+                    canvas.DrawText("AZaq 한", 4, 48, font, paint);
+                    font.MeasureText("AZaq");
+                }
+            }
+            loaded++;
+        }
+        Console.WriteLine("loaded " + loaded);
+        return 0;
     }
 
     /// <summary>Rounds of writes, each round one number written to every key in order; after a

@@ -102,3 +102,43 @@ public class FontFileTests : IDisposable
         Assert.Equal(Path.Combine(system, "deep", "Good.ttf"), FontFile.Pick(dir, "AlsoMissing.ttf", new[] { system }, log));
     }
 }
+
+/// <summary>Damaged fonts that pass the check go through the real native loaders in a child
+/// process: had the check let one through that breaks a loader, the child would die.</summary>
+public class FontLoaderTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "beatstack-fontload-" + Guid.NewGuid().ToString("N")[..12]);
+    public FontLoaderTests() => Directory.CreateDirectory(dir);
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void Every_damaged_font_that_passes_the_check_loads_in_both_native_loaders()
+    {
+        var rng = new Random(1414);
+        var tiny = TinyFont.Build();
+        var shipped = File.ReadAllBytes(Paint.FontPath("NanumSquareRoundR.ttf"));
+        int written = 0, tries = 0;
+        while (written < 300 && tries++ < 20_000)
+        {
+            var bytes = ReaderProperties.Mutate(tiny, rng);
+            if (FontFile.Check(bytes) != null) continue;
+            File.WriteAllBytes(Path.Combine(dir, $"tiny{written++:D4}.ttf"), bytes);
+        }
+        int large = 0;
+        for (int i = 0; i < 200 && large < 20; i++)
+        {
+            var bytes = ReaderProperties.Mutate(shipped, rng);
+            if (FontFile.Check(bytes) != null) continue;
+            File.WriteAllBytes(Path.Combine(dir, $"shipped{large++:D2}.ttf"), bytes);
+        }
+        Assert.True(written >= 300 && large >= 5, $"only {written} small and {large} large damaged fonts passed the check");
+
+        using var child = Child.Start(Child.LoadFonts, dir);
+        string output = child.StandardOutput.ReadToEnd();
+        string errors = child.StandardError.ReadToEnd();
+        Assert.True(child.WaitForExit(120_000), "the loaders did not finish");
+        string last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        Assert.True(child.ExitCode == 0, $"exit {child.ExitCode} at {last}: {errors}");
+        Assert.Equal($"loaded {written + large}", last?.Trim());
+    }
+}
