@@ -58,17 +58,39 @@ public sealed class ChangeFeed : IHostedService
         l.queue.Writer.TryComplete();
     }
 
-    public async Task StartAsync(CancellationToken cancellationToken)
+    readonly CancellationTokenSource stopping = new();
+
+    public Task StartAsync(CancellationToken cancellationToken)
     {
-        // The multiplexer re-subscribes by itself after Redis comes back.
-        await redis.GetSubscriber().SubscribeAsync(store.Channel, (_, message) => Publish(message));
+        // The server starts even while Redis is away (its requests answer 503 meanwhile); the
+        // subscription is made as soon as Redis answers, and the multiplexer renews it after that.
+        _ = Task.Run(async () =>
+        {
+            for (int attempt = 0; !stopping.IsCancellationRequested; attempt++)
+            {
+                try
+                {
+                    await redis.GetSubscriber().SubscribeAsync(store.Channel, (_, message) => Publish(message));
+                    if (attempt > 0) logger.LogInformation("listening to the board's changes");
+                    return;
+                }
+                catch (Exception e) when (e is RedisException or RedisTimeoutException)
+                {
+                    if (attempt == 0) logger.LogWarning("cannot listen to the board's changes yet: {Reason}", e.GetType().Name);
+                    try { await Task.Delay(TimeSpan.FromSeconds(1), stopping.Token); } catch (OperationCanceledException) { return; }
+                }
+            }
+        });
+        return Task.CompletedTask;
     }
 
-    public Task StopAsync(CancellationToken cancellationToken)
+    public async Task StopAsync(CancellationToken cancellationToken)
     {
+        stopping.Cancel();
         lock (gate)
             foreach (var l in listeners) l.queue.Writer.TryComplete();
-        return redis.GetSubscriber().UnsubscribeAsync(store.Channel);
+        try { await redis.GetSubscriber().UnsubscribeAsync(store.Channel); }
+        catch (Exception e) when (e is RedisException or RedisTimeoutException) { }
     }
 
     internal void Publish(RedisValue message)

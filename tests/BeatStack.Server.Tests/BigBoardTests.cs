@@ -131,4 +131,28 @@ public sealed class StoreDownTests
         req.Headers.Accept.ParseAdd("text/event-stream");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.SendAsync(req)).StatusCode);
     }
+
+    [RedisFact]
+    public async Task A_server_started_before_redis_serves_once_redis_is_up()
+    {
+        int port = Tools.FreePort();
+        using var server = new ServerChild($"127.0.0.1:{port}");
+        using var http = new HttpClient { BaseAddress = server.Url, Timeout = TimeSpan.FromSeconds(30) };
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("healthz")).StatusCode);
+
+        using var redis = new RedisChild(port);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while ((await http.GetAsync("healthz")).StatusCode != HttpStatusCode.OK)
+        {
+            Assert.True(DateTime.UtcNow < until, "the server did not find Redis: " + server.Output);
+            await Task.Delay(200);
+        }
+        var me = await http.SignIn("Early");
+        // the change feed subscribes within a second of Redis answering
+        await Task.Delay(1500);
+        await using var stream = new EventReader(new Uri(server.Url, $"user/{me.Uid}.json"));
+        await stream.Next();
+        await http.Put(me, 12);
+        Assert.Equal("{\"path\":\"/\",\"data\":12}", (await stream.Next()).Data);
+    }
 }

@@ -117,10 +117,10 @@ public sealed class RedisChild : IDisposable
     Child child;
     readonly string dir;
 
-    public RedisChild()
+    public RedisChild(int? port = null)
     {
         var exe = Tools.Find("redis-server") ?? throw new InvalidOperationException("redis-server is not installed (Debian package redis-server)");
-        Port = Tools.FreePort();
+        Port = port ?? Tools.FreePort();
         dir = Directory.CreateTempSubdirectory("beatstack-redis-").FullName;
         Start(exe);
     }
@@ -180,7 +180,7 @@ public sealed class ServerChild : IDisposable
         if (settings != null) foreach (var (k, v) in settings) env["Board__" + k] = v;
         child = new Child(DotnetHost(), new[] { ServerDll(), "--urls", Url.ToString().TrimEnd('/') }, env, AppContext.BaseDirectory);
         var until = DateTime.UtcNow.AddSeconds(30);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         while (DateTime.UtcNow < until)
         {
             if (child.Exited) throw new InvalidOperationException("the server stopped at once: " + child.Output);
