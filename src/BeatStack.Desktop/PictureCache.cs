@@ -21,6 +21,8 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>Pixels handed to the GPU in one frame at most, so a change of scale (full screen)
     /// spreads its uploads over a few frames rather than stalling one.</summary>
     const long UploadBudget = 8L << 20;
+    /// <summary>Frames after which a picture that is not the scene's own and was not drawn is let go.</summary>
+    const long Unused = 1800;
     /// <summary>The largest texture side painted; larger pictures are painted smaller and stretched.</summary>
     const int MaxSide = 8192;
 
@@ -34,6 +36,9 @@ public sealed unsafe class PictureCache : IDisposable
         public float pendingScale;
         public Job pending;
         public bool failed;
+        /// <summary>Pictures of the scene stay; others (downloaded ones) go when long unused.</summary>
+        public bool preloaded;
+        public long lastUsed;
         public Entry(Sprite s) => sprite = s;
     }
 
@@ -59,6 +64,8 @@ public sealed unsafe class PictureCache : IDisposable
     readonly Thread[] workers;
     volatile bool stopping;
     float targetScale = MinScale;
+    long frame;
+    readonly List<Sprite> stale = new();
     // a line in the log when a round of paintings (the start, a change of scale) is over
     readonly System.Diagnostics.Stopwatch round = new();
 
@@ -95,6 +102,8 @@ public sealed unsafe class PictureCache : IDisposable
     public bool BeginFrame(float pixelScale)
     {
         bool changed = false;
+        frame++;
+        if (frame % 300 == 0 && LetGo()) changed = true;
         float s = ScaleFor(pixelScale);
         if (s != targetScale)
         {
@@ -133,6 +142,21 @@ public sealed unsafe class PictureCache : IDisposable
         return changed;
     }
 
+    /// <summary>Unloads the textures of pictures from outside the scene that no frame has drawn for a while.</summary>
+    bool LetGo()
+    {
+        stale.Clear();
+        foreach (var e in entries.Values)
+            if (!e.preloaded && e.pending == null && frame - e.lastUsed > Unused) stale.Add(e.sprite);
+        foreach (var sprite in stale)
+        {
+            var e = entries[sprite];
+            if (e.hasTexture) Raylib.UnloadTexture(e.texture);
+            entries.Remove(sprite);
+        }
+        return stale.Count > 0;
+    }
+
     void Upload(Entry e, Job job)
     {
         Texture2D tex;
@@ -162,6 +186,7 @@ public sealed unsafe class PictureCache : IDisposable
             entries[s] = e;
             requested = true;
         }
+        e.lastUsed = frame;
         if (!e.failed)
         {
             if ((!e.hasTexture || e.textureScale != targetScale) && e.pendingScale != targetScale)
@@ -182,7 +207,7 @@ public sealed unsafe class PictureCache : IDisposable
         foreach (var s in sprites)
         {
             if (s == null || entries.ContainsKey(s)) continue;
-            var e = new Entry(s);
+            var e = new Entry(s) { preloaded = true };
             entries[s] = e;
             Request(e, urgent: false);
         }

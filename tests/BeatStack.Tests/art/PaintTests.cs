@@ -112,4 +112,63 @@ public class PaintTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    /// <summary>Mean difference per channel (0 to 255) between a premultiplied painting at twice
+    /// the size, averaged down by 2 × 2 blocks, and one at the sprite's own size.</summary>
+    static double HalvedDifference(byte[] twice, byte[] once, int w, int h)
+    {
+        double sum = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                for (int ch = 0; ch < 4; ch++)
+                {
+                    int a = 0;
+                    for (int dy = 0; dy < 2; dy++)
+                        for (int dx = 0; dx < 2; dx++)
+                            a += twice[((2 * y + dy) * 2 * w + 2 * x + dx) * 4 + ch];
+                    sum += Math.Abs(a / 4.0 - once[(y * w + x) * 4 + ch]);
+                }
+        return sum / (w * h * 4.0);
+    }
+
+    [Fact]
+    public void A_painted_sprite_paints_the_same_picture_at_any_pixel_size()
+    {
+        var s = Paint.Sprite("badge", 60, 40, c =>
+        {
+            Paint.RoundRect(c, new SKRect(2, 2, 56, 36), 12, Palette.Mint);
+            Paint.OutlinedText(c, "7", 29, 19, 28, Palette.White, shadow: false);
+        });
+        Assert.True(s.CanPaintAtSize);
+        var own = s.PaintPremultiplied(60, 40);
+        // at its own size: its pixels, premultiplied
+        var straight = s.Pixels;
+        for (int i = 0; i < own.Length; i += 4)
+        {
+            Assert.Equal(straight[i + 3], own[i + 3]);
+            for (int ch = 0; ch < 3; ch++)
+                Assert.InRange(own[i + ch], straight[i + ch] * straight[i + 3] / 255 - 2, straight[i + ch] * straight[i + 3] / 255 + 2);
+        }
+        // twice as large: the whole picture again, with finer edges
+        var twice = s.PaintPremultiplied(120, 80);
+        Assert.Equal(120 * 80 * 4, twice.Length);
+        Assert.InRange(HalvedDifference(twice, own, 60, 40), 0, 4);
+        // a painting of the top left quarter only (the drawing not scaled) would differ by far more
+        var unscaled = Paint.RenderPremultiplied(120, 80, c =>
+        {
+            Paint.RoundRect(c, new SKRect(2, 2, 56, 36), 12, Palette.Mint);
+            Paint.OutlinedText(c, "7", 29, 19, 28, Palette.White, shadow: false);
+        });
+        Assert.True(HalvedDifference(unscaled, own, 60, 40) > 20);
+    }
+
+    [Fact]
+    public void A_sprite_of_given_pixels_paints_only_at_its_own_size()
+    {
+        var px = new byte[] { 255, 0, 0, 128, 10, 20, 30, 255 };
+        var s = new BeatStack.Platform.Sprite("given", 2, 1, px);
+        Assert.False(s.CanPaintAtSize);
+        Assert.Equal(new byte[] { 128, 0, 0, 128, 10, 20, 30, 255 }, s.PaintPremultiplied(2, 1));
+        Assert.Throws<InvalidOperationException>(() => s.PaintPremultiplied(4, 2));
+    }
 }

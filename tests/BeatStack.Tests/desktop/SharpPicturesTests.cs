@@ -64,6 +64,18 @@ public class SharpPicturesTests
         Assert.True(EdgeSteepness(soft, 2) < 0.7 * EdgeSteepness(sharp, 2), $"soft {EdgeSteepness(soft, 2):0.0}, sharp {EdgeSteepness(sharp, 2):0.0}");
     }
 
+    [Theory]
+    [InlineData(0.5f, 1f)]      // small windows shrink the canvas-size pictures
+    [InlineData(0.75f, 1f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.01f, 1.25f)]  // never painted smaller than drawn
+    [InlineData(1.6875f, 1.75f)] // a 4K display in full screen
+    [InlineData(2f, 2f)]
+    [InlineData(7f, 3f)]
+    [InlineData(float.NaN, 1f)]
+    public void Pictures_are_painted_at_the_next_quarter_step_of_the_window_scale(float windowScale, float painted) =>
+        Assert.Equal(painted, BeatStack.Desktop.PictureCache.ScaleFor(windowScale));
+
     [WindowFact]
     public void The_title_at_1440x2560_is_as_sharp_as_at_720x1280()
     {
