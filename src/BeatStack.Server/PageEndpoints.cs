@@ -81,7 +81,8 @@ main{max-width:40rem;margin:0 auto;padding:1rem}h1{font-size:1.6rem;margin:.2rem
 form{display:flex;flex-wrap:wrap;gap:.5rem;align-items:center}label{width:100%;font-weight:600}
 input{flex:1 1 12rem;min-width:0;font:inherit;padding:.5rem;border:2px solid #C27B2E;border-radius:.5rem}
 button{font:inherit;padding:.5rem 1rem;border:0;border-radius:.5rem;background:#FF6B8A;color:#fff;font-weight:600}
-table{width:100%;border-collapse:collapse;background:#fff;border-radius:.5rem;overflow:hidden}
+table{width:100%;table-layout:fixed;border-collapse:collapse;background:#fff;border-radius:.5rem;overflow:hidden}
+th:first-child{width:4.5rem}th:last-child{width:7rem}
 th,td{padding:.4rem .6rem;text-align:left}td:last-child,th:last-child{text-align:right;font-variant-numeric:tabular-nums}
 td:nth-child(2){overflow-wrap:anywhere}tbody tr:nth-child(odd){background:#FDE9C9}tr.own{background:#3FC8A8!important;color:#fff}
 .live{font-size:.85rem;color:#8a6a50}.more{font-size:.9rem}";

@@ -72,6 +72,10 @@ public sealed class LeaderboardPageTests : IClassFixture<BoardFixture>
         await page.WaitForFunctionAsync("() => document.querySelector('#place-rank').textContent === '#2'",
             null, new PageWaitForFunctionOptions { Timeout = 15_000 });
 
+        var shots = Path.Combine(AppContext.BaseDirectory, "shots");
+        Directory.CreateDirectory(shots);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "leaderboard-desktop.png") });
+
         await page.FillAsync("#name", "nobody-here");
         await page.ClickAsync("button[type=submit]");
         Assert.Contains("No player is called", await page.TextContentAsync("#place-note"));
