@@ -17,6 +17,11 @@ public sealed class SimulationOptions
     public TimeZoneInfo TimeZone { get; init; }
     /// <summary>Number format ("{0:n0}"); English (United States) when not given.</summary>
     public CultureInfo Culture { get; init; }
+    /// <summary>The folder of the embedded services (database, storage, profile); a fresh
+    /// temporary folder, removed afterwards, when not given.</summary>
+    public string DataFolder { get; init; }
+    /// <summary>Services to run with instead of the embedded ones (the simulation does not release them).</summary>
+    public GameServices Services { get; init; }
 }
 
 /// <summary>The game's scene on simulated time, audio, input and services. Tests drive it frame by
@@ -37,6 +42,7 @@ public sealed class Simulation : IDisposable
         settings = new MemorySettings(options.StoredSettings);
         World = new World(log, settings, clock, new SeededRandom(options.Seed),
             options.Culture ?? CultureInfo.GetCultureInfo("en-US"), Audio);
+        World.services = SimulationServices.Create(options, log, out ownedServices, out tempFolder);
         Scene = GameScene.Build(World);
         Recorder = new GameRecorder(World, new MemoryReplayStore());
         World.Start();
@@ -47,6 +53,16 @@ public sealed class Simulation : IDisposable
 
     /// <summary>Plays a recorded game headless and tells whether it reaches the score it claims.</summary>
     public static RejudgeResult Rejudge(GameRecord record, TimeSpan? timeLimit = null) => ReplayPlayer.Rejudge(record, timeLimit);
+
+    readonly GameServices ownedServices;
+    readonly string tempFolder;
+
+    /// <summary>The folder of the embedded services, when the simulation made them.</summary>
+    public string DataFolder => tempFolder ?? SimulationServices.FolderOf(World.services);
+
+    /// <summary>Runs frames of 1/60 s, letting the services' workers run between them, until
+    /// <paramref name="done"/> holds; false when <paramref name="maxRealSeconds"/> of real time ran out.</summary>
+    public bool WaitFor(Func<bool> done, double maxRealSeconds = 10) => SimulationServices.WaitFor(this, done, maxRealSeconds);
 
     /// <summary>One frame of that much real time.</summary>
     public void Frame(double seconds)
@@ -87,7 +103,11 @@ public sealed class Simulation : IDisposable
 
     public double Time => World.timeAsDouble;
 
-    public void Dispose() => World.Quit();
+    public void Dispose()
+    {
+        World.Quit();
+        SimulationServices.Release(ownedServices, tempFolder);
+    }
 
     sealed class SimClock : IClock
     {

@@ -5,4 +5,5 @@ namespace BeatStack;
 // Placeholder until the monetisation panels land.
 public sealed class UIDonation : Component
 {
+    public void UpdatePos(bool right) { }
 }

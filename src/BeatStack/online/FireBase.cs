@@ -1,15 +1,291 @@
+using System.Collections;
+using System.Text.Json.Nodes;
 using BeatStack.Platform;
 
 namespace BeatStack;
 
-// Placeholder until the online services land: the names the lobby and the ranking read.
-public sealed class FireBase : Component
+/// <summary>
+/// The game's one gateway to the online services: the backend's start-up, the player's sign-in,
+/// the player's entry in the realtime database with the ranking lists, and the download
+/// addresses of remote pictures. The backend answers on worker threads; what the game's state
+/// needs from an answer is posted to the frame thread, so nothing here is locked.
+/// </summary>
+public sealed partial class FireBase : Component
 {
-    static FireBase instance;
-    public static FireBase inst { get => instance; set => instance = value; }
-    public List<User> userList;
+    public delegate void callback();
+    public delegate void callbackLogin(string id);
+
+    static FireBase fire;
+    public static FireBase inst => fire;
+
+    public DatabaseReference dbRef;
+    public IBackend app;
     public List<User> userTopList;
-    protected override void Awake() { instance = this; }
-    public void OnLogin(string id) { }
-    public void OnClickFBLogin() { }
+    public List<User> userList;
+
+    static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
+
+    GameServices Services => world?.services;
+    ILog Logger => world.log;
+
+    protected override void Awake() { fire = this; }
+
+    protected override void Start() { FirebaseAppCheck(Init); }
+
+    protected internal override void OnApplicationQuit()
+    {
+        app?.Dispose();
+        app = null;
+    }
+
+    // --- start-up --------------------------------------------------------------------------
+
+    public void FirebaseAppCheck(callback callback)
+    {
+        var backend = Services?.Backend;
+        if (backend == null)
+        {
+            Log.Error("No online backend was given: online services are off");
+            return;
+        }
+        var log = Logger;
+        var dispatcher = world.dispatcher;
+        backend.CheckAndFixDependenciesAsync().ContinueWith(t =>
+        {
+            var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
+            if (status == DependencyStatus.Available) dispatcher.Post(() => callback());
+            else log.Write(LogLevel.Error, "Could not resolve all backend dependencies: " + status);
+        }, TaskScheduler.Default);
+    }
+
+    public void Init()
+    {
+        Log.Warning("Backend initialised");
+        app = Services?.Backend;
+        var db = app?.GetDatabase(Def.FIREBASE_DB_URL);
+        if (db == null)
+        {
+            Log.Error("The backend has no database at " + Def.FIREBASE_DB_URL);
+            return;
+        }
+        dbRef = new DatabaseReference(db);
+        RunWaitingForDatabase();
+    }
+
+    // --- social sign-in --------------------------------------------------------------------
+
+    ISocialLogin FB => Services?.SocialLogin;
+
+    public void OnClickFBLogin()
+    {
+        var fb = FB;
+        if (fb == null)
+        {
+            Log.Error("No social login was given: signing in is off");
+            return;
+        }
+        if (!fb.IsInitialized)
+        {
+            fb.Init(FBInitCallback, OnHideUnity);
+            return;
+        }
+        LogInToSocial(fb);
+    }
+
+    public void FBInitCallback()
+    {
+        var fb = FB;
+        if (fb == null || !fb.IsInitialized)
+        {
+            Log.Warning("Failed to initialise the social login client");
+            return;
+        }
+        LogInToSocial(fb);
+    }
+
+    void LogInToSocial(ISocialLogin fb)
+    {
+        fb.ActivateApp();
+        fb.LogInWithReadPermissions(ReadPermissions, FBAuthCallback);
+    }
+
+    /// <summary>The social login's screens cover the game (false) or uncover it (true).</summary>
+    public void OnHideUnity(bool isGameShown)
+    {
+        Time.timeScale = isGameShown ? 1 : 0;
+    }
+
+    public void FBAuthCallback(SocialLoginResult result)
+    {
+        if (result?.Error != null)
+        {
+            Log.Error("FACEBOOK LOGIN RESULT ERROR : " + result.Error);
+            return;
+        }
+        var fb = FB;
+        if (fb == null || !fb.IsLoggedIn)
+        {
+            Log.Warning("USER CANCELLED FB LOGIN");
+            return;
+        }
+        Log.Warning("FACEBOOK LOGIN!!");
+        StartCoroutine(coFBLogin(fb.CurrentAccessToken, OnLogin));
+    }
+
+    public IEnumerator coFBLogin(AccessToken token, callbackLogin callback)
+    {
+        while (string.IsNullOrEmpty(token?.TokenString)) yield return null;
+        var auth = app?.Auth ?? Services?.Backend?.Auth;
+        if (auth == null)
+        {
+            Log.Error("The backend has no sign-in");
+            yield break;
+        }
+        var log = Logger;
+        var dispatcher = world.dispatcher;
+        auth.SignInWithSocialTokenAsync(token.TokenString).ContinueWith(t =>
+        {
+            if (t.IsCanceled)
+            {
+                log.Write(LogLevel.Warning, "The sign-in with the credential was cancelled.");
+                return;
+            }
+            if (t.IsFaulted)
+            {
+                log.Write(LogLevel.Warning, "The sign-in with the credential met an error: " + ErrorText(t.Exception));
+                return;
+            }
+            var user = t.Result;
+            log.Write(LogLevel.Warning, string.Format("User signed in successfully : {0} {1}", user.DisplayName, user.UserId));
+            // the player record, the stored settings and the lobby belong to the frame thread
+            dispatcher.Post(() => callback(user.UserId));
+        }, TaskScheduler.Default);
+    }
+
+    public void OnLogin(string id)
+    {
+        int best = Prefs.GetInt(Def.USER_BEST, 0);
+        Game.inst.user = new User(id, best);
+        Log.Warning("BEST SCORE ::::::::::::::::: " + best);
+        if (Prefs.GetInt(Def.FIRST_LOGIN, 1) == 1) WriteUser();
+        else AddCallBacks();
+        UI.inst?.uiStart?.ShowRank();
+    }
+
+    // --- games service sign-in -------------------------------------------------------------
+
+    public void OnClickGPLogin()
+    {
+        Log.Warning("OnClickGPLOGIN");
+        GooglePlayServiceInitialize();
+    }
+
+    public void GooglePlayServiceInitialize()
+    {
+        var games = Services?.GamesSignIn;
+        if (games == null)
+        {
+            Log.Error("No games service was given");
+            return;
+        }
+        games.Configure(requestIdToken: true, debugLog: true);
+        games.Activate();
+        games.Authenticate(ok =>
+        {
+            Log.Warning(ok ? "True" : "False");
+            if (!ok) return;
+            var auth = app?.Auth ?? Services?.Backend?.Auth;
+            if (auth == null)
+            {
+                Log.Error("The backend has no sign-in");
+                return;
+            }
+            var log = Logger;
+            auth.SignInWithGamesCodeAsync(games.GetServerAuthCode()).ContinueWith(t =>
+            {
+                if (t.IsCanceled)
+                {
+                    log.Write(LogLevel.Error, "The sign-in with the credential was cancelled.");
+                    return;
+                }
+                if (t.IsFaulted)
+                {
+                    log.Write(LogLevel.Error, "The sign-in with the credential met an error: " + ErrorText(t.Exception));
+                    return;
+                }
+                var user = t.Result;
+                log.Write(LogLevel.Info, string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
+            }, TaskScheduler.Default);
+        });
+    }
+
+    // --- profile requests and analytics ----------------------------------------------------
+
+    public void DealWithFBMenus(bool isLoggedIn)
+    {
+        if (!isLoggedIn) return;
+        var fb = FB;
+        if (fb == null) return;
+        fb.RequestProfile("/me?fields=first_name", DisplayUsername);
+        fb.RequestProfile("/me/picture?type=square&height=128&width=128", DisplayProfilePic);
+    }
+
+    public void DisplayUsername(ProfileResult result)
+    {
+        if (result.Error != null)
+        {
+            Log.Warning("DISPLAY USER NAME ERROR : " + result.Error);
+            return;
+        }
+        object name = null;
+        result.ResultDictionary?.TryGetValue("first_name", out name);
+        Log.Warning("FaceBook USER NAME : " + name);
+    }
+
+    public void DisplayProfilePic(ProfileResult result)
+    {
+        if (result.Error != null)
+        {
+            Log.Warning(result.Error);
+            return;
+        }
+        Log.Warning("FaceBook USER IMAGE SUCCESS");
+    }
+
+    public void Login()
+    {
+        (app ?? Services?.Backend)?.Analytics?.LogEvent(AnalyticsEvents.Login);
+    }
+
+    // --- remote pictures -------------------------------------------------------------------
+
+    public void GetSpriteURL(string name, Banner.Del setUrl)
+    {
+        var storage = (app ?? Services?.Backend)?.Storage;
+        if (storage == null)
+        {
+            Log.Error("The backend has no file storage");
+            return;
+        }
+        var log = Logger;
+        storage.GetDownloadUrlAsync(Def.FIREBASE_STORAGE_URL + "/image/" + name).ContinueWith(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled)
+            {
+                log.Write(LogLevel.Warning, "is faulted : " + (t.IsFaulted ? "True" : "False") + "Is Canceled : " + (t.IsCanceled ? "True" : "False"));
+                return;
+            }
+            log.Write(LogLevel.Warning, t.Result);
+            // one text field handed over; the banner's frame step picks it up
+            setUrl(t.Result);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The message of a failed task, without the wrapper's text.</summary>
+    internal static string ErrorText(AggregateException e)
+    {
+        var inner = e?.Flatten().InnerExceptions;
+        if (inner == null || inner.Count == 0) return e?.Message ?? "";
+        return string.Join("; ", inner.Select(x => x.Message));
+    }
 }

@@ -28,6 +28,8 @@ public sealed class World
     public readonly InputQueue input = new();
     /// <summary>Sees every frame's length and presses (the game's records of play); none by default.</summary>
     public IFrameRecorder recorder;
+    /// <summary>The outside services (backend, logins, download) the host chose; null runs offline.</summary>
+    public GameServices services;
 
     /// <summary>Canvas pixels to world units: the canvas root node carries this scale.</summary>
     public float canvasScale = 0.01f;

@@ -30,8 +30,8 @@ public static class Def
 
     /// <summary>Address of the realtime database; a deployment setting, local by default.</summary>
     public static string FIREBASE_DB_URL = "local://beatstack/db";
-    /// <summary>Root address of the file storage; a deployment setting, local by default.</summary>
-    public static string FIREBASE_STORAGE_URL = "local://beatstack/storage";
+    /// <summary>Root address of the file storage, ending with a slash; a deployment setting, local by default.</summary>
+    public static string FIREBASE_STORAGE_URL = "local://beatstack/storage/";
 
     public static readonly List<string> IMG_BANNER = new()
     {

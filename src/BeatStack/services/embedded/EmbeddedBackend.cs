@@ -1,0 +1,72 @@
+using BeatStack.Platform;
+
+namespace BeatStack.Services.Embedded;
+
+/// <summary>
+/// The backend that lives in the data folder: the realtime database in an SQLite file, the
+/// file storage in a bucket folder, the sign-in of local profiles and analytics to the log.
+/// It serves the addresses of the "local:" scheme.
+/// </summary>
+public sealed class EmbeddedBackend : IBackend
+{
+    public const string Scheme = "local";
+    public const string DatabaseFileName = "database.sqlite";
+    public const string BucketFolderName = "storage";
+
+    readonly string folder;
+    readonly ILog log;
+    readonly object gate = new();
+    SqliteRealtimeDatabase database;
+    bool disposed;
+
+    public EmbeddedBackend(string folder, string storageUrl, LocalProfile profile, ILog log)
+    {
+        this.folder = Path.GetFullPath(folder);
+        this.log = log;
+        Bucket = new BucketStorage(storageUrl, Path.Combine(this.folder, BucketFolderName));
+        Auth = new LocalProfileSignIn(profile);
+        Analytics = new LogAnalytics(log);
+    }
+
+    public string DatabasePath => Path.Combine(folder, DatabaseFileName);
+    public BucketStorage Bucket { get; }
+    public IFileStorage Storage => Bucket;
+    public ISignIn Auth { get; }
+    public IAnalytics Analytics { get; }
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return DependencyStatus.Available;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write(LogLevel.Error, $"the data folder {folder} cannot be used: {e.Message}");
+            return DependencyStatus.UnavailablePermission;
+        }
+    });
+
+    public IRealtimeDatabase GetDatabase(string url)
+    {
+        if (url == null || !url.StartsWith(Scheme + ":", StringComparison.OrdinalIgnoreCase)) return null;
+        lock (gate)
+        {
+            if (disposed) return null;
+            // one tree for every local address: a single player's machine has one board
+            database ??= new SqliteRealtimeDatabase(DatabasePath, log);
+            return database;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+        }
+        database?.Dispose();
+    }
+}

@@ -1,0 +1,119 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using BeatStack.Platform;
+
+namespace BeatStack.Services.Embedded;
+
+/// <summary>
+/// The players of this machine: a random machine key made once, and the name used last. Kept in
+/// a small file in the data folder, written through a temporary file and a rename. A user id is
+/// the name made a valid key plus a short code of the name under the machine key, so it reads
+/// like the name, is the same for the same name on this machine, and keeps apart two names that
+/// read alike ("a.b" and "a#b") and two players of one name on different machines.
+/// </summary>
+public sealed class LocalProfile
+{
+    public const string FileName = "profile.json";
+    public const int MaxNameLength = 20;
+    readonly string path;
+    readonly ILog log;
+    readonly object gate = new();
+    byte[] machineKey;
+    string lastName = "";
+
+    public LocalProfile(string folder, ILog log = null)
+    {
+        path = Path.Combine(folder, FileName);
+        this.log = log;
+        Load();
+    }
+
+    public string LastName { get { lock (gate) return lastName; } }
+
+    public void Remember(string name)
+    {
+        lock (gate)
+        {
+            lastName = Clean(name);
+            Save();
+        }
+    }
+
+    /// <summary>The name as a player meant it: trimmed, composed, without control characters, at
+    /// most <see cref="MaxNameLength"/> characters (whole letters, never half a pair).</summary>
+    public static string Clean(string name)
+    {
+        var s = (name ?? "").Normalize(NormalizationForm.FormC);
+        var sb = new StringBuilder();
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(s);
+        int n = 0;
+        while (e.MoveNext() && n < MaxNameLength)
+        {
+            var el = (string)e.Current;
+            if (el.Any(char.IsControl)) continue;
+            sb.Append(el);
+            n++;
+        }
+        return sb.ToString().Trim();
+    }
+
+    /// <summary>The user id of a name on this machine; null for an empty name.</summary>
+    public string UserId(string name)
+    {
+        var clean = Clean(name);
+        if (clean.Length == 0) return null;
+        var readable = new StringBuilder(clean.Length);
+        foreach (char c in clean) readable.Append("/.#$[]".IndexOf(c) >= 0 || char.IsControl(c) ? '_' : c);
+        byte[] key;
+        lock (gate) key = machineKey;
+        var code = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(clean));
+        return readable + "-" + Convert.ToHexStringLower(code, 0, 3);
+    }
+
+    void Load()
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                var o = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+                var k = o?["machine"]?.GetValue<string>();
+                if (k != null) machineKey = Convert.FromHexString(k);
+                lastName = Clean(o?["last"]?.GetValue<string>() ?? "");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        {
+            log?.Write(LogLevel.Warning, $"the player profile {path} could not be read ({e.Message}); a new one is made");
+            machineKey = null;
+        }
+        if (machineKey == null || machineKey.Length < 16)
+        {
+            machineKey = RandomNumberGenerator.GetBytes(32);
+            Save();
+        }
+    }
+
+    void Save()
+    {
+        var o = new JsonObject { ["machine"] = Convert.ToHexStringLower(machineKey), ["last"] = lastName };
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = path + ".tmp";
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            {
+                var bytes = Encoding.UTF8.GetBytes(o.ToJsonString());
+                f.Write(bytes);
+                f.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write(LogLevel.Warning, $"the player profile {path} could not be written: {e.Message}");
+        }
+    }
+}
