@@ -80,6 +80,12 @@ public static class Program
     {
         log.Write(LogLevel.Info, $"data folder {dataDir}");
         var settings = new FileSettings(dataDir, log);
+        using var services = OnlineServices.Create(OnlineServices.ChosenAddress(null), dataDir, log, out var servicesError);
+        if (services == null)
+        {
+            log.Write(LogLevel.Error, servicesError);
+            return 2;
+        }
 
         // Ctrl+C or a polite kill closes the game as the window's close button would
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
@@ -104,6 +110,7 @@ public static class Program
         int seed = (int)(DateTime.Now.Ticks & 0x7FFFFFFF);
         var world = new World(log, settings, new SystemClock(), new SeededRandom(seed), CultureInfo.CurrentCulture, audio);
         log.Write(LogLevel.Info, $"random seed {seed}");
+        world.services = services;
         GameScene.Build(world);
         var recorder = new GameRecorder(world, new FileReplayStore(dataDir, log));
         var renderer = new Renderer(world, log);

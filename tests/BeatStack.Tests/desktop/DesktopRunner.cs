@@ -106,8 +106,12 @@ public sealed class DesktopRunner : IDisposable
         }
         else p.WaitForExit(); // lets the output readers finish
 
-        var pngs = Directory.EnumerateFiles(Folder, "*.png", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).ToList();
-        string logPath = Path.Combine(all[all.IndexOf("--data-dir") + 1], "BeatStack.log");
+        string dataDir = Path.GetFullPath(all[all.IndexOf("--data-dir") + 1]);
+        // the shots the run took; the game's own pictures in its data folder (the storage's) are not shots
+        var pngs = Directory.EnumerateFiles(Folder, "*.png", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFullPath(f).StartsWith(dataDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            .OrderBy(f => f, StringComparer.Ordinal).ToList();
+        string logPath = Path.Combine(dataDir, "BeatStack.log");
         string log = File.Exists(logPath) ? File.ReadAllText(logPath) : "";
         string o, e;
         lock (stdout) o = stdout.ToString();
