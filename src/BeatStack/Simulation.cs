@@ -22,6 +22,8 @@ public sealed class SimulationOptions
     public string DataFolder { get; init; }
     /// <summary>Services to run with instead of the embedded ones (the simulation does not release them).</summary>
     public GameServices Services { get; init; }
+    /// <summary>No online services at all, as a world without a backend runs.</summary>
+    public bool Offline { get; init; }
 }
 
 /// <summary>The game's scene on simulated time, audio, input and services. Tests drive it frame by

@@ -12,6 +12,7 @@ static class SimulationServices
     {
         tempFolder = null;
         owned = null;
+        if (options.Offline) return null;
         if (options.Services != null) return options.Services;
         var folder = options.DataFolder;
         if (folder == null)

@@ -45,7 +45,7 @@ public sealed partial class FireBase : Component
         var backend = Services?.Backend;
         if (backend == null)
         {
-            Log.Error("No online backend was given: online services are off");
+            Log.Warning("No online backend was given: online services are off");
             return;
         }
         var log = Logger;

@@ -113,7 +113,7 @@ public class LobbyButtonTests
     [Fact]
     public void The_ranking_button_waits_for_the_list_around_the_player_and_then_opens_the_panel()
     {
-        using var t = new LobbySim(R);
+        using var t = new LobbySim(R, offline: true);
         var rank = t.sim.Scene.uiRank;
         FireBase.inst.userList = null;
 
@@ -143,7 +143,7 @@ public class LobbyButtonTests
     [Fact]
     public void The_ranking_opens_at_once_when_the_list_is_there_already()
     {
-        using var t = new LobbySim(R);
+        using var t = new LobbySim(R, offline: true);
         FireBase.inst.userList = new List<User> { new("me", 1200) };
         t.Lobby.OnClickRank();
         Assert.True(t.sim.Scene.uiRank.node.ActiveInHierarchy);

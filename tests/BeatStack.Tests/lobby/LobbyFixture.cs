@@ -12,7 +12,8 @@ sealed class LobbySim : IDisposable
 
     public readonly Simulation sim;
 
-    public LobbySim(DateTime now, Dictionary<string, object> stored = null, TimeZoneInfo zone = null, string culture = "en-US")
+    /// <param name="offline">No backend: the ranking lists stay as a test sets them.</param>
+    public LobbySim(DateTime now, Dictionary<string, object> stored = null, TimeZoneInfo zone = null, string culture = "en-US", bool offline = false)
     {
         sim = new Simulation(new SimulationOptions
         {
@@ -20,6 +21,7 @@ sealed class LobbySim : IDisposable
             StoredSettings = stored,
             TimeZone = zone,
             Culture = CultureInfo.GetCultureInfo(culture),
+            Offline = offline,
         });
     }
 
