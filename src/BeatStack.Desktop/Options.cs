@@ -22,6 +22,8 @@ public sealed class Options
     /// <summary>The bot pauses its game this many seconds after it started, and resumes 2 s later.</summary>
     public double? AutoPlayPause;
     public bool SampleRanking;
+    /// <summary>A recorded game to watch instead of playing.</summary>
+    public string Replay;
     /// <summary>Every log line on standard error too, not only the errors.</summary>
     public bool Verbose;
     public readonly List<Shot> Shots = new();
@@ -56,6 +58,8 @@ public sealed class Options
         d.Value<double>("--autoplay-pause", "SECONDS", "the bot pauses its game that long after it started, resumes 2 s later",
             Seconds, (o, v) => o.AutoPlayPause = v);
         d.Flag("--sample-ranking", "fill the ranking with sample players and open the ranking panel", o => o.SampleRanking = true);
+        d.Value<string>("--replay", "FILE", "watch a recorded game (the best one is best.replay in the data folder); Space pauses, Escape quits",
+            Text, (o, v) => o.Replay = v);
     }
 
     /// <summary>What the options mean together; null when they agree.</summary>
@@ -64,6 +68,7 @@ public sealed class Options
         if (after != null && screenshot == null) return "--after goes with --screenshot FILE";
         if (AutoPlayTaps != null && !AutoPlay) return "--autoplay-taps goes with --autoplay";
         if (AutoPlayPause != null && !AutoPlay) return "--autoplay-pause goes with --autoplay";
+        if (Replay != null && AutoPlay) return "--replay shows a recorded game; it does not go with --autoplay";
         return null;
     }
 

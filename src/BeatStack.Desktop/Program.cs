@@ -55,6 +55,16 @@ public static class Program
             Console.Error.WriteLine($"BeatStack: cannot use the data folder {dataDir}: {e.Message}");
             return 1;
         }
+        GameRecord replay = null;
+        if (o.Replay != null)
+        {
+            replay = ReadRecord(o.Replay, out var problem);
+            if (replay == null)
+            {
+                Console.Error.WriteLine($"BeatStack: cannot play {o.Replay}: {problem}");
+                return 1;
+            }
+        }
         using var log = new FileLog(Path.Combine(dataDir, LogFileName), o.Verbose);
         // Opening a window with no display crashes inside the window library, past any message.
         string noDisplay = MissingDisplay();
@@ -63,7 +73,7 @@ public static class Program
             log.Write(LogLevel.Error, noDisplay);
             return 1;
         }
-        return Run(o, dataDir, log);
+        return Run(o, dataDir, log, replay);
     }
 
     /// <summary>Why no window can be opened here, in one line with what to do; null when a display is there.</summary>
@@ -76,7 +86,7 @@ public static class Program
                "or under a virtual screen: xvfb-run -a dotnet run --project src/BeatStack.Desktop";
     }
 
-    static int Run(Options o, string dataDir, FileLog log)
+    static int Run(Options o, string dataDir, FileLog log, GameRecord replay)
     {
         log.Write(LogLevel.Info, $"data folder {dataDir}");
         var settings = new FileSettings(dataDir, log);
@@ -113,6 +123,10 @@ public static class Program
         world.services = services;
         GameScene.Build(world);
         var recorder = new GameRecorder(world, new FileReplayStore(dataDir, log));
+        // a press of "watch best" comes inside the world's frame; the playback starts after it
+        GameRecord toWatch = replay;
+        recorder.viewer = r => toWatch = r;
+        Playback playback = null;
         var renderer = new Renderer(world, log);
         renderer.Prime();
         var guard = new WindowGuard();
@@ -136,6 +150,36 @@ public static class Program
         {
             while (!quitRequested && !Raylib.WindowShouldClose())
             {
+                if (toWatch != null)
+                {
+                    playback = Playback.Start(toWatch, audio, log, world, replay != null ? "Esc: quit" : "Esc: back");
+                    toWatch = null;
+                    if (playback == null && replay != null) { exitCode = 1; break; }
+                }
+                if (playback != null)
+                {
+                    // the record's presses are the game's input; the player only pauses or leaves
+                    if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) playback.TogglePause();
+                    bool leave = Raylib.IsKeyPressed(KeyboardKey.Escape);
+                    if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                    if (leave)
+                    {
+                        playback.Dispose();
+                        playback = null;
+                        if (replay != null) break;
+                        continue;
+                    }
+                    playback.Renderer.BeginFrame();
+                    playback.Update(Raylib.GetFrameTime());
+                    audio.Update();
+                    playback.Renderer.Prepare();
+                    Raylib.BeginDrawing();
+                    playback.Renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    bool lastShot = TakeShots(o, ref nextShot, clock.Elapsed.TotalSeconds, playback.Renderer, log, pendingShots, ref exitCode);
+                    Raylib.EndDrawing();
+                    if (lastShot) break;
+                    continue;
+                }
                 renderer.BeginFrame();
                 var canvas = new Vector2(world.canvasSize.X, world.canvasSize.Y);
                 var p = Renderer.WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.X, canvas.Y);
@@ -183,16 +227,7 @@ public static class Program
                     steadyFrames++;
                     steadyBytes += host;
                 }
-                bool last = false;
-                // a shot waits for a frame that has all its pictures
-                while (nextShot < o.Shots.Count && now >= o.Shots[nextShot].Seconds && renderer.Complete)
-                {
-                    var shot = Screenshot(o.Shots[nextShot].File, log);
-                    if (shot == null) exitCode = 1;
-                    else pendingShots.Add(shot);
-                    nextShot++;
-                    last = nextShot == o.Shots.Count;
-                }
+                bool last = TakeShots(o, ref nextShot, now, renderer, log, pendingShots, ref exitCode);
                 Raylib.EndDrawing();
                 if (last) break;
             }
@@ -205,6 +240,7 @@ public static class Program
 
         foreach (var shot in pendingShots)
             if (!shot.Result) exitCode = 1;
+        playback?.Dispose();
         world.Quit();
         log.Write(LogLevel.Info, $"drawing allocated {steadyBytes} bytes in {steadyFrames} steady frames of {frames}");
         if (bot != null) log.Write(LogLevel.Info, $"autoplay tapped {bot.Taps} times");
@@ -214,6 +250,35 @@ public static class Program
         Raylib.CloseWindow();
         log.Write(LogLevel.Info, "bye");
         return exitCode;
+    }
+
+    /// <summary>The shots due by now, once the frame has all its pictures; true when the last was taken.</summary>
+    static bool TakeShots(Options o, ref int nextShot, double now, Renderer renderer, ILog log, List<Task<bool>> pending, ref int exitCode)
+    {
+        bool last = false;
+        // a shot waits for a frame that has all its pictures
+        while (nextShot < o.Shots.Count && now >= o.Shots[nextShot].Seconds && renderer.Complete)
+        {
+            var shot = Screenshot(o.Shots[nextShot].File, log);
+            if (shot == null) exitCode = 1;
+            else pending.Add(shot);
+            nextShot++;
+            last = nextShot == o.Shots.Count;
+        }
+        return last;
+    }
+
+    /// <summary>A record file, or null and why it cannot be read.</summary>
+    static GameRecord ReadRecord(string file, out string problem)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return null;
+        }
+        return RecordFormat.Read(bytes, out problem);
     }
 
     /// <summary>Gives the window the asked size, or the largest of its shape that the display can show.</summary>

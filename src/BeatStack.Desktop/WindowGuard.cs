@@ -22,8 +22,8 @@ public sealed class WindowGuard
         var game = Game.inst;
         var ui = UI.inst;
         if (game == null || ui == null || !game.isPlay || ui.pause) return false;
-        ui.OnClickPause();
-        return true;
+        // pressed as the pause key, so the game's record holds the pause like any other press
+        return ui.world.PressKeyNow(BeatStack.Platform.Key.Escape);
     }
 
     /// <summary>A window size that the display can show: the asked size, scaled down keeping its

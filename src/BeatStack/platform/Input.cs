@@ -100,11 +100,13 @@ public sealed class InputQueue
         return null;
     }
 
-    static void PressKey(World w, Key k) => Press(w, TopmostWithKey(w.root, k));
+    internal static bool PressKey(World w, Key k) => Press(w, TopmostWithKey(w.root, k));
 
-    static void Press(World w, Button b)
+    static bool Press(World w, Button b)
     {
-        if (b != null && b.Press()) w.recorder?.Pressed(b);
+        if (b == null || !b.Press()) return false;
+        w.recorder?.Pressed(b);
+        return true;
     }
 
     static Button TopmostWithKey(Node n, Key k)

@@ -107,6 +107,17 @@ public sealed class World
         recorder?.FrameEnds();
     }
 
+    /// <summary>Presses the topmost shown button of that key at once, between frames, as the host
+    /// does for its own reasons (a window that loses the focus pauses the game). It counts as a
+    /// press of the coming frame, so a record of the game holds it.</summary>
+    public bool PressKeyNow(Key k)
+    {
+        Current = this;
+        bool pressed = InputQueue.PressKey(this, k);
+        FlushDestroy();
+        return pressed;
+    }
+
     /// <summary>Sets the game clock, so that a recorded game played again reads the same times
     /// (the flight of notes rounds the clock to single precision).</summary>
     internal void SetTime(double seconds) => time = seconds;

@@ -23,6 +23,10 @@ public sealed class GameRecorder : IFrameRecorder
     int[] pressCounts = new int[8192];
     int[] presses = new int[1024];
     int frameCount, pressCount;
+    bool inFrame;
+    // presses made between frames (by the host, not the input) count as the next frame's first
+    int[] early = new int[8];
+    int earlyCount;
     readonly Dictionary<Button, int> buttonIds = new();
     readonly List<string> buttonPaths = new();
     readonly Dictionary<Button, string> pathCache = new();
@@ -87,6 +91,7 @@ public sealed class GameRecorder : IFrameRecorder
         };
         frameCount = 0;
         pressCount = 0;
+        earlyCount = 0;
         buttonIds.Clear();
         buttonPaths.Clear();
         state = State.Armed;
@@ -94,6 +99,7 @@ public sealed class GameRecorder : IFrameRecorder
 
     public void FrameStarts(double realSeconds)
     {
+        inFrame = true;
         if (state == State.Idle) return;
         state = State.Recording;
         if (frameCount == frames.Length)
@@ -104,11 +110,13 @@ public sealed class GameRecorder : IFrameRecorder
         frames[frameCount] = realSeconds;
         pressCounts[frameCount] = 0;
         frameCount++;
+        for (int i = 0; i < earlyCount; i++) Add(early[i]);
+        earlyCount = 0;
     }
 
     public void Pressed(Button button)
     {
-        if (state != State.Recording) return;
+        if (state == State.Idle || (state == State.Armed && inFrame)) return;
         if (!buttonIds.TryGetValue(button, out int id))
         {
             if (!pathCache.TryGetValue(button, out var path)) pathCache[button] = path = ButtonPath.Of(button);
@@ -116,6 +124,17 @@ public sealed class GameRecorder : IFrameRecorder
             buttonPaths.Add(path);
             buttonIds[button] = id;
         }
+        if (!inFrame)
+        {
+            if (earlyCount == early.Length) Array.Resize(ref early, early.Length * 2);
+            early[earlyCount++] = id;
+            return;
+        }
+        Add(id);
+    }
+
+    void Add(int id)
+    {
         if (pressCount == presses.Length) Array.Resize(ref presses, presses.Length * 2);
         presses[pressCount++] = id;
         pressCounts[frameCount - 1]++;
@@ -123,6 +142,7 @@ public sealed class GameRecorder : IFrameRecorder
 
     public void FrameEnds()
     {
+        inFrame = false;
         if (state != State.Recording) return;
         var game = Game.inst;
         if (game == null || game.isPlay) return;

@@ -22,6 +22,7 @@ public static class GameScene
         LobbyScene.Build(refs);
         GuideScene.BuildLeadIn(refs);
         MonetisationScene.Build(refs);
+        ReplayScene.Build(refs);
 
         // the hub's references to the other areas
         var ui = refs.ui;

@@ -27,6 +27,9 @@ sealed class KeyBot
     public bool Paused => resumed;
     bool inFever;
 
+    /// <summary>Pauses as the window does when it loses the focus: a press between frames, not through the queue.</summary>
+    public bool pauseBetweenFrames;
+
     public KeyBot(Simulation sim, int seed, double jitterSeconds, int tapLimit, double? pauseAt = null, double pauseFor = 1.5)
     {
         this.sim = sim;
@@ -77,7 +80,13 @@ sealed class KeyBot
         if (double.IsNaN(playStart)) playStart = now;
         if (pauseAt != null && !resumed)
         {
-            if (!paused && now - playStart >= pauseAt) { paused = true; sim.Key(Key.Escape); return; }
+            if (!paused && now - playStart >= pauseAt)
+            {
+                paused = true;
+                if (pauseBetweenFrames) Assert.True(sim.World.PressKeyNow(Key.Escape));
+                else sim.Key(Key.Escape);
+                return;
+            }
             if (paused && now - playStart >= pauseAt + pauseFor)
             {
                 resumed = true;

@@ -6,9 +6,9 @@ namespace BeatStack.Tests.Replay;
 /// the replay must reach exactly the recorded score, ending on the record's last frame.</summary>
 public class RecordRoundTripTests
 {
-    public static TheoryData<string> Players => new() { "autoplay 60 fps", "jitter 60 fps", "jitter 30 fps", "jitter 144 fps", "jitter uneven frames with stalls", "autoplay paused 144 fps", "jitter paused uneven" };
+    public static TheoryData<string> Players => new() { "autoplay 60 fps", "jitter 60 fps", "jitter 30 fps", "jitter 144 fps", "jitter uneven frames with stalls", "autoplay paused 144 fps", "jitter paused uneven", "autoplay paused by the window" };
 
-    sealed record Setup(double Jitter, int Taps, double? PauseAt, Func<Random, double> Frame);
+    sealed record Setup(double Jitter, int Taps, double? PauseAt, Func<Random, double> Frame, bool WindowPause = false);
 
     static Setup For(string name) => name switch
     {
@@ -19,6 +19,7 @@ public class RecordRoundTripTests
         "jitter uneven frames with stalls" => new(0.018, 200, null, Uneven),
         "autoplay paused 144 fps" => new(0, 60, 9, _ => 1.0 / 144),
         "jitter paused uneven" => new(0.018, 200, 6, Uneven),
+        "autoplay paused by the window" => new(0, 60, 7, _ => 1.0 / 60, WindowPause: true),
         _ => throw new ArgumentException(name),
     };
 
@@ -38,7 +39,7 @@ public class RecordRoundTripTests
         using (var sim = new Simulation(new SimulationOptions { Seed = 23 }))
         {
             sim.Recorder.Finished += r => records.Add(r);
-            var bot = new KeyBot(sim, seed: 5, setup.Jitter, setup.Taps, setup.PauseAt);
+            var bot = new KeyBot(sim, seed: 5, setup.Jitter, setup.Taps, setup.PauseAt) { pauseBetweenFrames = setup.WindowPause };
             // three games in one session: the later ones start from what the earlier left behind
             for (int g = 0; g < 3; g++)
             {
