@@ -171,7 +171,6 @@ public static class Program
                     }
                     playback.Renderer.BeginFrame();
                     playback.Update(Raylib.GetFrameTime());
-                    audio.Update();
                     playback.Renderer.Prepare();
                     Raylib.BeginDrawing();
                     playback.Renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
