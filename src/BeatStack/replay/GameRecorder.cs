@@ -196,7 +196,29 @@ public sealed class GameRecorder : IFrameRecorder
         bestScore = r.score;
         world.log.Write(LogLevel.Info, $"best game kept: score {r.score}, {r.FrameCount} frames, {bytes.Length} bytes");
         NewBest?.Invoke(r, bytes);
+        Submit(r.score, bytes);
     }
+
+    /// <summary>A backend that verifies scores gets the new best with its record; what it says is logged.</summary>
+    void Submit(int score, byte[] bytes)
+    {
+        var replays = world.services?.Replays;
+        if (replays == null) return;
+        var log = world.log;
+        Task<ReplayVerdict> sent;
+        try { sent = replays.SubmitAsync(bytes, score); }
+        catch (Exception e) { log.Write(LogLevel.Warning, "the best game's record could not be sent: " + e.Message); return; }
+        sent.ContinueWith(t =>
+        {
+            if (t.IsFaulted) log.Write(LogLevel.Warning, "the best game's record could not be sent: " + t.Exception?.GetBaseException().Message);
+            else if (t.Result.Verified) log.Write(LogLevel.Info, $"the board verified the best game: {t.Result.Score}");
+            else log.Write(LogLevel.Warning, "the board did not verify the best game: " + t.Result.Problem);
+            Submitted?.Invoke(t.IsFaulted ? null : t.Result);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Raised on a worker thread when a backend has answered a sent record (null: it failed).</summary>
+    public event Action<ReplayVerdict> Submitted;
 
     /// <summary>Shows the best game again, where the host can.</summary>
     public bool WatchBest()
