@@ -204,7 +204,8 @@ public static class Program
                     if (Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-                guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
+                if (guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
+                    log.Write(LogLevel.Info, "the window lost the focus or was minimised: the game pauses");
                 double frameTime = Raylib.GetFrameTime();
                 bot?.Update(frameTime);
                 world.Frame(frameTime);
