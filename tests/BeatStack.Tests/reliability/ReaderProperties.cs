@@ -135,6 +135,25 @@ public class ReaderProperties
     }
 
     [Fact]
+    public void Any_clock_reading_converts_between_local_time_and_utc_without_throwing()
+    {
+        var zones = new[] { TimeZoneInfo.CreateCustomTimeZone("T+14", TimeSpan.FromHours(14), "T+14", "T+14"),
+            TimeZoneInfo.CreateCustomTimeZone("T-12", TimeSpan.FromHours(-12), "T-12", "T-12"), TimeZoneInfo.Utc };
+        var ticks = Gen.Frequency(
+            (3, Gen.Choose(0, int.MaxValue).Select(i => (long)((double)i / int.MaxValue * DateTime.MaxValue.Ticks))),
+            (1, Gen.Elements(0L, 1L, TimeSpan.TicksPerHour * 13, DateTime.MaxValue.Ticks, DateTime.MaxValue.Ticks - TimeSpan.TicksPerHour)));
+        Check(Gen.Zip(ticks, Gen.Choose(0, zones.Length - 1)), x =>
+        {
+            var (t, z) = x;
+            var utc = LifeTime.ToUtc(new DateTime(t), zones[z]);
+            var local = LifeTime.ToLocal(new DateTime(t, DateTimeKind.Utc), zones[z]);
+            Assert.True(LifeTime.TryParse(LifeTime.Format(utc), zones[z], out var back));
+            Assert.Equal(utc, back);
+            Assert.Equal(DateTimeKind.Unspecified, local.Kind);
+        });
+    }
+
+    [Fact]
     public void The_lobby_shown_over_any_stored_lives_holds_zero_to_five_and_logs_no_error()
     {
         using var t = new LobbySim(LobbySim.R);
