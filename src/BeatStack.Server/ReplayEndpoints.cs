@@ -36,6 +36,10 @@ public static class ReplayEndpoints
 {
     static readonly SemaphoreSlim judge = new(1, 1);
 
+    // A record from outside is held to what a long game needs: a sent megabyte cannot unpack
+    // into more than this, nor start after more draws than days of play make.
+    static readonly RecordFormat.Limits ReadLimits = new() { MaxBodyBytes = 16 << 20, MaxFrames = 2 << 20, MaxDraws = 10_000_000 };
+
     public static void MapReplays(this WebApplication app)
     {
         var options = app.Configuration.GetSection(BoardOptions.Section).Get<ReplayOptions>() ?? new ReplayOptions();
@@ -70,7 +74,7 @@ public static class ReplayEndpoints
         var body = await RequestBody.ReadAsync(http.Request, options.ReplayMaxBytes);
         if (body.TooLarge) return ApiError.TooLarge($"a game's record has at most {options.ReplayMaxBytes} bytes");
 
-        var record = RecordFormat.Read(body.Bytes, out var error);
+        var record = RecordFormat.Read(body.Bytes, out var error, ReadLimits);
         if (record == null)
         {
             log.LogWarning("a record from {Uid} could not be read: {Reason}", uid, error);

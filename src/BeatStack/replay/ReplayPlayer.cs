@@ -51,6 +51,13 @@ public sealed class ReplayPlayer : IDisposable
             return $"the record was played at a beat of {r.bps.ToString(CultureInfo.InvariantCulture)} s, this game beats at {music.BPS.ToString(CultureInfo.InvariantCulture)} s";
         for (int i = 0; i < buttons.Length; i++)
             if (buttons[i] == null) return $"the record presses \"{r.buttons[i]}\", which this game does not have";
+        // Every game starts at the tempo, phrase count and turn chance the game resets them to, on
+        // the world's own clock; a record that starts elsewhere (a slower tempo, a slowed clock)
+        // is not a game this game can play.
+        if (r.pitch != music.pitch || r.phrase != music.phrase || r.turnProb != music.turnProb)
+            return "the record starts at a tempo or phrase this game never starts a game at";
+        if (r.timeScale != World.timeScale || r.maximumDeltaTime != World.maximumDeltaTime)
+            return "the record's clock runs at another speed than this game's";
         var stages = BackGround.inst?.objs;
         if (stages != null && stages.Length > 0)
         {
@@ -60,11 +67,6 @@ public sealed class ReplayPlayer : IDisposable
         }
 
         World.SetTime(r.startTime);
-        World.timeScale = r.timeScale;
-        World.maximumDeltaTime = r.maximumDeltaTime;
-        music.pitch = r.pitch;
-        music.phrase = r.phrase;
-        music.turnProb = r.turnProb;
         if (r.queuedLanes.Length > 0)
         {
             music.book.noteQ ??= new Queue<int>();

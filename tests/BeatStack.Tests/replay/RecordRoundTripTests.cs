@@ -108,6 +108,21 @@ public class RecordRoundTripTests
         Assert.False(l.Verified);
         Assert.Contains("ended at frame", l.Problem);
 
+        // a start no game has: a slower tempo, a later phrase, a slowed clock
+        var starts = new (Action<GameRecord> edit, string problem)[]
+        {
+            (x => x.pitch = 0.8f, "tempo"), (x => x.turnProb = 50, "tempo"),
+            (x => x.timeScale = 0.5f, "speed"), (x => x.maximumDeltaTime = 1, "speed"),
+        };
+        foreach (var (edit, problem) in starts)
+        {
+            var elsewhere = Copy(r);
+            edit(elsewhere);
+            var e = Simulation.Rejudge(elsewhere);
+            Assert.False(e.Verified);
+            Assert.Contains(problem, e.Problem);
+        }
+
         var unknown = Copy(r);
         unknown.buttons = unknown.buttons.Select(b => b + "X").ToArray();
         var u = Simulation.Rejudge(unknown);
