@@ -47,6 +47,32 @@ public static class ReplayEndpoints
         g.MapPost("", (HttpContext http, BoardStore store, Tokens tokens, IConnectionMultiplexer redis, BoardOptionsAccessor prefix, ILoggerFactory logs) =>
             Submit(http, store, tokens, redis, prefix.Prefix, options, logs.CreateLogger("BeatStack.Server.Replays")));
         g.MapGet("/verified", (int? limit, IConnectionMultiplexer redis, BoardOptionsAccessor prefix) => Verified(limit, redis, prefix.Prefix));
+        app.MapGet("/verified", (IConnectionMultiplexer redis, BoardOptionsAccessor prefix) => VerifiedPage(redis, prefix.Prefix)).WithTags("replays");
+    }
+
+    /// <summary>The verified board as a page of its own, apart from the board of all scores at "/".</summary>
+    static async Task<ContentHttpResult> VerifiedPage(IConnectionMultiplexer redis, string prefix)
+    {
+        var found = await redis.GetDatabase().SortedSetRangeByRankWithScoresAsync(prefix + "verified", 0, 99, Order.Descending);
+        var h = new System.Text.StringBuilder(8 * 1024);
+        h.Append("<!doctype html>\n<html lang=\"en\"><head><meta charset=\"utf-8\">");
+        h.Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">");
+        h.Append("<title>BeatStack verified scores</title><style>");
+        h.Append("body{font-family:system-ui,sans-serif;background:#FFF3E0;color:#4A2A12;margin:0}main{max-width:40rem;margin:0 auto;padding:1rem}");
+        h.Append("table{width:100%;border-collapse:collapse}td,th{padding:.4rem .5rem;border-bottom:1px solid #F7E0C0;text-align:left}td.n,th.n{text-align:right}");
+        h.Append("</style></head><body><main><h1>Verified scores</h1>");
+        h.Append("<p>Each score here was played again by the server from its game's record and made exactly that score. ");
+        h.Append("<a href=\"/\">All scores</a> also holds those sent without a record.</p>");
+        h.Append("<table><thead><tr><th class=\"n\">#</th><th>Player</th><th class=\"n\">Score</th></tr></thead><tbody>");
+        for (int i = 0; i < found.Length; i++)
+        {
+            h.Append("<tr><td class=\"n\">").Append(i + 1).Append("</td><td>")
+                .Append(System.Net.WebUtility.HtmlEncode(found[i].Element.ToString())).Append("</td><td class=\"n\">")
+                .Append(((long)found[i].Score).ToString("n0", CultureInfo.InvariantCulture)).Append("</td></tr>");
+        }
+        if (found.Length == 0) h.Append("<tr><td colspan=\"3\">No verified score yet.</td></tr>");
+        h.Append("</tbody></table></main></body></html>");
+        return TypedResults.Content(h.ToString(), "text/html; charset=utf-8");
     }
 
     /// <summary>Refuses bare writes of scores when the setting says so; placed before the database's endpoints.</summary>

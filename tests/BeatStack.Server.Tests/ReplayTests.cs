@@ -94,6 +94,9 @@ public sealed class ReplayTests : IClassFixture<BoardFixture>, IClassFixture<Ref
             Assert.Equal(record.score, doc.RootElement.GetProperty("score").GetInt64());
         }
         Assert.Equal(record.score, (await VerifiedBoard(board.Http))[p.Uid]);
+        var page = await board.Http.GetStringAsync("verified");
+        Assert.Contains(p.Uid, page);
+        Assert.Contains(record.score.ToString("n0", System.Globalization.CultureInfo.InvariantCulture), page);
         Assert.Equal(record.score.ToString(), await board.Http.GetJson($"user/{p.Uid}.json"));
     }
 
@@ -131,6 +134,7 @@ public sealed class ReplayTests : IClassFixture<BoardFixture>, IClassFixture<Ref
         Assert.Equal("999999", await board.Http.GetJson($"user/{forger.Uid}.json"));
 
         Assert.False((await VerifiedBoard(board.Http)).ContainsKey(forger.Uid));
+        Assert.DoesNotContain(forger.Uid, await board.Http.GetStringAsync("verified"));
         using var redis = await ConnectionMultiplexer.ConnectAsync(board.Redis.Configuration);
         var db = redis.GetDatabase();
         Assert.Null(await db.SortedSetScoreAsync("beatstack:verified", forger.Uid));
