@@ -24,6 +24,8 @@ public sealed class Options
     public bool SampleRanking;
     /// <summary>A recorded game to watch instead of playing.</summary>
     public string Replay;
+    /// <summary>The backend's address: a board server's http(s) URL, or "embedded"; null for the default.</summary>
+    public string Backend;
     /// <summary>Every log line on standard error too, not only the errors.</summary>
     public bool Verbose;
     public readonly List<Shot> Shots = new();
@@ -57,6 +59,8 @@ public sealed class Options
             Count, (o, v) => o.AutoPlayTaps = v);
         d.Value<double>("--autoplay-pause", "SECONDS", "the bot pauses its game that long after it started, resumes 2 s later",
             Seconds, (o, v) => o.AutoPlayPause = v);
+        d.Value<string>("--backend", "URL", "play on a shared board: its server's address, such as http://127.0.0.1:8080/ (default: embedded, or the BEATSTACK_BACKEND setting)",
+            Text, (o, v) => o.Backend = v);
         d.Flag("--sample-ranking", "fill the ranking with sample players and open the ranking panel", o => o.SampleRanking = true);
         d.Value<string>("--replay", "FILE", "watch a recorded game (the best one is best.replay in the data folder); Space pauses, Escape quits",
             Text, (o, v) => o.Replay = v);

@@ -90,7 +90,8 @@ public static class Program
     {
         log.Write(LogLevel.Info, $"data folder {dataDir}");
         var settings = new FileSettings(dataDir, log);
-        using var services = OnlineServices.Create(OnlineServices.ChosenAddress(null), dataDir, log, out var servicesError);
+        BoardClient.Register();
+        using var services = OnlineServices.Create(OnlineServices.ChosenAddress(o.Backend), dataDir, log, out var servicesError);
         if (services == null)
         {
             log.Write(LogLevel.Error, servicesError);

@@ -43,6 +43,7 @@ namespace BeatStack.Server
             builder.Services.AddSingleton<BoardOptionsAccessor>();
 
             var app = builder.Build();
+            StorageEndpoints.SeedBanners(options.StorageRoot, app.Logger);
             app.UseMiddleware<StoreUnavailable>();
             app.UseBareScoreGate();
             app.MapGet("/healthz", Health);

@@ -17,6 +17,28 @@ public static partial class StorageEndpoints
         storage.MapGet("/o/{**name}", Get);
     }
 
+    /// <summary>Writes the game's banner pictures into the storage's folder "image" where they are
+    /// missing, so the donation panel has pictures on a fresh server. Files already there stay.</summary>
+    public static void SeedBanners(string root, ILogger log)
+    {
+        foreach (var (path, bytes) in BeatStack.Scene.BannerArt.StorageFiles())
+        {
+            var file = Path.Combine(root, path);
+            if (File.Exists(file)) continue;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                var temp = file + ".tmp";
+                File.WriteAllBytes(temp, bytes());
+                File.Move(temp, file, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.LogWarning("the banner {Path} could not be written to the storage: {Reason}", path, e.Message);
+            }
+        }
+    }
+
     [GeneratedRegex("^[A-Za-z0-9_-][A-Za-z0-9._-]*$")]
     private static partial Regex SafeSegment();
 

@@ -23,12 +23,18 @@ public sealed class RankingBoard
         for (int i = 0; i < ranked.Length; i++) placeOf.TryAdd(ranked[i].id, i);
     }
 
-    public int Count => ranked.Length;
+    // a big board's view, ranked by the backend: the lists come from it as they are
+    readonly RankedView view;
+
+    RankingBoard(RankedView view) : this(Array.Empty<User>()) { this.view = view; }
+
+    public int Count => view != null ? (int)Math.Min(int.MaxValue, view.Total) : ranked.Length;
 
     /// <summary>The members of "user" as the database gave them (ascending score). A member whose
     /// value is not a whole number in the score's range is no entry.</summary>
     public static RankingBoard From(DataSnapshot users)
     {
+        if (users?.Ranking != null) return new RankingBoard(users.Ranking);
         var ascending = new List<User>();
         if (users != null)
             foreach (var child in users.Children)
@@ -54,6 +60,7 @@ public sealed class RankingBoard
     /// Without an own entry the list around is the top of the board, so the ranking still opens.</summary>
     public (List<User> top, List<User> around, int firstPlace, int ownPlace) Lists(string ownId)
     {
+        if (view != null) return ViewLists();
         var top = new List<User>(Math.Min(TopCount, ranked.Length));
         for (int i = 0; i < ranked.Length && i < TopCount; i++) top.Add(Copy(ranked[i]));
 
@@ -63,6 +70,16 @@ public sealed class RankingBoard
         var around = new List<User>(to - from);
         for (int i = from; i < to; i++) around.Add(Copy(ranked[i]));
         return (top, around, from + 1, own + 1);
+    }
+
+    (List<User> top, List<User> around, int firstPlace, int ownPlace) ViewLists()
+    {
+        static List<User> Users(IReadOnlyList<RankedEntry> e) =>
+            e.Select(x => new User(x.Id, (int)Math.Clamp(x.Score, int.MinValue, int.MaxValue))).ToList();
+        var top = Users(view.Top);
+        // without an own entry the list around is the top of the board, as for a whole board
+        if (view.OwnPlace <= 0) return (top, top.Take(2 * Neighbours + 1).ToList(), 1, 0);
+        return (top, Users(view.Around), Math.Max(1, view.AroundFrom), view.OwnPlace);
     }
 
     // the lists are the game's to change; the board stays as it was made

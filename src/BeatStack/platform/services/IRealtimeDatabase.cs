@@ -61,6 +61,8 @@ public sealed class DataSnapshot
     public IReadOnlyList<DataSnapshot> Children { get; }
     public bool Exists => Value != null;
     public long ChildrenCount => Children.Count;
+    /// <summary>Set when the backend sent only what the ranking shows of a big board, with its places.</summary>
+    public RankedView Ranking { get; init; }
 
     /// <summary>The value as text: integers in plain decimal, booleans as True or False, texts as
     /// they are, objects and arrays as JSON; empty when nothing is stored.</summary>
