@@ -50,6 +50,7 @@ public sealed class GameClient : IDisposable
     public Game Game { get; }
     public NetworkBackend Backend => (NetworkBackend)services.Backend;
     public GameServices Services => services;
+    public string DataFolder => folder;
 
     static readonly PropertyInfo CurrentWorld = typeof(World).GetProperty(nameof(World.Current));
 

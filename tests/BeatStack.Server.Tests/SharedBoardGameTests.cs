@@ -63,8 +63,11 @@ public sealed class SharedBoardGameTests : IDisposable
         Assert.Equal(2, bo.Game.curRank);
         Assert.Equal(3, cy.Game.curRank);
         Assert.Equal(1, amy.Game.curRank);
-        // the ranking button opened the panel once the list had arrived
         Assert.Contains(amy.Sim.Log.ToArray(), l => l.Text == "OnClickPush::IsCompleted:True IsCanceled:False IsFaulted:False");
+        // neither the device secret nor a token reaches a log
+        var secret = File.ReadAllText(Path.Combine(amy.DataFolder, BeatStack.Services.Network.DeviceSecret.FileName));
+        foreach (var c in clients) Assert.DoesNotContain(secret, c.LogText());
+        Assert.DoesNotContain(secret, server.Output);
     }
 
     [RedisFact]

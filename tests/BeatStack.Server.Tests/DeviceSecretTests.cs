@@ -1,0 +1,45 @@
+using BeatStack.Platform;
+using BeatStack.Services.Network;
+
+namespace BeatStack.Server.Tests;
+
+/// <summary>The device secret: made once per data folder, readable by its owner only, made anew
+/// (with a warning) when the file is damaged.</summary>
+public sealed class DeviceSecretTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("beatstack-secret-").FullName;
+
+    [Fact]
+    public void The_secret_is_made_once_and_kept_for_the_owner_only()
+    {
+        var log = new ListLog();
+        var first = DeviceSecret.Load(folder, log);
+        var again = DeviceSecret.Load(folder, log);
+        Assert.Equal(64, first.Length);
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, DeviceSecret.Load(Directory.CreateTempSubdirectory("beatstack-secret-").FullName, log));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, DeviceSecret.FileName)));
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not hex at all, but long enough to be read as a secret")]
+    [InlineData("abc123")]
+    public void A_damaged_secret_is_replaced_with_a_warning(string damaged)
+    {
+        File.WriteAllText(Path.Combine(folder, DeviceSecret.FileName), damaged);
+        var log = new ListLog();
+        var secret = DeviceSecret.Load(folder, log);
+        Assert.Equal(64, secret.Length);
+        Assert.Equal(secret, File.ReadAllText(Path.Combine(folder, DeviceSecret.FileName)));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("damaged"));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(secret));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
