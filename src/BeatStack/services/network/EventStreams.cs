@@ -53,12 +53,11 @@ sealed class EventStreams : IDisposable
         lock (open)
         {
             if (disposed) throw new ObjectDisposedException(nameof(EventStreams));
-            if (!open.TryGetValue((address, order), out var s))
-            {
-                s = new SharedStream(this, address, key, order);
-                open[(address, order)] = s;
-                s.Start();
-            }
+            if (open.TryGetValue((address, order), out var s) && s.Add(handler) is { } joined) return joined;
+            // none yet, or the last one just closed as its last subscriber left
+            s = new SharedStream(this, address, key, order);
+            open[(address, order)] = s;
+            s.Start();
             return s.Add(handler);
         }
     }
@@ -110,10 +109,17 @@ sealed class EventStreams : IDisposable
             _ = Task.Run(Read);
         }
 
+        bool closing;
+
+        /// <summary>The new subscription; null when the stream is closing.</summary>
         public IDisposable Add(Action<ValueChangedEventArgs> handler)
         {
             var sub = new Subscriber(this, handler);
-            lock (subscribers) subscribers.Add(sub);
+            lock (subscribers)
+            {
+                if (closing) return null;
+                subscribers.Add(sub);
+            }
             work.Writer.TryWrite(() =>
             {
                 if (current != null && !sub.Ended) Call(sub, new ValueChangedEventArgs(current));
@@ -128,6 +134,7 @@ sealed class EventStreams : IDisposable
             {
                 subscribers.Remove(sub);
                 last = subscribers.Count == 0;
+                if (last) closing = true;
             }
             if (last) Stop();
         }
