@@ -123,7 +123,8 @@ public class RankingBrowsingTests
 
     static (LobbySim t, UIRank rank) Open(int entries = 12)
     {
-        var t = new LobbySim(LobbySim.R);
+        // offline, so no backend fills the lists the test sets
+        var t = new LobbySim(LobbySim.R, offline: true);
         t.sim.Frame(1.0 / 60);
         FireBase.inst.userList = Users(entries);
         FireBase.inst.userTopList = Users(entries);
