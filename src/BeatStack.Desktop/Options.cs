@@ -15,6 +15,8 @@ public sealed class Options
     public string DataDir;
     public int Width = 540;
     public int Height = 960;
+    /// <summary>--size was given: it wins over the size the window had last time.</summary>
+    public bool SizeGiven;
     public bool Mute;
     public bool AutoPlay;
     /// <summary>The bot stops tapping after this many taps (and starts one game only).</summary>
@@ -45,7 +47,7 @@ public sealed class Options
         d.Value<string>("--data-dir", "DIR", "folder for saves and the log (default: the user's data folder)",
             Text, (o, v) => o.DataDir = v);
         d.Value<(int, int)>("--size", "WxH", "window size in pixels (default 540x960)",
-            Size, (o, v) => (o.Width, o.Height) = v);
+            Size, (o, v) => { (o.Width, o.Height) = v; o.SizeGiven = true; });
         d.Flag("--mute", "play without sound", o => o.Mute = true);
         d.Flag("--verbose", "every log line on standard error too (the log file always has them all)", o => o.Verbose = true);
         d.Value<string>("--screenshot", "FILE", "write a PNG of the window, then quit (time given by --after)",

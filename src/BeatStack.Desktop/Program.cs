@@ -97,6 +97,9 @@ public static class Program
             log.Write(LogLevel.Error, servicesError);
             return 2;
         }
+        var prefsFile = new HostPreferencesFile(dataDir, log);
+        var prefs = prefsFile.Load();
+        (o.Width, o.Height) = HostComforts.FirstSize(o, prefs);
 
         // Ctrl+C or a polite kill closes the game as the window's close button would
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
@@ -133,6 +136,8 @@ public static class Program
         var guard = new WindowGuard();
         var bot = o.AutoPlay ? new AutoPlayer(world, o.AutoPlayTaps, o.AutoPlayPause) : null;
         world.Start();
+        using var comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
+        comforts.RestoreWindow(o);
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
         bool rankingToOpen = o.SampleRanking;
         // after the creation moments, which may hand out more pictures and sounds
@@ -181,9 +186,11 @@ public static class Program
                     continue;
                 }
                 renderer.BeginFrame();
+                comforts.Update(Raylib.GetFrameTime(), Game.inst.isPlay);
+                bool calibrating = comforts.Capturing; // its taps are not the game's
                 var canvas = new Vector2(world.canvasSize.X, world.canvasSize.Y);
                 var p = Renderer.WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.X, canvas.Y);
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                if (!calibrating && Raylib.IsMouseButtonPressed(MouseButton.Left))
                 {
                     mouseDown = true;
                     lastPointer = p;
@@ -202,8 +209,9 @@ public static class Program
                 float wheel = Raylib.GetMouseWheelMove();
                 if (wheel != 0) world.input.Wheel(p, wheel);
                 for (int i = 0; i < Keys.Length; i++)
-                    if (Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
+                    if (!calibrating && Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                comforts.TrackWindow();
 
                 if (guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
                     log.Write(LogLevel.Info, "the window lost the focus or was minimised: the game pauses");
@@ -228,6 +236,7 @@ public static class Program
                     steadyFrames++;
                     steadyBytes += host;
                 }
+                comforts.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 bool last = TakeShots(o, ref nextShot, now, renderer, log, pendingShots, ref exitCode);
                 Raylib.EndDrawing();
                 if (last) break;
@@ -243,6 +252,7 @@ public static class Program
             if (!shot.Result) exitCode = 1;
         playback?.Dispose();
         world.Quit();
+        comforts.SaveWindow();
         log.Write(LogLevel.Info, $"drawing allocated {steadyBytes} bytes in {steadyFrames} steady frames of {frames}");
         if (bot != null) log.Write(LogLevel.Info, $"autoplay tapped {bot.Taps} times");
         warmup.Wait(TimeSpan.FromSeconds(10));

@@ -35,6 +35,7 @@ public sealed class Mixer : IAudioDevice
         public bool active, paused;
         public int fadeIn;      // samples of fade-in left
         public int fadeOut;     // samples of fade-out left; -1 while not stopping
+        public bool solo;
     }
 
     readonly Voice[] voices = new Voice[MaxVoices];
@@ -75,14 +76,25 @@ public sealed class Mixer : IAudioDevice
     /// moved. Takes effect with the next clip started.</summary>
     public double MusicOffset { get => musicOffset; set { lock (gate) musicOffset = double.IsFinite(value) ? value : 0; } }
 
-    /// <summary>Samples the limiter has turned down since the mixer was made (a check of the levels).</summary>
+    /// <summary>Samples the limiter has turned down (by more than a tenth of a percent) since the
+    /// mixer was made: a check of the levels.</summary>
     public long LimitedSamples { get; private set; }
     /// <summary>The loudest sample of the mix before the limiter (a check of the levels).</summary>
     public float PeakBeforeLimiter { get; private set; }
 
     static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
-    public void Play(AudioSource s)
+    public void Play(AudioSource s) => Play(s, false);
+
+    /// <summary>While set, only voices started with <see cref="PlaySolo"/> are heard; the others
+    /// go on silently (a calibration's clicks over the lobby).</summary>
+    public bool SoloOnly { get => soloOnly; set { lock (gate) soloOnly = value; } }
+    bool soloOnly;
+
+    /// <summary>Plays a player that is heard while <see cref="SoloOnly"/> is set, as music or effect by its bus.</summary>
+    public void PlaySolo(AudioSource s) => Play(s, true);
+
+    void Play(AudioSource s, bool solo)
     {
         var clip = s.clip;
         if (clip == null) return;
@@ -114,6 +126,7 @@ public sealed class Mixer : IAudioDevice
             v.paused = false;
             v.fadeIn = v.pos > 0 ? StartFade : 0;
             v.fadeOut = -1;
+            v.solo = solo;
             latest[s] = v;
         }
     }
@@ -166,8 +179,9 @@ public sealed class Mixer : IAudioDevice
             foreach (var v in voices)
             {
                 if (!v.active || v.paused) continue;
-                if (v.bus == AudioBus.Music) MixVoice(v, music, musicGainNow, musicTo);
-                else MixVoice(v, output, effectsGainNow, effectsTo);
+                bool silent = soloOnly && !v.solo;
+                if (v.bus == AudioBus.Music) MixVoice(v, music, silent ? 0 : musicGainNow, silent ? 0 : musicTo);
+                else MixVoice(v, output, silent ? 0 : effectsGainNow, silent ? 0 : effectsTo);
             }
             musicGainNow = musicTo;
             effectsGainNow = effectsTo;
@@ -229,10 +243,10 @@ public sealed class Mixer : IAudioDevice
             if (!float.IsFinite(a)) { output[i] = 0; continue; }
             if (a > peak) peak = a;
             if (a * g > Ceiling) g = Ceiling / a;
-            if (g < 1f) limited++;
-            output[i] = x * g;
+            if (g < 0.999f) limited++;
+            output[i] = Math.Clamp(x * g, -Ceiling, Ceiling); // the division may round a hair above
             g += (1f - g) * Release;
-            if (g > 0.99999f) g = 1f;
+            if (g > 0.9999f) g = 1f;
         }
         limiterGain = g;
         PeakBeforeLimiter = peak;

@@ -36,8 +36,8 @@ public sealed class MixRecording : IDisposable
         foreach (var v in span) samples.Add(v);
     }
 
-    /// <summary>Before a frame: taps each lane whose oldest note reaches the centre in it.</summary>
-    public void TapDueNotes(double dt)
+    /// <summary>Before a frame: taps each lane whose oldest note reaches the centre in it; gives the lanes tapped.</summary>
+    public int TapDueNotes(double dt)
     {
         var ui = UI.inst;
         float step = (float)dt * Def.NOTE_BASE_SPEED * BeatStack.Music.inst.pitch;
@@ -48,8 +48,10 @@ public sealed class MixRecording : IDisposable
                 if (n.node.ActiveInHierarchy && !n.hit && (oldest == null || n.moveTime > oldest.moveTime)) oldest = n;
             return oldest != null && oldest.phraseTime - oldest.moveTime <= step / 2;
         }
-        if (Due(ui.note.noteLeftList)) ui.OnClickLeft();
-        if (Due(ui.note.noteRightList)) ui.OnClickRight();
+        int tapped = 0;
+        if (Due(ui.note.noteLeftList)) { ui.OnClickLeft(); tapped |= 1; }
+        if (Due(ui.note.noteRightList)) { ui.OnClickRight(); tapped |= 2; }
+        return tapped;
     }
 
     public void Dispose() => sim.Dispose();

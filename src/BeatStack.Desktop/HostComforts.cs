@@ -1,0 +1,292 @@
+using System.Globalization;
+using System.Numerics;
+using BeatStack.Platform;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace BeatStack.Desktop;
+
+/// <summary>
+/// The desktop's own comforts around the game: volumes and mute on keys, the timing offset
+/// and its calibration, a short note on screen when one of them changes, and the window's
+/// place, size and full-screen state remembered between runs. Everything here is kept in the
+/// host's preferences file; nothing reaches the game's stored settings.
+/// </summary>
+public sealed class HostComforts : IDisposable
+{
+    public const double NoteSeconds = 1.6;
+    const float VolumeStep = 0.1f;
+    const int OffsetStep = 5;
+
+    readonly Mixer mixer;
+    readonly HostPreferencesFile file;
+    readonly ILog log;
+    readonly double beatSeconds;
+    readonly AudioClip click;
+    readonly AudioSource[] clickPlayers = { new() { bus = AudioBus.Music }, new() { bus = AudioBus.Music } };
+    int nextPlayer;
+    FontFace font;
+
+    public HostPreferences Prefs { get; }
+
+    string note;
+    double noteLeft;
+
+    OffsetCalibration calibration;
+    double calibrationClock;
+    double lastClickAt = double.NegativeInfinity;
+    bool calibrationDone;
+
+    public HostComforts(Mixer mixer, HostPreferencesFile file, HostPreferences prefs, ILog log, double beatSeconds, AudioClip click)
+    {
+        this.mixer = mixer;
+        this.file = file;
+        this.log = log;
+        this.beatSeconds = beatSeconds;
+        this.click = click;
+        Prefs = prefs;
+        Apply();
+    }
+
+    /// <summary>The text shown on screen now, if any (for tests and the log).</summary>
+    public string Note => noteLeft > 0 ? note : null;
+
+    /// <summary>The calibration has the keys and the mouse: the game gets none of them.</summary>
+    public bool Capturing => calibration != null;
+
+    void Apply()
+    {
+        mixer.MusicVolume = Prefs.MusicVolume;
+        mixer.EffectsVolume = Prefs.EffectsVolume;
+        mixer.Muted = Prefs.Muted;
+        mixer.MusicOffset = Prefs.OffsetMs / 1000.0;
+    }
+
+    void Changed(string text)
+    {
+        Apply();
+        file.Save(Prefs);
+        Show(text);
+    }
+
+    void Show(string text)
+    {
+        note = text;
+        noteLeft = NoteSeconds;
+        log.Write(LogLevel.Info, text);
+    }
+
+    static string Percent(float v) => ((int)Math.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
+
+    public static string OffsetText(int ms) => ms switch
+    {
+        0 => "Timing offset 0 ms",
+        > 0 => $"Timing offset +{ms} ms (music later)",
+        _ => $"Timing offset {ms} ms (music earlier)",
+    };
+
+    static float Step(float v, float by) => Math.Clamp(MathF.Round((v + by) * 10) / 10, 0f, 1f);
+
+    /// <summary>Sets the music volume (0 to 1), as the keys do.</summary>
+    public void SetMusicVolume(float v) { Prefs.MusicVolume = Math.Clamp(v, 0, 1); Changed("Music " + Percent(Prefs.MusicVolume)); }
+    public void SetEffectsVolume(float v) { Prefs.EffectsVolume = Math.Clamp(v, 0, 1); Changed("Effects " + Percent(Prefs.EffectsVolume)); }
+    public void ToggleMute() { Prefs.Muted = !Prefs.Muted; Changed(Prefs.Muted ? "Sound off (M)" : "Sound on"); }
+    public void SetOffset(int ms) { Prefs.OffsetMs = Math.Clamp(ms, -HostPreferences.MaxOffsetMs, HostPreferences.MaxOffsetMs); Changed(OffsetText(Prefs.OffsetMs)); }
+
+    /// <summary>Once a frame, before the game's frame: the host's own keys.</summary>
+    public void Update(double dt, bool gameRunning)
+    {
+        noteLeft -= dt;
+        if (calibration != null)
+        {
+            UpdateCalibration(dt);
+            return;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) ToggleMute();
+        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) SetMusicVolume(Step(Prefs.MusicVolume, -VolumeStep));
+        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) SetMusicVolume(Step(Prefs.MusicVolume, VolumeStep));
+        if (Raylib.IsKeyPressed(KeyboardKey.LeftBracket)) SetEffectsVolume(Step(Prefs.EffectsVolume, -VolumeStep));
+        if (Raylib.IsKeyPressed(KeyboardKey.RightBracket)) SetEffectsVolume(Step(Prefs.EffectsVolume, VolumeStep));
+        if (Raylib.IsKeyPressed(KeyboardKey.Comma)) SetOffset(Prefs.OffsetMs - OffsetStep);
+        if (Raylib.IsKeyPressed(KeyboardKey.Period)) SetOffset(Prefs.OffsetMs + OffsetStep);
+        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        {
+            // between games only: the calibration's clicks would fight the music
+            if (gameRunning) Show("Timing calibration: between games (F2 in the lobby)");
+            else StartCalibration();
+        }
+    }
+
+    public void StartCalibration()
+    {
+        calibration = new OffsetCalibration(beatSeconds, Prefs.OffsetMs);
+        calibrationClock = 0;
+        calibrationDone = false;
+        mixer.SoloOnly = true;
+        log.Write(LogLevel.Info, "timing calibration starts");
+    }
+
+    static readonly KeyboardKey[] TapKeys =
+        { KeyboardKey.Space, KeyboardKey.F, KeyboardKey.D, KeyboardKey.J, KeyboardKey.K, KeyboardKey.Left, KeyboardKey.Right };
+
+    void UpdateCalibration(double dt)
+    {
+        var c = calibration;
+        calibrationClock += dt;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) { EndCalibration(null); return; }
+        if (!calibrationDone)
+        {
+            while (c.NextClick(calibrationClock, out double late))
+            {
+                var p = clickPlayers[nextPlayer];
+                nextPlayer = (nextPlayer + 1) % clickPlayers.Length;
+                p.clip = click;
+                // started as far in as the click was late, as the game's phrase clips are
+                p.time = late;
+                mixer.PlaySolo(p);
+                lastClickAt = calibrationClock - late;
+            }
+            bool tap = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            foreach (var k in TapKeys) tap |= Raylib.IsKeyPressed(k);
+            if (tap) c.Tap(calibrationClock);
+            if (c.Finished) calibrationDone = true;
+            return;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space))
+            EndCalibration(c.ProposedMs);
+    }
+
+    void EndCalibration(int? keep)
+    {
+        var c = calibration;
+        calibration = null;
+        mixer.SoloOnly = false;
+        log.Write(LogLevel.Info, $"timing calibration ends: {c.Taps} taps, median {(c.MedianLateMs is double m ? m.ToString("0.0", CultureInfo.InvariantCulture) + " ms late" : "none")}, " +
+            (keep is int k ? $"offset set to {k} ms" : $"offset kept at {Prefs.OffsetMs} ms"));
+        if (keep is int ms) SetOffset(ms);
+        else Show(OffsetText(Prefs.OffsetMs) + " kept");
+    }
+
+    // ---- the window ----
+
+    WindowPlace? windowed;
+
+    /// <summary>The size to open the window at: the one remembered, unless the command line gave one.</summary>
+    public static (int w, int h) FirstSize(Options o, HostPreferences prefs) =>
+        !o.SizeGiven && prefs.Window is { } w ? (w.Width, w.Height) : (o.Width, o.Height);
+
+    /// <summary>After the window opened: back where it was, and full screen if it was.</summary>
+    public void RestoreWindow(Options o)
+    {
+        if (Prefs.Window is { } w && !o.SizeGiven && OnSomeMonitor(w)) Raylib.SetWindowPosition(w.X, w.Y);
+        if (Prefs.FullScreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        TrackWindow();
+    }
+
+    /// <summary>A remembered place is used only where a display still shows its title bar.</summary>
+    static bool OnSomeMonitor(WindowPlace w)
+    {
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            int mw = Raylib.GetMonitorWidth(i), mh = Raylib.GetMonitorHeight(i);
+            if (w.X + 40 > p.X && w.X < p.X + mw - 40 && w.Y >= p.Y && w.Y < p.Y + mh - 40) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Once a frame: the window's place and size while it is an ordinary window.</summary>
+    public void TrackWindow()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()
+            || Raylib.IsWindowMaximized() || Raylib.IsWindowHidden()) return;
+        var p = Raylib.GetWindowPosition();
+        windowed = new WindowPlace((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>At the end of the run: the window as it was, for the next run.</summary>
+    public void SaveWindow()
+    {
+        if (windowed != null) Prefs.Window = windowed;
+        Prefs.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        file.Save(Prefs);
+    }
+
+    // ---- drawing ----
+
+    /// <summary>Draws the note and the calibration over the game, in window pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        if (Note == null && calibration == null) return;
+        font ??= new FontFace("NanumSquareRoundB.ttf", log);
+        font.Refresh();
+        float u = Math.Min(width / 540f, height / 960f);
+        // Colours premultiplied, as the font's atlas is; the window's alpha stays opaque, so a
+        // screenshot shows what the screen does.
+        Rlgl.SetBlendFactorsSeparate(1, 0x0303, 0, 1, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        if (calibration != null) Raylib.DrawRectangle(0, 0, width, height, Pre(30, 20, 10, 0.85f));
+        if (calibration != null) DrawCalibration(width, height, u);
+        else
+        {
+            float alpha = (float)Math.Clamp(noteLeft / 0.3, 0, 1);
+            Label(note, width / 2f, 40 * u, 26 * u, alpha, true);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    static Color Pre(int r, int g, int b, float a) =>
+        new((int)(r * a), (int)(g * a), (int)(b * a), (int)(255 * a));
+
+    void DrawCalibration(int width, int height, float u)
+    {
+        var c = calibration;
+        float x = width / 2f, y = height * 0.3f;
+        float panelW = Math.Min(width * 0.9f, 480 * u);
+        Raylib.DrawRectangleRounded(new Rectangle(x - panelW / 2, y - 50 * u, panelW, 400 * u), 0.12f, 12, Pre(74, 42, 18, 0.94f));
+        Label("Timing calibration", x, y, 34 * u, 1, false);
+        if (!calibrationDone)
+        {
+            string what = c.ClicksDue < OffsetCalibration.CountIn ? "Listen: four clicks to count in" : "Tap along on every click";
+            Label(what, x, y + 60 * u, 22 * u, 1, false);
+            Label("Space, F, J or the mouse", x, y + 92 * u, 20 * u, 0.85f, false);
+            Label($"{c.Taps} of {OffsetCalibration.Beats} taps", x, y + 132 * u, 22 * u, 1, false);
+            // a dot that lights with each click, heard and seen together
+            float glow = (float)Math.Clamp(1 - (calibrationClock - lastClickAt) / 0.15, 0, 1);
+            Raylib.DrawCircleV(new Vector2(x, y + 210 * u), 26 * u, Pre(255, 194, 107, 0.25f + 0.75f * glow));
+            Label("Esc to stop", x, y + 290 * u, 18 * u, 0.8f, false);
+            return;
+        }
+        if (c.ProposedMs is int ms)
+        {
+            double m = c.MedianLateMs ?? 0;
+            Label(m >= 0 ? $"Your taps came {m:0} ms after the clicks" : $"Your taps came {-m:0} ms before the clicks", x, y + 60 * u, 20 * u, 1, false);
+            Label("Proposed:", x, y + 120 * u, 22 * u, 1, false);
+            Label(OffsetText(ms), x, y + 155 * u, 22 * u, 1, false);
+            Label("Enter keeps it", x, y + 230 * u, 20 * u, 0.9f, false);
+            Label($"Esc stays at {Prefs.OffsetMs} ms", x, y + 262 * u, 20 * u, 0.9f, false);
+        }
+        else
+        {
+            Label("Too few taps to tell", x, y + 60 * u, 22 * u, 1, false);
+            Label("Enter or Esc to go back", x, y + 120 * u, 20 * u, 1, false);
+            Label("F2 to try again", x, y + 152 * u, 20 * u, 1, false);
+        }
+    }
+
+    void Label(string text, float cx, float cy, float size, float alpha, bool boxed)
+    {
+        var f = font.font;
+        var m = Raylib.MeasureTextEx(f, text, size, 1);
+        var at = new Vector2(cx - m.X / 2, cy - m.Y / 2);
+        if (boxed)
+        {
+            var r = new Rectangle(at.X - size * 0.7f, at.Y - size * 0.35f, m.X + size * 1.4f, m.Y + size * 0.7f);
+            Raylib.DrawRectangleRounded(r, 0.5f, 8, Pre(74, 42, 18, 0.86f * alpha));
+        }
+        Raylib.DrawTextEx(f, text, at, size, 1, Pre(255, 243, 224, alpha));
+    }
+
+    public void Dispose() => font?.Dispose();
+}

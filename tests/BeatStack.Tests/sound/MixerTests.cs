@@ -1,0 +1,242 @@
+using BeatStack.Desktop;
+using BeatStack.Platform;
+using BeatStack.Scene;
+
+namespace BeatStack.Tests.Sound;
+
+public class MixerTests
+{
+    const int SR = Mixer.SampleRate;
+
+    /// <summary>A clip of one click: a single sample at 0.5 after <paramref name="at"/> samples of silence.</summary>
+    static AudioClip Click(int at, int length = SR) =>
+        new("click", SR, length, () => { var d = new float[length]; d[at] = 0.5f; return d; });
+
+    static AudioClip Tone(float level, int length = SR) =>
+        new("tone", SR, length, () => Enumerable.Range(0, length).Select(i => level * MathF.Sin(i * 0.05f)).ToArray());
+
+    static float[] Render(Mixer m, int n)
+    {
+        var o = new float[n];
+        m.Render(o);
+        return o;
+    }
+
+    static int Loudest(float[] s) => Array.IndexOf(s, s.MaxBy(MathF.Abs));
+
+    [Theory]
+    [InlineData(0.0, 0, 1000)]          // as the game starts it
+    [InlineData(0.01, 0, 1000 - 441)]   // started 10 ms in: what was due is skipped
+    [InlineData(-0.01, 0, 1000 + 441)]  // held back 10 ms
+    [InlineData(0.0, 30, 1000 + 1323)]  // +30 ms offset: the music sounds 30 ms later
+    [InlineData(0.0, -20, 1000 - 882)]  // -20 ms: earlier
+    public void A_music_clip_sounds_where_its_start_and_the_offset_put_it(double start, int offsetMs, int expected)
+    {
+        var m = new Mixer { MusicOffset = offsetMs / 1000.0 };
+        m.Play(new AudioSource { clip = Click(1000), time = start });
+        Assert.Equal(expected, Loudest(Render(m, 4000)));
+    }
+
+    [Fact]
+    public void Effects_answer_at_once_whatever_the_offset_and_pitch_speeds_a_clip_up()
+    {
+        var m = new Mixer { MusicOffset = 0.05 };
+        m.Play(new AudioSource { clip = Click(1000), bus = AudioBus.Effects });
+        int at = Loudest(Render(m, 4000));
+        Assert.InRange(at, 1000, 1000 + 100); // only the short lead that lets the music dip first
+
+        var fast = new Mixer();
+        fast.Play(new AudioSource { clip = Click(1000), pitch = 2f });
+        Assert.Equal(500, Loudest(Render(fast, 4000)));
+    }
+
+    [Fact]
+    public void Volumes_and_mute_scale_music_and_effects_apart()
+    {
+        static float Peak(Mixer m, AudioBus bus)
+        {
+            m.Play(new AudioSource { clip = Tone(0.4f), bus = bus });
+            Render(m, 2000); // past the volume's move
+            return Render(m, 4000).Max(MathF.Abs);
+        }
+        Assert.Equal(0.4f, Peak(new Mixer(), AudioBus.Music), 2);
+        Assert.Equal(0.2f, Peak(new Mixer { MusicVolume = 0.5f }, AudioBus.Music), 2);
+        Assert.Equal(0.4f, Peak(new Mixer { MusicVolume = 0.5f }, AudioBus.Effects), 2);
+        Assert.Equal(0.1f, Peak(new Mixer { EffectsVolume = 0.25f }, AudioBus.Effects), 2);
+        Assert.Equal(0f, Peak(new Mixer { Muted = true }, AudioBus.Effects));
+        Assert.Equal(0f, Peak(new Mixer { Muted = true }, AudioBus.Music));
+    }
+
+    [Fact]
+    public void Pause_holds_a_clip_where_it_is_and_stop_fades_it_out_without_a_click()
+    {
+        var m = new Mixer();
+        var s = new AudioSource { clip = Tone(0.4f) };
+        m.Play(s);
+        Render(m, 1000);
+        m.Pause(s);
+        Assert.All(Render(m, 1000), v => Assert.Equal(0f, v));
+        m.Resume(s);
+        Assert.True(Render(m, 100).Max(MathF.Abs) > 0.1f);
+        m.Stop(s);
+        var tail = Render(m, 2000);
+        // it falls away over a few milliseconds, then silence
+        for (int i = 1; i < 220; i++) Assert.True(MathF.Abs(tail[i]) <= 0.4f * (1 - (i - 1) / 220f) + 1e-3f);
+        Assert.All(tail[300..], v => Assert.Equal(0f, v));
+        Assert.Equal(0, m.ActiveVoices);
+    }
+
+    [Fact]
+    public void The_limiter_holds_a_pile_of_loud_clips_at_the_ceiling_and_lets_go_after()
+    {
+        var m = new Mixer();
+        var loud = Tone(0.9f, SR / 4);
+        for (int i = 0; i < 6; i++) m.Play(new AudioSource { clip = loud });
+        var o = Render(m, SR / 4);
+        Assert.True(m.PeakBeforeLimiter > 5f);
+        Assert.All(o, v => Assert.InRange(v, -Mixer.Ceiling, Mixer.Ceiling));
+        Assert.True(m.LimitedSamples > 0);
+
+        // a quiet clip a second later comes through as it is
+        Render(m, SR);
+        long limited = m.LimitedSamples;
+        m.Play(new AudioSource { clip = Tone(0.3f, SR / 4) });
+        Assert.Equal(0.3f, Render(m, SR / 4).Max(MathF.Abs), 2);
+        Assert.Equal(limited, m.LimitedSamples);
+    }
+
+    [Fact]
+    public void A_solo_click_is_heard_alone_while_the_rest_goes_on_silently()
+    {
+        var m = new Mixer { SoloOnly = true };
+        m.Play(new AudioSource { clip = Tone(0.4f) });
+        m.PlaySolo(new AudioSource { clip = Click(500) });
+        var o = Render(m, 2000);
+        Assert.Equal(500, Loudest(o));
+        Assert.Equal(0.5f, o[500], 3);
+        Assert.Equal(0f, o[1500]);
+        m.SoloOnly = false;
+        Assert.True(Render(m, 2000)[1000..].Max(MathF.Abs) > 0.1f);
+    }
+}
+
+public class TimingOffsetTests
+{
+    const int SR = Mixer.SampleRate;
+
+    /// <summary>A game's music only (effects silent), with the times its notes reached the centre.</summary>
+    static (float[] music, List<(double, int)> arrivals) Play(int offsetMs)
+    {
+        using var rec = new MixRecording(seed: 5);
+        rec.mixer.MusicOffset = offsetMs / 1000.0;
+        rec.mixer.EffectsVolume = 0;
+        UI.inst.OnClickStart();
+        // the notes are taken as they reach the centre: when, and on which lanes
+        var arrivals = new List<(double, int)>();
+        const double dt = 1.0 / 60;
+        while (rec.Seconds < 6)
+        {
+            int lanes = rec.TapDueNotes(dt);
+            if (lanes != 0) arrivals.Add((rec.sim.Time, lanes));
+            rec.Frame(dt);
+            Assert.True(Game.inst.isPlay, string.Join("\n", rec.sim.Log.TakeLast(8).Select(l => l.Text)));
+        }
+        return (rec.Samples.ToArray(), arrivals);
+    }
+
+    /// <summary>The lag, in samples, at which <paramref name="b"/> best matches <paramref name="a"/>.</summary>
+    static int Lag(float[] a, float[] b, int from, int length, int maxLag)
+    {
+        int best = 0;
+        double top = double.MinValue;
+        for (int lag = -maxLag; lag <= maxLag; lag++)
+        {
+            double sum = 0;
+            for (int i = from; i < from + length; i++) sum += a[i] * b[i + lag];
+            if (sum > top) { top = sum; best = lag; }
+        }
+        return best;
+    }
+
+    [Fact]
+    public void An_offset_of_30_ms_makes_the_beat_sound_30_ms_later_against_the_same_notes()
+    {
+        var (plain, notesPlain) = Play(0);
+        var (later, notesLater) = Play(30);
+        // the game is the same game: the notes reach the centre at the same moments
+        Assert.True(notesPlain.Count >= 5);
+        Assert.Equal(notesPlain, notesLater);
+        // and its music is the same music, 30 ms later
+        int lag = Lag(plain, later, 2 * SR, SR, (int)(0.05 * SR));
+        Assert.Equal((int)(0.03 * SR), lag);
+        // at 0 nothing moves
+        var (again, _) = Play(0);
+        Assert.Equal(plain, again);
+    }
+}
+
+public class OffsetCalibrationTests
+{
+    /// <summary>Runs a calibration in frames: the taps come <paramref name="lateMs"/> after each
+    /// click is heard, the clicks heard <paramref name="deviceMs"/> after they are due plus the
+    /// offset in use; some beats have no tap and one tap is wild.</summary>
+    static OffsetCalibration Run(int startOffsetMs, double lateMs, double fps = 60, int skip = 3)
+    {
+        var c = new OffsetCalibration(0.5, startOffsetMs);
+        var taps = new List<double>();
+        for (int k = 0; k < OffsetCalibration.Beats; k++)
+        {
+            if (k % 7 == skip) continue;
+            double heard = c.ClickTime(OffsetCalibration.CountIn + k) + startOffsetMs / 1000.0;
+            taps.Add(heard + lateMs / 1000.0 + (k == 5 ? 0.15 : 0));
+        }
+        double t = 0, dt = 1 / fps;
+        int next = 0, clicks = 0;
+        while (!c.Finished)
+        {
+            t += dt;
+            while (c.NextClick(t, out double late)) { clicks++; Assert.InRange(late, 0, dt); }
+            // a press is seen at the first frame after it
+            while (next < taps.Count && taps[next] <= t) { c.Tap(t); next++; }
+        }
+        Assert.Equal(OffsetCalibration.CountIn + OffsetCalibration.Beats, clicks);
+        return c;
+    }
+
+    [Theory]
+    [InlineData(0, 30.0, -30)]    // taps 30 ms after the click: the music is heard 30 ms late, so it moves 30 ms earlier
+    [InlineData(0, -12.0, 12)]
+    [InlineData(50, 30.0, -30)]   // whatever offset it starts from, taps on the heard click propose the same one
+    [InlineData(-40, 30.0, -30)]
+    public void The_calibration_proposes_the_offset_that_puts_the_heard_beat_on_the_taps(int start, double lateMs, int proposed)
+    {
+        // frames of 1 ms see a press at once; a display's frames see it up to a frame later
+        var c = Run(start, lateMs, fps: 1000);
+        Assert.Equal(14, c.Taps);
+        Assert.NotNull(c.MedianLateMs);
+        Assert.InRange(c.ProposedMs.Value, proposed - 1, proposed + 1);
+    }
+
+    [Fact]
+    public void At_a_displays_frame_rate_the_proposal_includes_the_frame_a_press_waits_for()
+    {
+        var c = Run(0, 30, fps: 60);
+        // the game sees a press at the next frame too, so the proposal makes up for that as well
+        Assert.InRange(c.ProposedMs.Value, -30 - 17, -30);
+    }
+
+    [Fact]
+    public void Too_few_taps_propose_nothing_and_a_beat_counts_once()
+    {
+        var c = new OffsetCalibration(0.5, 0);
+        for (int k = 0; k < OffsetCalibration.MinTaps - 1; k++)
+        {
+            double beat = c.ClickTime(OffsetCalibration.CountIn + k);
+            c.Tap(beat + 0.01);
+            c.Tap(beat + 0.02); // a second tap on the same beat is not counted
+        }
+        c.Tap(c.ClickTime(0)); // on a count-in click: not counted
+        Assert.Equal(OffsetCalibration.MinTaps - 1, c.Taps);
+        Assert.Null(c.ProposedMs);
+    }
+}
