@@ -145,6 +145,34 @@ public sealed class ReplayTests : IClassFixture<BoardFixture>, IClassFixture<Ref
     }
 
     [RedisFact]
+    public async Task A_networked_games_new_best_is_sent_with_its_record_and_verified()
+    {
+        using var client = new GameClient(board.Server.Url, "Networked", seed: 4);
+        client.SignIn();
+        ReplayVerdict verdict = null;
+        client.Sim.Recorder.Submitted += v => verdict = v;
+        client.Do(() => UI.inst.OnClickStart());
+        int taps = 0;
+        for (int i = 0; i < 60 * 120 && client.Game.isPlay; i++)
+            client.Do(() =>
+            {
+                if (taps < 20 && !UI.inst.pause && !Game.inst.bFever)
+                {
+                    if (Due(UI.inst.note.noteLeftList)) { client.Sim.Key(Key.F); taps++; }
+                    if (Due(UI.inst.note.noteRightList)) { client.Sim.Key(Key.J); taps++; }
+                }
+                client.Sim.Frame(1.0 / 60);
+            });
+        Assert.False(client.Game.isPlay, "the game should have ended");
+        int score = client.Sim.Recorder.Last.score;
+        Assert.True(score > 0);
+        Assert.True(client.WaitFor(() => verdict != null), "no verdict came: " + client.LogText());
+        Assert.True(verdict.Verified, verdict.Problem);
+        Assert.Equal(score, (await VerifiedBoard(board.Http))[client.Id]);
+        Assert.Contains(client.Sim.Log, l => l.Text == $"the board verified the best game: {score}");
+    }
+
+    [RedisFact]
     public async Task A_record_needs_its_players_token_and_a_size_within_the_limit()
     {
         var bytes = RecordFormat.Write(played.Value);

@@ -43,6 +43,9 @@ public sealed class NetworkBackend : IBackend
     public NetworkDatabase Database => database;
     public IFileStorage Storage { get; }
     public ISignIn Auth => signIn;
+    /// <summary>Verification of new bests by their games' records.</summary>
+    public IReplaySubmitter Replays => replays ??= new NetworkReplays(http, signIn);
+    NetworkReplays replays;
     public IAnalytics Analytics { get; }
 
     // Nothing to check here: the server may come up later, and each request says when it is away.

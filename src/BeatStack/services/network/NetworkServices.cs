@@ -23,6 +23,7 @@ public static class NetworkServices
             SocialLogin = new LocalProfileLogin(profile),
             GamesSignIn = new NoGamesSignIn(),
             WebDownload = download,
+            Replays = backend.Replays,
         };
         services.Own(download);
         services.Own(backend);
