@@ -32,8 +32,11 @@ public sealed class NetworkClientTests : IClassFixture<BoardFixture>, IDisposabl
         var subA = db.SubscribeValue("user/" + me.UserId, QueryOrder.ByKey, e => a.Enqueue(e.Snapshot));
         var subB = db.SubscribeValue("/user//" + me.UserId + "/", QueryOrder.ByKey, e => b.Enqueue(e.Snapshot));
         Assert.Equal(1, db.OpenStreams);
+        // the stream's first event, before anything is written
+        Assert.True(Until(() => a.Count == 1 && b.Count == 1));
 
         await db.SetValueAsync("user/" + me.UserId, JsonValue.Create(5));
+        Assert.True(Until(() => a.Count == 2 && b.Count == 2));
         await db.UpdateChildrenAsync(new Dictionary<string, JsonNode> { ["/user/" + me.UserId] = JsonValue.Create(9) });
         Assert.True(Until(() => a.Count == 3 && b.Count == 3), $"{a.Count} and {b.Count} events");
         Assert.Equal(new[] { "", "5", "9" }, a.Select(s => s.ValueText));
@@ -67,6 +70,18 @@ public sealed class NetworkClientTests : IClassFixture<BoardFixture>, IDisposabl
             db.UpdateChildrenAsync(new Dictionary<string, JsonNode> { ["user/" + backend.Auth.CurrentUser.UserId] = JsonValue.Create(-4) }));
         Assert.Contains("0 to 1,000,000,000", range.Message);
         Assert.Contains(log.Lines.ToArray(), l => l.Level == LogLevel.Warning && l.Text.Contains("your own entry"));
+    }
+
+    [RedisFact]
+    public async Task A_write_after_the_token_expired_signs_in_again_by_itself()
+    {
+        using var shortTokens = new ServerChild(f.Redis.Configuration, new Dictionary<string, string> { ["TokenSeconds"] = "2" });
+        using var backend = new NetworkBackend(shortTokens.Url, folder, log, GameClient.QuickRetry);
+        var me = await backend.Auth.SignInWithSocialTokenAsync(LocalProfileToken.Make("Patient"));
+        await Task.Delay(2500);
+        await backend.Database.SetValueAsync("user/" + me.UserId, JsonValue.Create(31));
+        Assert.Equal("31", await f.Http.GetJson($"user/{me.UserId}.json"));
+        Assert.Equal(me, backend.Auth.CurrentUser);
     }
 
     public void Dispose()
