@@ -8,8 +8,8 @@ namespace BeatStack;
 /// One banner of the donation carousel: it fetches its picture from the backend's storage and
 /// keeps itself inside a ring of three, jumping three widths to the other end when it has been
 /// dragged too far and telling the panel which way it went.
-/// The positions are horizontal world positions and the width is the picture's rectangle width,
-/// so the panel's contents are laid out where the two agree.
+/// The positions are horizontal world positions; the picture's rectangle width is local, so it
+/// is scaled into world units before it is set against them, whatever the canvas's scale.
 /// </summary>
 public sealed class Banner : Component
 {
@@ -27,7 +27,7 @@ public sealed class Banner : Component
     public void Init(UIDonation ui, Vector2 v, int index)
     {
         img.node.SetRect(v.X, v.Y);
-        float w = v.X;
+        float w = WorldWidth();
         var p = node.position;
         maxX = p.X + 1.5f * w;
         minX = p.X - 1.5f * w;
@@ -43,7 +43,7 @@ public sealed class Banner : Component
     protected internal override void Update()
     {
         var p = node.position;
-        float w = img != null ? img.node.width : 0;
+        float w = WorldWidth();
         if (p.X > maxX)
         {
             node.position = new Vector3(p.X - 3 * w, p.Y, p.Z);
@@ -62,6 +62,8 @@ public sealed class Banner : Component
             url = "";
         }
     }
+
+    float WorldWidth() => img != null ? img.node.width * img.node.lossyScale : 0;
 
     void Jumped(bool right)
     {

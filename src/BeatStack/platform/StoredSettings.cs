@@ -24,9 +24,11 @@ public sealed class MemorySettings : IStoredSettings
 
     public int GetInt(string key, int def = 0) => values.TryGetValue(key, out var v) && v is int i ? i : def;
     public string GetString(string key, string def = "") => values.TryGetValue(key, out var v) && v is string s ? s : def;
-    public void SetInt(string key, int value) => values[key] = value;
-    public void SetString(string key, string value) => values[key] = value ?? "";
+    public void SetInt(string key, int value) { values[key] = value; Writes++; }
+    public void SetString(string key, string value) { values[key] = value ?? ""; Writes++; }
     public bool HasKey(string key) => values.ContainsKey(key);
+    /// <summary>How many writes were made, so a test can tell that something wrote nothing.</summary>
+    public int Writes { get; private set; }
 }
 
 /// <summary>

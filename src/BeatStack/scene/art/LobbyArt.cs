@@ -207,7 +207,7 @@ public static class LobbyArt
     /// A candy pill: a darker lip under a glossy face, the label in white with an outline in the
     /// button's dark tone, and an optional icon before the label.
     /// </summary>
-    static void CandyButton(SKCanvas c, SKRect area, SKColor fill, string label, float textSize, Icon icon)
+    internal static void CandyButton(SKCanvas c, SKRect area, SKColor fill, string label, float textSize, Icon icon)
     {
         float lip = area.Height * 0.08f;
         var face = new SKRect(area.Left + 6, area.Top + 5, area.Right - 8, area.Bottom - 10 - lip);
@@ -232,7 +232,7 @@ public static class LobbyArt
         Paint.OutlinedText(c, label, startX + gap + textW / 2, cy, size, Palette.White, textDark, Math.Max(3, size * 0.12f), shadow: false);
     }
 
-    static void RoundButton(SKCanvas c, int size, SKColor fill, Icon icon)
+    internal static void RoundButton(SKCanvas c, int size, SKColor fill, Icon icon)
     {
         float r = size / 2f - 5;
         float cx = size / 2f - 1, cy = size / 2f - 3;
@@ -350,7 +350,7 @@ public static class LobbyArt
     /// A cream card with a stitched inner edge; with a header colour, an icing band across the
     /// top whose drips hang over the card.
     /// </summary>
-    static void DrawPanel(SKCanvas c, SKRect area, SKColor? header, float headerHeight, int seed)
+    internal static void DrawPanel(SKCanvas c, SKRect area, SKColor? header, float headerHeight, int seed)
     {
         var card = new SKRect(area.Left + 8, area.Top + 8, area.Right - 14, area.Bottom - 16);
         float radius = 44;
