@@ -28,6 +28,8 @@ public sealed class Options
     public string Replay;
     /// <summary>The backend's address: a board server's http(s) URL, or "embedded"; null for the default.</summary>
     public string Backend;
+    /// <summary>A monetisation screen to open at the start (<see cref="PanelDemo.Names"/>).</summary>
+    public string OpenPanel;
     /// <summary>Every log line on standard error too, not only the errors.</summary>
     public bool Verbose;
     public readonly List<Shot> Shots = new();
@@ -66,6 +68,8 @@ public sealed class Options
         d.Flag("--sample-ranking", "fill the ranking with sample players and open the ranking panel", o => o.SampleRanking = true);
         d.Value<string>("--replay", "FILE", "watch a recorded game (the best one is best.replay in the data folder); Space pauses, Escape quits",
             Text, (o, v) => o.Replay = v);
+        d.Value<string>("--open", "PANEL", "open a screen at the start: " + string.Join(", ", PanelDemo.Names),
+            Panel, (o, v) => o.OpenPanel = v);
     }
 
     /// <summary>What the options mean together; null when they agree.</summary>
@@ -93,6 +97,13 @@ public sealed class Options
     {
         value = text;
         error = text.Length == 0 ? $"{option} wants a value, not an empty text" : null;
+        return error == null;
+    }
+
+    static bool Panel(string option, string text, out string value, out string error)
+    {
+        value = text;
+        error = PanelDemo.Names.Contains(text) ? null : $"{option} wants one of {string.Join(", ", PanelDemo.Names)}, not \"{text}\"";
         return error == null;
     }
 

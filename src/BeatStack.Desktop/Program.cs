@@ -92,7 +92,7 @@ public static class Program
         var settings = new FileSettings(dataDir, log);
         BoardClient.Register();
         using var services = OnlineServices.Create(OnlineServices.ChosenAddress(o.Backend), dataDir, log, out var servicesError);
-        if (services == null)
+        if (services == null || !MonetisationServices.AddTo(services, log, out servicesError))
         {
             log.Write(LogLevel.Error, servicesError);
             return 2;
@@ -140,6 +140,7 @@ public static class Program
         comforts.RestoreWindow(o);
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
         bool rankingToOpen = o.SampleRanking;
+        var panelDemo = o.OpenPanel != null ? new PanelDemo(o.OpenPanel) : null;
         // after the creation moments, which may hand out more pictures and sounds
         var warmup = Warmup.Start(world.root, log, sprites => renderer.Preload(sprites, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
 
@@ -224,6 +225,7 @@ public static class Program
                     rankingToOpen = false;
                     UI.inst.uiRank.OnClickUser();
                 }
+                panelDemo?.Update();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Prepare();
 

@@ -29,7 +29,7 @@ public static class MonetisationScene
     // cards
     const float CardCloseX = 262, CardCloseY = 462;
     const float RewardHeadY = 375, RewardPictureY = 175, CountdownY = -25, CountdownCaptionY = -95;
-    const float ProgressY = -150, RewardNoteY = -228, CollectY = -330, RewardCloseX = 250, RewardCloseY = 380;
+    const float ProgressY = -150, RewardNoteY = -228, CollectY = -312, RewardTagY = -396, RewardCloseX = 250, RewardCloseY = 380;
 
     // tip dialog
     const float DialogHeadY = 250, DialogTitleY = 135, DialogPriceY = 80, DialogNoteY = 10, DialogNote2Y = -30;
@@ -166,7 +166,7 @@ public static class MonetisationScene
         var ad = Panel("Interstitial", holder, 0.85f);
         cards.objInterstitial = ad;
         SceneKit.Picture("Card", ad, MonetisationArt.AdCard, 0, 0);
-        var title = SceneKit.Picture("Title", ad, LobbyArt.Title, 0, 440, 480, 160);
+        var title = SceneKit.Picture("Title", ad, LobbyArt.Title, -12, 440, 420, 140);
         title.GetComponent<Image>().preserveAspect = true;
         SceneKit.Picture("Tag", ad, MonetisationArt.HouseTag, -205, 330);
         var poster = SceneKit.Picture("Poster", ad, MonetisationArt.Poster, 0, 40);
@@ -188,7 +188,7 @@ public static class MonetisationScene
         SceneKit.Picture("Card", video, MonetisationArt.RewardCard, 0, 0);
         SceneKit.Label("Head", video, "A fresh cookie", 0, RewardHeadY, 440, 50, Color.white, Ink, 4);
         SceneKit.Picture("Picture", video, MonetisationArt.FreshCookie, 0, RewardPictureY);
-        SceneKit.Picture("Tag", video, MonetisationArt.HouseTag, -190, 290);
+        SceneKit.Picture("Tag", video, MonetisationArt.HouseTag, 0, RewardTagY);
         cards.txtCountdown = SceneKit.Label("Countdown", video, "5", 0, CountdownY, 300, 96, Color.white, Ink, 6);
         SceneKit.Label("Caption", video, "the oven is baking...", 0, CountdownCaptionY, 460, 30, InkSoft);
         SceneKit.Picture("ProgressBack", video, MonetisationArt.ProgressBack, 0, ProgressY);
