@@ -41,12 +41,31 @@ public sealed class AutoPlayer
 
     bool TapsLeft => tapLimit == null || Taps < tapLimit;
 
+    /// <summary>How long the bot looks at an advert before it closes it, as Escape would.</summary>
+    public const double CoverLength = 1.5;
+    double covered;
+
+    /// <summary>True while an advert or a dialog covers the game; the bot closes it after a moment.</summary>
+    bool CloseCover(double dt)
+    {
+        if (!Cover.IsCovered(world)) { covered = 0; return false; }
+        covered += Math.Min(dt, 1.0 / 3);
+        if (covered >= CoverLength)
+        {
+            covered = 0;
+            Log.Info("autoplay closes the advert");
+            world.input.KeyDown(Key.Escape);
+        }
+        return true;
+    }
+
     /// <summary>Called before each frame with the real time of the frame before.</summary>
     public void Update(double dt)
     {
         var game = Game.inst;
         var ui = UI.inst;
         if (game == null || ui == null) return;
+        if (CloseCover(dt)) return;
         if (!game.isPlay)
         {
             if (tapLimit != null && started) return;
