@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using BeatStack.Platform;
 using BeatStack.Scene;
+using BeatStack.Services.Embedded;
 
 namespace BeatStack;
 
@@ -22,6 +23,11 @@ public sealed class SimulationOptions
     public string DataFolder { get; init; }
     /// <summary>Services to run with instead of the embedded ones (the simulation does not release them).</summary>
     public GameServices Services { get; init; }
+    /// <summary>The house advert network. By default no advert ever loads, so a game ends as it
+    /// would before the first advert is ready, whatever the threads do; tests of the adverts say when.</summary>
+    public HouseAdSettings Adverts { get; init; } = new() { LoadDelay = HouseAdSettings.Never };
+    /// <summary>The tip jar; it opens at once unless told otherwise.</summary>
+    public TipJarSettings TipJar { get; init; } = new() { InitializeDelay = TimeSpan.Zero };
     /// <summary>No online services at all, as a world without a backend runs.</summary>
     public bool Offline { get; init; }
 }

@@ -21,6 +21,7 @@ static class SimulationServices
             tempFolder = folder;
         }
         owned = EmbeddedServices.Create(folder, log, BannerArt.StorageFiles());
+        EmbeddedMonetisation.AddTo(owned, options.Adverts, options.TipJar, log);
         return owned;
     }
 

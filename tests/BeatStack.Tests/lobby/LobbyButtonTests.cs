@@ -158,7 +158,7 @@ public class LobbyButtonTests
         Assert.True(donation.ActiveInHierarchy);
         Assert.True(t.Lobby.objEffDonation.ActiveInHierarchy);
 
-        var close = donation.Find("Close").GetComponent<Button>();
+        var close = donation.Find("Back").GetComponent<Button>();
         Assert.True(close.Press());
         Assert.False(donation.ActiveSelf);
         Assert.True(t.Lobby.node.ActiveInHierarchy);

@@ -7,12 +7,15 @@ namespace BeatStack.Services.Embedded;
 public sealed record HouseAdSettings
 {
     public AdUnits Units { get; init; } = AdUnits.House;
+    /// <summary>How long a load takes; <see cref="Never"/>: no load ever completes.</summary>
     public TimeSpan LoadDelay { get; init; } = TimeSpan.FromSeconds(1.5);
     public bool FailInterstitial { get; init; }
     public bool FailRewarded { get; init; }
     public string RewardType { get; init; } = "cookie";
     public double RewardAmount { get; init; } = 1;
     public double VideoSeconds { get; init; } = 5;
+
+    public static readonly TimeSpan Never = Timeout.InfiniteTimeSpan;
 }
 
 /// <summary>Where the house network draws its cards. Called on the frame thread; each card calls
@@ -104,6 +107,7 @@ sealed class HouseInterstitial : IInterstitialAd
             state = State.Loading;
         }
         var s = network.Settings;
+        if (s.LoadDelay == HouseAdSettings.Never) return;
         network.thread.PostAfter(s.LoadDelay, () =>
         {
             string failure = network.LoadFailure(unitId, s.Units.InterstitialUnitId, s.FailInterstitial);
@@ -184,6 +188,7 @@ sealed class HouseRewardedVideo : IRewardBasedVideoAd
             state = State.Loading;
         }
         var s = network.Settings;
+        if (s.LoadDelay == HouseAdSettings.Never) return;
         network.thread.PostAfter(s.LoadDelay, () =>
         {
             string failure = network.LoadFailure(unitId, s.Units.RewardedUnitId, s.FailRewarded);
