@@ -67,6 +67,17 @@ public class CarouselTests
         Assert.All(c.panel.banners, b => Assert.Equal(1.5f * c.Width, b.maxX, 4));
     }
 
+    [Fact]
+    public void The_first_show_puts_the_storage_pictures_on_the_banners()
+    {
+        using var c = new Carousel();
+        var own = c.panel.banners.Select(b => b.img.texture).ToList();
+        Assert.All(own, Assert.NotNull);
+        c.t.WaitFor(() => c.panel.banners.Select((b, i) => b.img.texture != own[i]).All(x => x), "the downloaded pictures");
+        Assert.Equal(3, c.panel.banners.Select(b => b.img.texture).Distinct().Count());
+        Assert.DoesNotContain(c.t.sim.Log, l => l.Level == LogLevel.Error);
+    }
+
     // drags in canvas pixels (the banner is 560 wide), leftward negative
     [Theory]
     [InlineData(new[] { -200f }, 0)]          // less than half a width: back to the same banner
