@@ -28,7 +28,7 @@ public sealed class Playback : IDisposable
     public bool Paused { get; private set; }
     public bool Ended { get; private set; }
 
-    Playback(GameRecord record, IAudioDevice audio, ILog log, World live, string leaveHint)
+    Playback(GameRecord record, IAudioDevice audio, ILog log, World live, string leaveHint, PictureCache pictures)
     {
         this.leaveHint = leaveHint;
         liveStatics = SceneStatics.Capture();
@@ -36,14 +36,15 @@ public sealed class Playback : IDisposable
         UIReplayBanner made = null;
         player = new ReplayPlayer(record, audio, new Prefixed(log, "replay: "), refs => made = ReplayScene.BuildBanner(refs));
         banner = made;
-        Renderer = new Renderer(player.World, log);
+        Renderer = new Renderer(player.World, log, pictures);
         Renderer.Prime();
     }
 
-    /// <summary>Shows the record; null (with the reason logged) when this game cannot play it.</summary>
-    public static Playback Start(GameRecord record, IAudioDevice audio, ILog log, World live, string leaveHint)
+    /// <summary>Shows the record; null (with the reason logged) when this game cannot play it.
+    /// <paramref name="pictures"/>: the window's textures, so the record's scene needs no painting.</summary>
+    public static Playback Start(GameRecord record, IAudioDevice audio, ILog log, World live, string leaveHint, PictureCache pictures = null)
     {
-        var p = new Playback(record, audio, log, live, leaveHint);
+        var p = new Playback(record, audio, log, live, leaveHint, pictures);
         if (p.player.Problem == null)
         {
             log.Write(LogLevel.Info, $"watching a game of {record.score} points, {record.FrameCount} frames, {record.PlayedSeconds:0.0} s");

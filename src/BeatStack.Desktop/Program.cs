@@ -159,7 +159,7 @@ public static class Program
             {
                 if (toWatch != null)
                 {
-                    playback = Playback.Start(toWatch, audio, log, world, replay != null ? "Esc: quit" : "Esc: back");
+                    playback = Playback.Start(toWatch, audio, log, world, replay != null ? "Esc: quit" : "Esc: back", renderer.Pictures);
                     toWatch = null;
                     if (playback == null && replay != null) { exitCode = 1; break; }
                 }

@@ -29,11 +29,16 @@ public sealed unsafe class Renderer : IDisposable
     float scale = 1, offsetX, offsetY;
     float canvasW, canvasH;
 
-    public Renderer(World world, ILog log)
+    readonly bool ownsPictures;
+
+    /// <param name="pictures">Textures to share with another renderer of the same window (a
+    /// recorded game shows the same pictures); without it the renderer has its own.</param>
+    public Renderer(World world, ILog log, PictureCache pictures = null)
     {
         this.world = world;
         this.log = log;
-        pictures = new PictureCache(log);
+        ownsPictures = pictures == null;
+        this.pictures = pictures ?? new PictureCache(log);
         canvasW = world.canvasSize.X;
         canvasH = world.canvasSize.Y;
     }
@@ -426,7 +431,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
-        pictures.Dispose();
+        if (ownsPictures) pictures.Dispose();
         foreach (var f in fonts.Values) f.Dispose();
         fonts.Clear();
     }

@@ -89,7 +89,6 @@ public class SharpPicturesTests
             Assert.True(r.ExitCode == 0, r.Log);
             Assert.DoesNotContain("[Error]", r.Log);
         }
-        Assert.Contains("pictures painted at 2x", runs[1].Log);
 
         using var one = Crop(small.PathFor("lobby.png"), 1);
         using var two = Crop(large.PathFor("lobby.png"), 2);
