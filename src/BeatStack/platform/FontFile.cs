@@ -331,7 +331,14 @@ public static class FontFile
 
     // ---- picking a font that draws ----
 
-    static readonly ConcurrentDictionary<string, string> picked = new();
+    /// <summary>A font file's pick: the path to draw with, and the warning owed until a log takes it.</summary>
+    sealed class Choice
+    {
+        public string path;
+        public string warning;
+    }
+
+    static readonly ConcurrentDictionary<string, Choice> picked = new();
 
     /// <summary>Folders where the system keeps fonts, searched when the game's own font cannot be used.</summary>
     public static IReadOnlyList<string> SystemFolders()
@@ -349,30 +356,34 @@ public static class FontFile
 
     /// <summary>A usable font for the game's font file <paramref name="file"/> in <paramref name="folder"/>:
     /// the file itself when it passes the check; otherwise another of the game's fonts in that folder,
-    /// then a system font from <paramref name="systemFolders"/>. Null when none can be used. The first
-    /// time a file falls back, one warning says why and what is used instead.</summary>
+    /// then a system font from <paramref name="systemFolders"/>. Null when none can be used. When a
+    /// file falls back, one warning says why and what is used instead, through the first log given.</summary>
     public static string Pick(string folder, string file, IReadOnlyList<string> systemFolders, ILog log)
     {
-        string key = Path.Combine(folder, file ?? "");
-        return picked.GetOrAdd(key, _ => Find(folder, file, systemFolders, log));
+        var choice = picked.GetOrAdd(Path.Combine(folder, file ?? ""), _ => Find(folder, file, systemFolders));
+        if (log != null && choice.warning != null)
+        {
+            // painters on other threads may ask first, some without a log: the first with one tells
+            string warning = Interlocked.Exchange(ref choice.warning, null);
+            if (warning != null) log.Write(LogLevel.Warning, warning);
+        }
+        return choice.path;
     }
 
     /// <summary>Forgets the choices made so far (for tests that damage fonts on purpose).</summary>
     public static void ForgetPicks() => picked.Clear();
 
-    static string Find(string folder, string file, IReadOnlyList<string> systemFolders, ILog log)
+    static Choice Find(string folder, string file, IReadOnlyList<string> systemFolders)
     {
         string path = Path.Combine(folder, file ?? "");
         string why = string.IsNullOrEmpty(file) ? "no font named" : Check(path);
-        if (why == null) return path;
+        if (why == null) return new Choice { path = path };
         foreach (var candidate in Candidates(folder, systemFolders))
         {
             if (candidate == path || Check(candidate) != null) continue;
-            log?.Write(LogLevel.Warning, $"font {path} cannot be used ({why}); drawing with {candidate} instead");
-            return candidate;
+            return new Choice { path = candidate, warning = $"font {path} cannot be used ({why}); drawing with {candidate} instead" };
         }
-        log?.Write(LogLevel.Warning, $"font {path} cannot be used ({why}) and no other font was found; drawing with the built-in font");
-        return null;
+        return new Choice { warning = $"font {path} cannot be used ({why}) and no other font was found; drawing with the built-in font" };
     }
 
     static IEnumerable<string> Candidates(string folder, IReadOnlyList<string> systemFolders)

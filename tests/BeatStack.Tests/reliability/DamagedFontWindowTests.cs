@@ -48,7 +48,7 @@ public class DamagedFontWindowTests
         var warnings = r.Log.Split('\n').Where(l => l.Contains("[Warning] font ") && l.Contains("cannot be used")).ToList();
         Assert.True(warnings.Count is >= 1 and <= 2, string.Join("\n", warnings));
         Assert.Equal(warnings.Count, warnings.Distinct().Count());
-        Assert.DoesNotContain("[Error]", r.Log);
+        Assert.False(r.Log.Contains("[Error]"), r.Log);
         Assert.True(new FileInfo(r.Pngs[0]).Length > 10_000, "the picture shows the lobby, not an empty window");
     }
 }

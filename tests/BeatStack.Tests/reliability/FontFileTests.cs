@@ -73,6 +73,8 @@ public class FontFileTests : IDisposable
         File.WriteAllBytes(Path.Combine(dir, "Game-Bold.ttf"), TinyFont.Build((t, b) => { if (t == "head") b[12] = 0; }));
         File.WriteAllBytes(Path.Combine(dir, "Game-Regular.ttf"), TinyFont.Build());
         var log = new ListLog();
+        // a painter on another thread may ask first, with no log at hand: the warning waits for one
+        Assert.Equal(Path.Combine(dir, "Game-Regular.ttf"), FontFile.Pick(dir, "Game-Bold.ttf", Array.Empty<string>(), null));
         string a = FontFile.Pick(dir, "Game-Bold.ttf", Array.Empty<string>(), log);
         string b = FontFile.Pick(dir, "Game-Bold.ttf", Array.Empty<string>(), log);
         Assert.Equal(Path.Combine(dir, "Game-Regular.ttf"), a);
