@@ -19,7 +19,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     static Mixer playing;
     static readonly System.Diagnostics.Stopwatch since = new();
 
-    public Mixer Mixer { get; } = new();
+    public Mixer Mixer { get; } = new(() => since.Elapsed.TotalSeconds);
     AudioStream stream;
     public bool Enabled { get; }
     readonly ILog log;

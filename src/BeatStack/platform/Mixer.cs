@@ -60,10 +60,21 @@ public sealed class Mixer : IAudioDevice
     int duckHold;
     float musicGainNow = 1f, effectsGainNow = 1f;
 
-    public Mixer()
+    public Mixer() : this(null) { }
+
+    /// <summary>With a clock (seconds, the sound card's host): music started between two blocks
+    /// starts as far into the next block as it came after the last one, so every clip waits the
+    /// same one block for the card instead of anything from nothing to a block, and keeps the
+    /// beat with the frames that started it.</summary>
+    public Mixer(Func<double> clock)
     {
+        this.clock = clock;
         for (int i = 0; i < voices.Length; i++) voices[i] = new Voice { fadeOut = -1 };
     }
+
+    readonly Func<double> clock;
+    double lastBlockAt = double.NaN;
+    int lastBlockLength;
 
     /// <summary>Volume of the music, 0 to 1.</summary>
     public float MusicVolume { get => musicVolume; set { lock (gate) musicVolume = Clamp01(value); } }
@@ -114,6 +125,12 @@ public sealed class Mixer : IAudioDevice
             v.clipRate = clip.sampleRate;
             v.pos = start * clip.sampleRate;
             v.step = Math.Max(0.01, s.pitch) * clip.sampleRate / SampleRate;
+            // effects answer a press: they go at once rather than in step
+            if (clock != null && !double.IsNaN(lastBlockAt) && s.bus == AudioBus.Music)
+            {
+                double since = Math.Clamp(clock() - lastBlockAt, 0, (double)lastBlockLength / SampleRate);
+                v.pos -= since * SampleRate * v.step;
+            }
             if (s.bus == AudioBus.Effects)
             {
                 v.pos -= DuckLead * v.step;
@@ -171,6 +188,7 @@ public sealed class Mixer : IAudioDevice
         {
             int n = output.Length;
             if (n == 0) return;
+            if (clock != null) { lastBlockAt = clock(); lastBlockLength = n; }
             if (musicBuf.Length < n) musicBuf = new float[Math.Max(n, 2 * musicBuf.Length)];
             var music = musicBuf.AsSpan(0, n);
             music.Clear();

@@ -38,6 +38,26 @@ public class MixerTests
     }
 
     [Fact]
+    public void With_the_cards_clock_music_keeps_the_time_it_was_started_at_between_blocks()
+    {
+        double now = 0;
+        var m = new Mixer(() => now);
+        Render(m, 512);                 // a block at 0
+        now = 220.0 / SR;               // a frame starts a clip 5 ms later
+        m.Play(new AudioSource { clip = Click(0) });
+        now = 512.0 / SR;
+        var o = Render(m, 512);
+        Assert.Equal(220, Loudest(o)); // as far into the next block as it came late
+        Assert.Equal(0.5f, o[220], 3);
+
+        // an effect answers at once (after the dip's short lead)
+        now = 700.0 / SR;
+        m.Play(new AudioSource { clip = Click(0), bus = AudioBus.Effects });
+        now = 1024.0 / SR;
+        Assert.InRange(Loudest(Render(m, 512)), 0, 100);
+    }
+
+    [Fact]
     public void Effects_answer_at_once_whatever_the_offset_and_pitch_speeds_a_clip_up()
     {
         var m = new Mixer { MusicOffset = 0.05 };
