@@ -99,6 +99,49 @@ public class HostPreferencesTests : IDisposable
     }
 }
 
+public class HostComfortsTests
+{
+    [Fact]
+    public void Each_change_reaches_the_mix_is_kept_in_the_file_and_shows_a_note()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "beatstack-comforts-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var log = new ListLog();
+            var file = new HostPreferencesFile(folder, log);
+            var mixer = new Mixer();
+            var clip = BeatStack.Scene.SoundBank.Get(0.5f).fx[SoundFX.FX_RIGHT];
+            using var comforts = new HostComforts(mixer, file, file.Load(), log, 0.5, clip);
+            Assert.Null(comforts.Note);
+            Assert.Equal((1f, 1f, false, 0.0), (mixer.MusicVolume, mixer.EffectsVolume, mixer.Muted, mixer.MusicOffset));
+
+            var cases = new (Action change, string note, Func<bool> took)[]
+            {
+                (() => comforts.SetMusicVolume(0.7f), "Music 70 %", () => mixer.MusicVolume == 0.7f),
+                (() => comforts.SetEffectsVolume(0.3f), "Effects 30 %", () => mixer.EffectsVolume == 0.3f),
+                (() => comforts.ToggleMute(), "Sound off (M)", () => mixer.Muted),
+                (() => comforts.ToggleMute(), "Sound on", () => !mixer.Muted),
+                (() => comforts.SetOffset(-25), "Timing offset -25 ms (music earlier)", () => mixer.MusicOffset == -0.025),
+                (() => comforts.SetOffset(900), "Timing offset +300 ms (music later)", () => mixer.MusicOffset == 0.3),
+            };
+            foreach (var (change, note, took) in cases)
+            {
+                change();
+                Assert.Equal(note, comforts.Note);
+                Assert.True(took(), note);
+            }
+            // what the next run reads
+            var again = new HostPreferencesFile(folder, log).Load();
+            Assert.Equal((0.7f, 0.3f, false, 300), (again.MusicVolume, again.EffectsVolume, again.Muted, again.OffsetMs));
+            // the note goes after a moment
+            comforts.Update(HostComforts.NoteSeconds + 0.1, false);
+            Assert.Null(comforts.Note);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
+
 public class HostPreferencesWindowTests
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
