@@ -3,7 +3,7 @@ namespace BeatStack.Desktop;
 /// <summary>
 /// A demo aid: opens one of the monetisation screens as a player would reach it, so it can be
 /// looked at and photographed. It waits for the advert or the store to be ready first, as a player
-/// would have to, and changes no stored setting on the way.
+/// would have to; what happens next (a reward, a tip) happens as it would for the player.
 /// </summary>
 public sealed class PanelDemo
 {
