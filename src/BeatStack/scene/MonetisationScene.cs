@@ -190,7 +190,6 @@ public static class MonetisationScene
         SceneKit.Picture("Picture", video, MonetisationArt.FreshCookie, 0, RewardPictureY);
         SceneKit.Picture("Tag", video, MonetisationArt.HouseTag, 0, RewardTagY);
         cards.txtCountdown = SceneKit.Label("Countdown", video, "5", 0, CountdownY, 300, 96, Color.white, Ink, 6);
-        SceneKit.Label("Caption", video, "the oven is baking...", 0, CountdownCaptionY, 460, 30, InkSoft);
         SceneKit.Picture("ProgressBack", video, MonetisationArt.ProgressBack, 0, ProgressY);
         var fill = SceneKit.Picture("Progress", video, MonetisationArt.ProgressFill, 0, ProgressY).GetComponent<Image>();
         fill.fillMethod = FillMethod.Horizontal;
@@ -199,9 +198,11 @@ public static class MonetisationScene
 
         var playing = new Node("Playing", video);
         cards.objPlaying = playing;
+        SceneKit.Label("Caption", playing, "the oven is baking...", 0, CountdownCaptionY, 460, 30, InkSoft);
         SceneKit.Label("Note", playing, "Close it now and no cookie is baked.", 0, RewardNoteY, 500, 28, InkSoft);
         var done = new Node("Done", video);
         cards.objDone = done;
+        SceneKit.Label("Caption", done, "out of the oven", 0, CountdownCaptionY, 460, 30, InkSoft);
         SceneKit.Label("Note", done, "Your cookie is ready!", 0, RewardNoteY, 500, 40, Ink);
         ButtonNode("Collect", done, MonetisationArt.HeartPill("Collect", Palette.Mint), 0, CollectY, cards.OnClickCloseRewarded, Key.Enter, Key.Space);
         done.SetActive(false);
