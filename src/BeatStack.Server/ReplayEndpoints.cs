@@ -15,6 +15,9 @@ public sealed class ReplayOptions
     /// <summary>What a bare write of a score (a PUT or PATCH of "user"/id with no record) does:
     /// "hold" keeps it on the board of all scores, apart from the verified board; "refuse" answers 403.</summary>
     public string BareScores { get; set; } = "hold";
+    /// <summary>Most presses one record may hold: every tap of a fever stands a cookie until the
+    /// fever ends, so this bounds what one re-judge holds in memory. A long game has a few thousand.</summary>
+    public int ReplayMaxPresses { get; set; } = 20_000;
     /// <summary>How many refused records are kept aside for a look (the newest).</summary>
     public int RejectedKept { get; set; } = 100;
 
@@ -106,6 +109,9 @@ public static class ReplayEndpoints
             log.LogWarning("a record from {Uid} could not be read: {Reason}", uid, error);
             return ApiError.BadRequest(error);
         }
+
+        if (record.presses.Length > options.ReplayMaxPresses)
+            return ApiError.TooLarge($"a game's record holds at most {options.ReplayMaxPresses} presses, this one {record.presses.Length}");
 
         var limit = TimeSpan.FromSeconds(Math.Max(0.1, options.ReplaySeconds));
         if (!await judge.WaitAsync(limit, http.RequestAborted))

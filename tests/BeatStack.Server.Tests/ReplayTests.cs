@@ -181,6 +181,16 @@ public sealed class ReplayTests : IClassFixture<BoardFixture>, IClassFixture<Ref
         var p = await board.Http.SignIn("Big");
         var huge = new byte[(1 << 20) + 1];
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await PostReplay(board.Http, huge, p.Token)).StatusCode);
+        // small on the wire, but more presses than one re-judge may hold
+        var drummer = Edited(played.Value, r =>
+        {
+            r.frames = Enumerable.Repeat(1.0 / 60, 1300).ToArray();
+            r.pressCounts = Enumerable.Repeat(16, 1300).ToArray();
+            r.presses = new int[1300 * 16];
+        });
+        var d = await PostReplay(board.Http, drummer, p.Token);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, d.StatusCode);
+        Assert.Contains("presses", await d.Error());
         Assert.False((await VerifiedBoard(board.Http)).ContainsKey(p.Uid));
     }
 

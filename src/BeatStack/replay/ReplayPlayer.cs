@@ -21,6 +21,10 @@ public sealed class ReplayPlayer : IDisposable
     /// <summary>Why the record cannot be played, or null.</summary>
     public string Problem { get; private set; }
 
+    /// <summary>Most presses one frame may carry. The desktop reads a dozen keys and the mouse once
+    /// a frame, so a frame of a real game never holds more; a record that does is not played.</summary>
+    public const int MaxPressesPerFrame = 16;
+
     readonly Button[] buttons;
     readonly SwitchRandom random = new();
     int pressAt;
@@ -51,6 +55,9 @@ public sealed class ReplayPlayer : IDisposable
             return $"the record was played at a beat of {r.bps.ToString(CultureInfo.InvariantCulture)} s, this game beats at {music.BPS.ToString(CultureInfo.InvariantCulture)} s";
         for (int i = 0; i < buttons.Length; i++)
             if (buttons[i] == null) return $"the record presses \"{r.buttons[i]}\", which this game does not have";
+        for (int i = 0; i < r.pressCounts.Length; i++)
+            if (r.pressCounts[i] > MaxPressesPerFrame)
+                return $"frame {i} of the record carries {r.pressCounts[i]} presses, more than the {MaxPressesPerFrame} a frame can";
         // Every game starts at the tempo, phrase count and turn chance the game resets them to, on
         // the world's own clock; a record that starts elsewhere (a slower tempo, a slowed clock)
         // is not a game this game can play.

@@ -123,6 +123,16 @@ public class RecordRoundTripTests
             Assert.Contains(problem, e.Problem);
         }
 
+        // more presses in one frame than a host can read
+        var burst = Copy(r);
+        int at = Array.FindIndex(burst.pressCounts, c => c > 0);
+        int first = burst.pressCounts[..at].Sum();
+        burst.pressCounts[at] += ReplayPlayer.MaxPressesPerFrame;
+        burst.presses = [.. burst.presses[..first], .. Enumerable.Repeat(burst.presses[first], ReplayPlayer.MaxPressesPerFrame), .. burst.presses[first..]];
+        var b = Simulation.Rejudge(burst);
+        Assert.False(b.Verified);
+        Assert.Contains("presses, more than", b.Problem);
+
         var unknown = Copy(r);
         unknown.buttons = unknown.buttons.Select(b => b + "X").ToArray();
         var u = Simulation.Rejudge(unknown);
