@@ -143,4 +143,37 @@ public class InterstitialTests
         UI.inst.OnClickStart();
         Assert.False(UI.inst.pause);
     }
+
+    [Theory]
+    [InlineData("mouse on the close button")]
+    [InlineData("mouse on the big button")]
+    [InlineData("Escape")]
+    [InlineData("Enter")]
+    public void The_card_closes_by_mouse_Escape_or_Enter_and_a_press_elsewhere_on_it_does_nothing(string how)
+    {
+        using var t = new MonetisationSim();
+        int closed = 0;
+        t.Cards.ShowInterstitial(() => closed++);
+        var card = t.Cards.objInterstitial;
+        // the card takes presses that miss its buttons: the lobby beneath gets none
+        t.sim.Tap(0, -100);
+        t.sim.Frame(MonetisationSim.FrameTime);
+        Assert.Equal(0, closed);
+        Assert.False(t.Lobby.isStart);
+
+        switch (how)
+        {
+            case "Escape": t.sim.Key(Key.Escape); break;
+            case "Enter": t.sim.Key(Key.Enter); break;
+            default:
+                var button = card.Find(how.EndsWith("close button") ? "Close" : "Play");
+                t.sim.Tap(button.localPosition.X, button.localPosition.Y);
+                break;
+        }
+        t.sim.Frame(MonetisationSim.FrameTime);
+        Assert.Equal(1, closed);
+        Assert.False(card.ActiveSelf);
+        Assert.False(Cover.IsCovered(t.sim.World));
+        Assert.False(t.Lobby.isStart);
+    }
 }
