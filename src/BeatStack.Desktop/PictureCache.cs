@@ -260,19 +260,6 @@ public sealed unsafe class PictureCache : IDisposable
         }
     }
 
-    /// <summary>Waits until every painting asked for so far has reached the queue of finished ones
-    /// (for tests and the end of a run).</summary>
-    public bool WaitIdle(TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (!urgent.IsEmpty || !background.IsEmpty)
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(5);
-        }
-        return true;
-    }
-
     public void Dispose()
     {
         stopping = true;
