@@ -30,13 +30,18 @@ public sealed class SimulationOptions
     public TipJarSettings TipJar { get; init; } = new() { InitializeDelay = TimeSpan.Zero };
     /// <summary>No online services at all, as a world without a backend runs.</summary>
     public bool Offline { get; init; }
+    /// <summary>Keep the log lines and the sound card's events for the test to read (the
+    /// default). A long benchmark turns this off, so its records do not grow the heap.</summary>
+    public bool Recording { get; init; } = true;
+    /// <summary>Where the log lines go as well (a file log, say).</summary>
+    public ILog LogTo { get; init; }
 }
 
 /// <summary>The game's scene on simulated time, audio, input and services. Tests drive it frame by
 /// frame and call the game's handlers between frames as the platform would.</summary>
 public sealed class Simulation : IDisposable
 {
-    readonly ListLog log = new();
+    readonly ListLog log;
     readonly SimClock clock;
     readonly MemorySettings settings;
     public World World { get; }
@@ -46,6 +51,8 @@ public sealed class Simulation : IDisposable
     public Simulation(SimulationOptions options = null)
     {
         options ??= new SimulationOptions();
+        log = new ListLog(options.LogTo, keep: options.Recording);
+        Audio.Recording = options.Recording;
         clock = new SimClock(options.Now, options.TimeZone ?? TimeZoneInfo.Utc);
         settings = new MemorySettings(options.StoredSettings);
         World = new World(log, settings, clock, new SeededRandom(options.Seed),
@@ -134,9 +141,13 @@ public sealed class SimulatedAudio : IAudioDevice
     readonly List<Event> events = new();
     public IReadOnlyList<Event> Events => events;
     public void Clear() => events.Clear();
+    /// <summary>Off: the events are not kept.</summary>
+    public bool Recording { get; set; } = true;
 
-    void Add(Kind k, AudioSource s) =>
-        events.Add(new Event(World.Current?.timeAsDouble ?? 0, k, s, s.clip, s.pitch, s.time));
+    void Add(Kind k, AudioSource s)
+    {
+        if (Recording) events.Add(new Event(World.Current?.timeAsDouble ?? 0, k, s, s.clip, s.pitch, s.time));
+    }
 
     public void Play(AudioSource s) => Add(Kind.Play, s);
     public void Pause(AudioSource s) => Add(Kind.Pause, s);

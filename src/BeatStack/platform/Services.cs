@@ -75,11 +75,12 @@ namespace BeatStack.Platform
     {
         readonly List<LogLine> lines = new();
         readonly ILog next;
-        public ListLog(ILog next = null) { this.next = next; }
+        readonly bool keep;
+        public ListLog(ILog next = null, bool keep = true) { this.next = next; this.keep = keep; }
         public IReadOnlyList<LogLine> Lines => lines;
         public void Write(LogLevel level, string text)
         {
-            lock (lines) lines.Add(new LogLine(level, text));
+            if (keep) lock (lines) lines.Add(new LogLine(level, text));
             next?.Write(level, text);
         }
     }
