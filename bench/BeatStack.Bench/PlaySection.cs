@@ -25,17 +25,34 @@ public sealed class PlaySection : IBenchSection
 
         if (!coldTaken)
         {
+            // A player's first frames run code the tiered compiler has not optimised yet; it
+            // optimises what runs often within a second or two of wall-clock time. So the cold
+            // start is played in real time, as a player would, frame by frame at the frame rate.
             coldTaken = true;
-            var cold = new long[perMinute];
-            for (int i = 0; i < perMinute; i++) cold[i] = game.Frame();
-            var (m, p, _) = Stats.Of(cold, perMinute);
-            table.Add(Name, "logic, first minute from a cold start: median / p99", $"{Stats.Us(m)} / {Stats.Us(p)}", "median < 20 µs", m < 20);
+            int coldSeconds = run.Quick ? 4 : 10;
+            var cold = new long[coldSeconds * fps];
+            var pace = Stopwatch.StartNew();
+            for (int i = 0; i < cold.Length; i++)
+            {
+                cold[i] = game.Frame();
+                double next = (i + 1) * game.dt;
+                while (pace.Elapsed.TotalSeconds < next) Thread.Sleep(0);
+            }
+            var (c0, p0, _) = Stats.Of(cold, fps);
+            var (c1, p1, _) = Stats.Of(cold[fps..], cold.Length - fps);
+            table.Add(Name, "logic from a cold start, in real time: first second, median / p99", $"{Stats.Us(c0)} / {Stats.Us(p0)}", "median < 20 µs", c0 < 20);
+            table.Add(Name, $"logic from a cold start, in real time: seconds 2 to {coldSeconds}, median / p99", $"{Stats.Us(c1)} / {Stats.Us(p1)}", "median < 20 µs", c1 < 20);
         }
 
         // warm-up: long enough in wall-clock time for the tiered compiler to have optimised the hot paths
         var warm = Stopwatch.StartNew();
         double warmSeconds = run.Quick ? 1 : 3;
         while (warm.Elapsed.TotalSeconds < warmSeconds) game.Frame();
+        // what the warm-up left behind is collected now, so the count below is the play's own
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int tapsBefore = game.bot.Taps;
 
         int minutes = run.Quick ? 2 : 10;
         int frames = minutes * perMinute;
@@ -43,7 +60,6 @@ public sealed class PlaySection : IBenchSection
         long bytes = 0, cleanFrames = 0, playFrames = 0;
         int gcAt30 = 0;
         long heap1 = 0, heapEnd = 0;
-        long firstMinuteStart = 0;
         int startCollections = Collections();
         for (int i = 0; i < frames; i++)
         {
@@ -58,7 +74,6 @@ public sealed class PlaySection : IBenchSection
         }
         heapEnd = GC.GetTotalMemory(false);
         int gcAfter30 = Collections() - gcAt30;
-        _ = firstMinuteStart;
 
         var (med, p99, max) = Stats.Of(ticks, frames);
         var (m1, _, _) = Stats.Of(ticks, perMinute);
@@ -69,7 +84,7 @@ public sealed class PlaySection : IBenchSection
         table.Add(Name, "bytes per frame: mean; frames that allocate nothing", $"{mean:0.0} B; {100.0 * cleanFrames / frames:0.0} %", "< 100 B", mean < 100);
         table.Add(Name, "collections after the first 30 s (any generation)", $"{gcAfter30} (from the start: {Collections() - startCollections})", "0", gcAfter30 == 0);
         table.Add(Name, $"heap at 1 min / {minutes} min", $"{Stats.MiB(heap1)} / {Stats.MiB(heapEnd)}", "within 10 %", heapEnd <= heap1 * 1.1);
-        table.Add(Name, "bot's games: taps; frames in play", $"{game.bot.Taps:n0}; {100.0 * playFrames / frames:0.0} %");
+        table.Add(Name, "the bot's play: taps; frames in a game (the others: lobby, result)", $"{game.bot.Taps - tapsBefore:n0}; {100.0 * playFrames / frames:0.0} %");
     }
 
     // every collection, of any generation, collects generation 0 too

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace BeatStack.Bench;
@@ -11,29 +12,35 @@ public sealed class TowerSection : IBenchSection
 
     public void Run(BenchRun run, BenchTable table)
     {
+        // the same code as the play, optimised, whether or not the play sections ran before
+        using (var warmGame = new BotGame(run, 60))
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < (run.Quick ? 1 : 2)) warmGame.Frame();
+        }
+
         double at10 = 0;
         foreach (int n in Heights)
         {
             using var game = new BotGame(run, 60);
             game.UntilPlaying();
-            // stand the tower at once; the bot then plays on it, and the warm-up lets them all land
+            // the tower stands at once; a second of play lets every cookie land
             var tower = UI.inst.cookie;
-            for (int i = 0; i < n; i++) tower.ShowCookie(i % 2, new Vector3(0, 1000, 0));
-            var warm = System.Diagnostics.Stopwatch.StartNew();
-            while (warm.Elapsed.TotalSeconds < (run.Quick ? 0.3 : 1) || game.sim.Time < 3)
-            {
-                game.Frame();
-                if (Game.inst.bFever) break;
-            }
-            int frames = run.Quick ? 300 : 900;
+            for (int i = 0; i < n; i++) tower.ShowCookie(i % 2, new Vector3(0, 10, 0));
+            for (int i = 0; i < 60; i++) game.Frame();
+            int before = tower.listCookie?.Count ?? 0;
+
+            // ten seconds of the bot's play on it, before any fever could take the tower away
+            int frames = run.Quick ? 300 : 600;
             var ticks = new long[frames];
             int count = 0;
             for (int i = 0; i < frames && game.Playing && !Game.inst.bFever; i++) ticks[count++] = game.Frame();
+            if (count < frames / 2) throw new InvalidOperationException($"the game with {n} cookies stopped after {count} frames");
             var (med, p99, _) = Stats.Of(ticks, count);
             if (n == 10) at10 = med;
             string goal = n == 1000 ? "the same as with 10" : "";
             bool? met = n == 1000 ? med <= at10 * 1.1 + 0.5 : null;
-            table.Add(Name, $"logic per frame with {n:n0} cookies: median / p99", $"{Stats.Us(med)} / {Stats.Us(p99)}", goal, met);
+            table.Add(Name, $"logic per frame on a tower of {before:n0} cookies: median / p99", $"{Stats.Us(med)} / {Stats.Us(p99)}", goal, met);
         }
     }
 }

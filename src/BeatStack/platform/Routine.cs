@@ -29,7 +29,10 @@ public sealed class WaitWhile
 public sealed class Routine
 {
     internal Component owner;
-    readonly Stack<IEnumerator> stack = new();
+    // the running sequence, and the ones that wait for their nested sequence to end (made only
+    // when a sequence nests one, so a plain sequence costs one object less)
+    IEnumerator top;
+    Stack<IEnumerator> below;
     /// <summary>Started without a handle given out: back to the world's spares once it ends.</summary>
     internal bool pooled;
     /// <summary>A timer: no steps, this is called when its wait is over.</summary>
@@ -45,10 +48,18 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator e)
     {
         this.owner = owner;
-        stack.Push(e);
+        Push(e);
     }
 
     internal Routine() { }
+
+    void Push(IEnumerator e)
+    {
+        if (top != null) (below ??= new Stack<IEnumerator>()).Push(top);
+        top = e;
+    }
+
+    void Pop() => top = below != null && below.Count > 0 ? below.Pop() : null;
 
     /// <summary>A spare from the world's pool takes a new sequence or timer.</summary>
     internal void Reuse(Component owner, IEnumerator e, Action<Component> then)
@@ -57,7 +68,7 @@ public sealed class Routine
         this.then = then;
         isDone = false;
         wait = Wait.None;
-        if (e != null) stack.Push(e);
+        if (e != null) Push(e);
     }
 
     /// <summary>Starts the timer's wait, as a sequence's first step would.</summary>
@@ -71,7 +82,8 @@ public sealed class Routine
     public void Stop()
     {
         isDone = true;
-        stack.Clear();
+        top = null;
+        below?.Clear();
         condition = null;
         other = null;
         then = null;
@@ -112,10 +124,10 @@ public sealed class Routine
         }
         while (!isDone)
         {
-            if (stack.Count == 0) { isDone = true; return; }
-            var top = stack.Peek();
+            var current = top;
+            if (current == null) { isDone = true; return; }
             bool moved;
-            try { moved = top.MoveNext(); }
+            try { moved = current.MoveNext(); }
             catch (Exception e)
             {
                 w.ReportException(owner, e);
@@ -125,11 +137,11 @@ public sealed class Routine
             if (isDone) return; // stopped by its own step
             if (!moved)
             {
-                stack.Pop();
+                Pop();
                 continue;
             }
             waitFrame = w.frameCount;
-            switch (top.Current)
+            switch (current.Current)
             {
                 case null:
                     wait = Wait.Frame; return;
@@ -144,7 +156,7 @@ public sealed class Routine
                     if (!condition()) continue;
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested); continue;
+                    Push(nested); continue;
                 case Routine r:
                     if (r.isDone) continue;
                     wait = Wait.Other; other = r; return;

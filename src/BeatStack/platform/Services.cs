@@ -12,6 +12,8 @@ namespace BeatStack.Platform
     public interface ILog
     {
         void Write(LogLevel level, string text);
+        /// <summary>A line given as characters; a log that keeps no strings takes it without making one.</summary>
+        void Write(LogLevel level, ReadOnlySpan<char> text) => Write(level, text.ToString());
     }
 
     /// <summary>Stored settings: integers and texts with a default on read; every write is kept at once.</summary>
@@ -83,40 +85,11 @@ namespace BeatStack.Platform
             if (keep) lock (lines) lines.Add(new LogLine(level, text));
             next?.Write(level, text);
         }
-    }
-
-    /// <summary>Log to a file, every line, and to standard error: there only errors, unless verbose,
-    /// so that a long game's warnings do not flood the terminal.</summary>
-    public sealed class FileLog : ILog, IDisposable
-    {
-        readonly TextWriter file;
-        readonly TextWriter console;
-        readonly bool verbose;
-        readonly object gate = new();
-        public FileLog(string path, bool verbose = false, TextWriter console = null)
+        public void Write(LogLevel level, ReadOnlySpan<char> text)
         {
-            this.verbose = verbose;
-            this.console = console ?? Console.Error;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                file = new StreamWriter(path, append: false) { AutoFlush = true };
-            }
-            catch (Exception e)
-            {
-                this.console.WriteLine($"[Warning] cannot open log file {path}: {e.Message}");
-            }
+            if (keep) Write(level, text.ToString());
+            else next?.Write(level, text);
         }
-        public void Write(LogLevel level, string text)
-        {
-            var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {text}";
-            lock (gate)
-            {
-                if (verbose || level == LogLevel.Error) console.WriteLine(line);
-                try { file?.WriteLine(line); } catch (IOException) { }
-            }
-        }
-        public void Dispose() { lock (gate) file?.Dispose(); }
     }
 
     // Static facades over the current world, so components read like their rules.
@@ -135,6 +108,20 @@ namespace BeatStack.Platform
         public static void Info(string text) => World.Current?.log.Write(LogLevel.Info, text);
         public static void Warning(string text) => World.Current?.log.Write(LogLevel.Warning, text);
         public static void Error(string text) => World.Current?.log.Write(LogLevel.Error, text);
+
+        // An interpolated string takes these: its line is made in a reused buffer, not a string.
+        public static void Info(ref LogText text) => Write(LogLevel.Info, ref text);
+        public static void Warning(ref LogText text) => Write(LogLevel.Warning, ref text);
+        public static void Error(ref LogText text) => Write(LogLevel.Error, ref text);
+        public static void Info(IFormatProvider provider, [System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("provider")] ref LogText text) => Write(LogLevel.Info, ref text);
+        public static void Warning(IFormatProvider provider, [System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("provider")] ref LogText text) => Write(LogLevel.Warning, ref text);
+        public static void Error(IFormatProvider provider, [System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("provider")] ref LogText text) => Write(LogLevel.Error, ref text);
+
+        static void Write(LogLevel level, ref LogText text)
+        {
+            try { World.Current?.log.Write(level, text.Text); }
+            finally { text.Release(); }
+        }
     }
 
     public static class Prefs

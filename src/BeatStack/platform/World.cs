@@ -183,8 +183,13 @@ public sealed class World
         routines.RemoveRange(kept, routines.Count - kept);
     }
 
+    /// <summary>Sequences started so far that gave out a handle (<see cref="Component.StartCoroutine"/>):
+    /// each makes its bookkeeping anew, while timers and restartable sequences reuse theirs.</summary>
+    public long sequencesWithHandle { get; private set; }
+
     internal Routine StartRoutine(Component owner, IEnumerator e)
     {
+        sequencesWithHandle++;
         var r = new Routine(owner, e);
         routines.Add(r);
         r.Step(this);

@@ -37,13 +37,13 @@ public sealed class FeverEffect : Component
             info = ani.GetCurrentAnimatorStateInfo(0);
             yield return null;
         }
-        Log.Warning(info.normalizedTime.ToString(CultureInfo.InvariantCulture));
+        Log.Warning(CultureInfo.InvariantCulture, $"{info.normalizedTime}");
         // The state's length in seconds against its normalised time: a closing state of one
         // second hides the banner after one play.
         while (info.length > info.normalizedTime)
         {
             info = ani.GetCurrentAnimatorStateInfo(0);
-            Log.Warning(info.normalizedTime.ToString(CultureInfo.InvariantCulture));
+            Log.Warning(CultureInfo.InvariantCulture, $"{info.normalizedTime}");
             yield return null;
         }
         node.SetActive(false);

@@ -139,7 +139,8 @@ public sealed class UI : Component
     public void AddFeverCnt()
     {
         var n = feverScore.node;
-        Log.Warning("ADD FEVER CNT : " + (n.ActiveInHierarchy ? "True" : "False") + " : " + feverScore.Combo.ToString(CultureInfo.InvariantCulture));
+        // logged at every fever tap: put together without a string
+        Log.Warning(CultureInfo.InvariantCulture, $"ADD FEVER CNT : {(n.ActiveInHierarchy ? "True" : "False")} : {feverScore.Combo}");
         if (!n.ActiveInHierarchy) n.SetActive(true);
         feverScore.Combo = feverScore.Combo + 1;
     }
@@ -147,7 +148,7 @@ public sealed class UI : Component
     public void HideFeverScore()
     {
         var n = feverScore.node;
-        Log.Warning("HIDE FEVER SCORE : " + (n.ActiveInHierarchy ? "True" : "False") + " : " + feverScore.Combo.ToString(CultureInfo.InvariantCulture));
+        Log.Warning(CultureInfo.InvariantCulture, $"HIDE FEVER SCORE : {(n.ActiveInHierarchy ? "True" : "False")} : {feverScore.Combo}");
         n.SetActive(false);
     }
 
