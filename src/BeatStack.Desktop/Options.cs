@@ -32,6 +32,11 @@ public sealed class Options
     public string OpenPanel;
     /// <summary>Every log line on standard error too, not only the errors.</summary>
     public bool Verbose;
+    /// <summary>Frames a second to aim for; 0 for no limit. With vertical sync the display's
+    /// refresh caps it too.</summary>
+    public int Fps = 60;
+    /// <summary>Do not wait for the display's vertical sync.</summary>
+    public bool NoVsync;
     public readonly List<Shot> Shots = new();
 
     /// <summary>Help or the version was asked for: print <see cref="Info"/> and exit.</summary>
@@ -70,6 +75,22 @@ public sealed class Options
             Text, (o, v) => o.Replay = v);
         d.Value<string>("--open", "PANEL", "open a screen at the start: " + string.Join(", ", PanelDemo.Names),
             Panel, (o, v) => o.OpenPanel = v);
+        d.Value<int>("--fps", "N", $"frames a second to aim for, up to {MaxFps} (default 60; 0 for no limit)",
+            FrameRate, (o, v) => o.Fps = v);
+        d.Flag("--no-vsync", "do not wait for the display's vertical sync (it is on by default)", o => o.NoVsync = true);
+    }
+
+    public const int MaxFps = 1000;
+
+    static bool FrameRate(string option, string text, out int value, out string error)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value <= MaxFps)
+        {
+            error = null;
+            return true;
+        }
+        error = $"{option} wants a whole number of frames a second from 0 to {MaxFps}, not \"{text}\"";
+        return false;
     }
 
     /// <summary>What the options mean together; null when they agree.</summary>

@@ -28,6 +28,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var stats = new RunStats();
         var o = Options.Parse(args, out var error);
         if (error != null)
         {
@@ -73,7 +74,7 @@ public static class Program
             log.Write(LogLevel.Error, noDisplay);
             return 1;
         }
-        return Run(o, dataDir, log, replay);
+        return Run(o, dataDir, log, replay, stats);
     }
 
     /// <summary>Why no window can be opened here, in one line with what to do; null when a display is there.</summary>
@@ -86,7 +87,7 @@ public static class Program
                "or under a virtual screen: xvfb-run -a dotnet run --project src/BeatStack.Desktop";
     }
 
-    static int Run(Options o, string dataDir, FileLog log, GameRecord replay)
+    static int Run(Options o, string dataDir, FileLog log, GameRecord replay, RunStats stats)
     {
         log.Write(LogLevel.Info, $"data folder {dataDir}");
         var settings = new FileSettings(dataDir, log);
@@ -106,7 +107,8 @@ public static class Program
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        stats.Mark("options and log");
+        Raylib.SetConfigFlags(o.NoVsync ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (firstW, firstH) = WindowGuard.FirstSize(o.Width, o.Height);
         Raylib.InitWindow(firstW, firstH, Title);
         if (!Raylib.IsWindowReady())
@@ -117,10 +119,12 @@ public static class Program
         FitToDisplay(o, firstW, firstH, log);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(o.Fps);
         SetIcon(log);
+        stats.Mark("window");
 
         var audio = new RaylibAudio(log, o.Mute);
+        stats.Mark("sound device");
         int seed = (int)(DateTime.Now.Ticks & 0x7FFFFFFF);
         var world = new World(log, settings, new SystemClock(), new SeededRandom(seed), CultureInfo.CurrentCulture, audio);
         log.Write(LogLevel.Info, $"random seed {seed}");
@@ -143,6 +147,8 @@ public static class Program
         var panelDemo = o.OpenPanel != null ? new PanelDemo(o.OpenPanel) : null;
         // after the creation moments, which may hand out more pictures and sounds
         var warmup = Warmup.Start(world.root, log, sprites => renderer.Preload(sprites, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        warmup.ContinueWith(_ => stats.SoundsMade(), TaskScheduler.Default);
+        stats.Mark("scene");
 
         int exitCode = 0;
         int nextShot = 0;
@@ -217,8 +223,10 @@ public static class Program
                 if (guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
                     log.Write(LogLevel.Info, "the window lost the focus or was minimised: the game pauses");
                 double frameTime = Raylib.GetFrameTime();
+                long logicStart = Stopwatch.GetTimestamp();
                 bot?.Update(frameTime);
                 world.Frame(frameTime);
+                stats.Logic(Stopwatch.GetTimestamp() - logicStart);
                 if (rankingToOpen)
                 {
                     // after the first frame, whose starts have set the lobby up
@@ -241,6 +249,7 @@ public static class Program
                 comforts.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 bool last = TakeShots(o, ref nextShot, now, renderer, log, pendingShots, ref exitCode);
                 Raylib.EndDrawing();
+                stats.Presented(renderer.Complete, log);
                 if (last) break;
             }
         }
@@ -258,6 +267,7 @@ public static class Program
         log.Write(LogLevel.Info, $"drawing allocated {steadyBytes} bytes in {steadyFrames} steady frames of {frames}");
         if (bot != null) log.Write(LogLevel.Info, $"autoplay tapped {bot.Taps} times");
         warmup.Wait(TimeSpan.FromSeconds(10));
+        stats.Finish(renderer.LastFrame, log);
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();

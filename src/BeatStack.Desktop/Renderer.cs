@@ -151,6 +151,7 @@ public sealed unsafe class Renderer : IDisposable
         (scale, offsetX, offsetY) = Fit(targetW, targetH, canvasW, canvasH);
         if (pictures.BeginFrame(scale)) Changed = true;
         missing = 0;
+        counts = default;
         Raylib.ClearBackground(Letterbox);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var canvasRect = new Rectangle(offsetX, offsetY, canvasW * scale, canvasH * scale);
@@ -166,6 +167,33 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.EndScissorMode();
         clipStack.Clear();
         Raylib.EndBlendMode();
+        LastFrame = counts;
+    }
+
+    /// <summary>What the last frame drew: textured and plain quads, their area in pixels, and
+    /// glyphs with the sum of their sizes (for a like-for-like loop without the game).</summary>
+    public struct DrawCounts
+    {
+        public int quads, glyphs, culled;
+        public double quadArea, glyphSizes;
+    }
+
+    DrawCounts counts;
+    public DrawCounts LastFrame { get; private set; }
+
+    void Quad(Rectangle r)
+    {
+        counts.quads++;
+        counts.quadArea += Math.Abs(r.Width * r.Height);
+    }
+
+    /// <summary>Whether a rectangle on screen can show at all inside the clip of the moment:
+    /// what lies wholly outside (the bottom of a tall tower, marks scrolled away) is not drawn.</summary>
+    bool Visible(Rectangle r, float margin)
+    {
+        var c = clipStack[^1];
+        return r.X - margin < c.X + c.Width && r.X + r.Width + margin > c.X
+            && r.Y - margin < c.Y + c.Height && r.Y + r.Height + margin > c.Y;
     }
 
     void DrawTree(Node n, Vector3 pos, float lossy, float parentOpacity)
@@ -185,6 +213,9 @@ public sealed unsafe class Renderer : IDisposable
 
         if (n.hasRect)
         {
+            // a label's glyphs may reach past its rectangle (outlines, text that does not shrink):
+            // it is culled only when even a margin of its own size around it is out of sight
+            bool pictures = Visible(rect, 0), label = Visible(rect, MathF.Max(MathF.Abs(w), MathF.Abs(h)));
             var comps = n.Components;
             for (int i = 0; i < comps.Count; i++)
             {
@@ -192,9 +223,9 @@ public sealed unsafe class Renderer : IDisposable
                 if (!c.enabled) continue;
                 switch (c)
                 {
-                    case Platform.Image img: DrawImage(img, n, rect, opacity); break;
-                    case RawImage raw: DrawPicture(raw.texture, rect, raw.color, opacity); break;
-                    case Text t: DrawText(t, n, rect, unit, opacity); break;
+                    case Platform.Image img: if (pictures) DrawImage(img, n, rect, opacity); else counts.culled++; break;
+                    case RawImage raw: if (pictures) DrawPicture(raw.texture, rect, raw.color, opacity); else counts.culled++; break;
+                    case Text t: if (label) DrawText(t, n, rect, unit, opacity); else counts.culled++; break;
                 }
             }
         }
@@ -300,6 +331,7 @@ public sealed unsafe class Renderer : IDisposable
             }
         }
 
+        Quad(dst);
         if (sprite == null) { Raylib.DrawRectangleRec(dst, tint); return; }
         if (!TextureOf(sprite, out var tex)) return;
         Raylib.DrawTexturePro(tex, InTexture(src, sprite, tex), dst, Vector2.Zero, 0, tint);
@@ -316,6 +348,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         var tint = Premultiplied(color, opacity);
         if (tint.A == 0) return;
+        Quad(dst);
         if (sprite == null) { Raylib.DrawRectangleRec(dst, tint); return; }
         if (!TextureOf(sprite, out var tex)) return;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, tint);
@@ -410,7 +443,12 @@ public sealed unsafe class Renderer : IDisposable
             if (it.kind == TextLayout.Kind.Glyph)
             {
                 int g = face.Glyph(it.codepoint);
-                if (it.codepoint != ' ') face.Draw(g, new Vector2(x, top), size, tint);
+                if (it.codepoint != ' ')
+                {
+                    face.Draw(g, new Vector2(x, top), size, tint);
+                    counts.glyphs++;
+                    counts.glyphSizes += size;
+                }
                 x += face.Advance(g, size);
             }
             else
@@ -421,6 +459,7 @@ public sealed unsafe class Renderer : IDisposable
                     // a sprite stands on the line's middle, whatever its height
                     var dst = new Rectangle(x, top + (size - spriteH) / 2, sw, spriteH);
                     var spriteTint = new RColor(tint.A, tint.A, tint.A, tint.A); // sprites keep their own colours
+                    Quad(dst);
                     if (TextureOf(it.sprite, out var tex))
                         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, spriteTint);
                 }

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using BeatStack.Platform;
+
+namespace BeatStack.Desktop;
+
+/// <summary>
+/// Times the start-up in its phases, up to the first frame on screen, and the frames of the run:
+/// the game's logic per frame and the frames drawn a second. The log gets one line for the first
+/// frame, one when every picture and sound is ready, and one at the end; the benchmark reads them.
+/// </summary>
+public sealed class RunStats
+{
+    readonly Stopwatch watch = Stopwatch.StartNew();
+    /// <summary>Seconds from the process's start to this object: the runtime's own start-up.</summary>
+    readonly double runtime;
+    readonly StringBuilder phases = new();
+    double lastMark;
+    double firstFrameAt = -1, picturesAt = -1, soundsAt = -1;
+    bool readyLogged;
+
+    // the logic time of each frame, kept from the start; a long run keeps its first frames only
+    readonly long[] logic = new long[1 << 17];
+    int logicCount;
+    long frames;
+    double loopStart = -1;
+    readonly object gate = new();
+
+    public RunStats()
+    {
+        try { runtime = Math.Max(0, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { runtime = 0; }
+    }
+
+    /// <summary>Seconds since the process started.</summary>
+    public double Now => runtime + watch.Elapsed.TotalSeconds;
+
+    /// <summary>The phase that ends now and how long it took since the last one.</summary>
+    public void Mark(string phase)
+    {
+        double now = watch.Elapsed.TotalSeconds;
+        phases.Append(CultureInfo.InvariantCulture, $", {phase} {now - lastMark:0.000} s");
+        lastMark = now;
+    }
+
+    public void SoundsMade()
+    {
+        lock (gate) soundsAt = Now;
+    }
+
+    /// <summary>The world's frame took that many stopwatch ticks.</summary>
+    public void Logic(long ticks)
+    {
+        if (logicCount < logic.Length) logic[logicCount++] = ticks;
+    }
+
+    /// <summary>A frame is on screen.</summary>
+    public void Presented(bool picturesComplete, ILog log)
+    {
+        frames++;
+        if (firstFrameAt < 0)
+        {
+            Mark("first frame");
+            firstFrameAt = Now;
+            loopStart = watch.Elapsed.TotalSeconds;
+            log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
+                $"start-up: first frame {firstFrameAt:0.000} s after the process started (runtime {runtime:0.000} s{phases})"));
+        }
+        if (picturesComplete && picturesAt < 0) picturesAt = Now;
+        LogReady(log, final: false);
+    }
+
+    void LogReady(ILog log, bool final)
+    {
+        if (readyLogged) return;
+        double sounds;
+        lock (gate) sounds = soundsAt;
+        if (!final && (picturesAt < 0 || sounds < 0)) return;
+        readyLogged = true;
+        log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
+            $"start-up: every picture painted {When(picturesAt)}, every sound made {When(sounds)} after the process started"));
+    }
+
+    static string When(double at) => at < 0 ? "(not yet)" : string.Create(CultureInfo.InvariantCulture, $"{at:0.000} s");
+
+    /// <summary>The line at the end of the run: frames a second, logic per frame, what the last frame drew.</summary>
+    public void Finish(Renderer.DrawCounts last, ILog log)
+    {
+        LogReady(log, final: true);
+        double seconds = loopStart < 0 ? 0 : watch.Elapsed.TotalSeconds - loopStart;
+        var (firstMinute, after) = LogicMedians();
+        log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
+            $"frames: {frames} in {seconds:0.00} s, {(seconds > 0 ? frames / seconds : 0):0.0} a second; " +
+            $"logic per frame median {firstMinute:0.0} µs in the first minute, {after:0.0} µs after; " +
+            $"the last frame drew {last.quads} quads ({last.quadArea:0} pixels) and {last.glyphs} glyphs " +
+            $"(size {(last.glyphs > 0 ? last.glyphSizes / last.glyphs : 0):0.0}), {last.culled} out of sight"));
+    }
+
+    (double, double) LogicMedians()
+    {
+        // the first minute by the frames' count at the frame rate reached
+        double seconds = loopStart < 0 ? 0 : watch.Elapsed.TotalSeconds - loopStart;
+        int perMinute = seconds > 0 ? (int)Math.Min(logicCount, frames / seconds * 60) : logicCount;
+        return (Median(0, perMinute), Median(perMinute, logicCount));
+    }
+
+    double Median(int from, int to)
+    {
+        if (to <= from) return double.NaN;
+        var a = logic.AsSpan(from, to - from).ToArray();
+        Array.Sort(a);
+        return a[a.Length / 2] * 1e6 / Stopwatch.Frequency;
+    }
+}
