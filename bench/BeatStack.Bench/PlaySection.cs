@@ -61,6 +61,7 @@ public sealed class PlaySection : IBenchSection
         int gcAt30 = 0;
         long heap1 = 0, heapEnd = 0;
         int startCollections = Collections();
+        int forced = 0;
         for (int i = 0; i < frames; i++)
         {
             if (i == 30 * fps) gcAt30 = Collections();
@@ -70,10 +71,10 @@ public sealed class PlaySection : IBenchSection
             bytes += used;
             if (used == 0) cleanFrames++;
             if (game.Playing) playFrames++;
-            if (i == perMinute - 1) heap1 = GC.GetTotalMemory(false);
+            if (i == perMinute - 1) heap1 = LiveHeap(ref forced);
         }
-        heapEnd = GC.GetTotalMemory(false);
-        int gcAfter30 = Collections() - gcAt30;
+        heapEnd = LiveHeap(ref forced);
+        int gcAfter30 = Collections() - gcAt30 - forced;
 
         var (med, p99, max) = Stats.Of(ticks, frames);
         var (m1, _, _) = Stats.Of(ticks, perMinute);
@@ -82,9 +83,18 @@ public sealed class PlaySection : IBenchSection
         table.Add(Name, $"logic median, minute 1 / minute {minutes}", $"{Stats.Us(m1)} / {Stats.Us(mLast)}", "the same", Math.Abs(m1 - mLast) <= Math.Max(1, 0.1 * mLast));
         double mean = (double)bytes / frames;
         table.Add(Name, "bytes per frame: mean; frames that allocate nothing", $"{mean:0.0} B; {100.0 * cleanFrames / frames:0.0} %", "< 100 B", mean < 100);
-        table.Add(Name, "collections after the first 30 s (any generation)", $"{gcAfter30} (from the start: {Collections() - startCollections})", "0", gcAfter30 == 0);
-        table.Add(Name, $"heap at 1 min / {minutes} min", $"{Stats.MiB(heap1)} / {Stats.MiB(heapEnd)}", "within 10 %", heapEnd <= heap1 * 1.1);
+        table.Add(Name, "collections after the first 30 s (any generation)", $"{gcAfter30} (from the start: {Collections() - startCollections - forced})", "0", gcAfter30 == 0);
+        table.Add(Name, $"heap alive at 1 min / {minutes} min", $"{Stats.MiB(heap1)} / {Stats.MiB(heapEnd)}", "within 10 %", heapEnd <= heap1 * 1.1);
         table.Add(Name, "the bot's play: taps; frames in a game (the others: lobby, result)", $"{game.bot.Taps - tapsBefore:n0}; {100.0 * playFrames / frames:0.0} %");
+    }
+
+    /// <summary>What is alive: after a full collection, which is not counted with the play's own.</summary>
+    static long LiveHeap(ref int forced)
+    {
+        int before = Collections();
+        long live = GC.GetTotalMemory(forceFullCollection: true);
+        forced += Collections() - before;
+        return live;
     }
 
     // every collection, of any generation, collects generation 0 too

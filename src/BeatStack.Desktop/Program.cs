@@ -130,6 +130,7 @@ public static class Program
         log.Write(LogLevel.Info, $"random seed {seed}");
         world.services = services;
         GameScene.Build(world);
+        stats.Mark("scene");
         var recorder = new GameRecorder(world, new FileReplayStore(dataDir, log));
         // a press of "watch best" comes inside the world's frame; the playback starts after it
         GameRecord toWatch = replay;
@@ -137,9 +138,11 @@ public static class Program
         Playback playback = null;
         var renderer = new Renderer(world, log);
         renderer.Prime();
+        stats.Mark("fonts");
         var guard = new WindowGuard();
         var bot = o.AutoPlay ? new AutoPlayer(world, o.AutoPlayTaps, o.AutoPlayPause) : null;
         world.Start();
+        stats.Mark("creation moments");
         using var comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
         comforts.RestoreWindow(o);
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
@@ -148,7 +151,7 @@ public static class Program
         // after the creation moments, which may hand out more pictures and sounds
         var warmup = Warmup.Start(world.root, log, sprites => renderer.Preload(sprites, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         warmup.ContinueWith(_ => stats.SoundsMade(), TaskScheduler.Default);
-        stats.Mark("scene");
+        stats.Mark("picture and sound jobs");
 
         int exitCode = 0;
         int nextShot = 0;
