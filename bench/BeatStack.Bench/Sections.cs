@@ -10,5 +10,6 @@ public static class Sections
         new TowerSection(),
         new StartupSection(),
         new DrawingSection(),
+        new ReplaySection(),
     };
 }
