@@ -11,5 +11,6 @@ public static class Sections
         new StartupSection(),
         new DrawingSection(),
         new ReplaySection(),
+        new ServerSection(),
     };
 }
