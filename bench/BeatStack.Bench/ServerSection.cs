@@ -95,17 +95,17 @@ public sealed class ServerSection : IBenchSection
         });
         Thread.Sleep(500); // the first event (the whole board) arrives
 
-        int writes = run.Quick ? 20 : 100;
+        int writes = run.Quick ? 20 : 100, warm = 5;
         var ticks = new long[writes];
-        for (int i = 0; i < writes; i++)
+        for (int i = -warm; i < writes; i++)
         {
-            // each a new best at the top, so the view's top list shows it too
-            long score = 2_000_000 + players + i;
+            // each a new best at the top, so the view's top list shows it too; the first few warm the code up
+            long score = 2_000_000 + 1_000 * players + i + warm;
             Interlocked.Exchange(ref want, score);
             long t0 = Stopwatch.GetTimestamp();
             Put(http, writer, score);
             if (!seen.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException($"the write did not reach the watching game ({players:n0} players)");
-            ticks[i] = Stopwatch.GetTimestamp() - t0;
+            if (i >= 0) ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
         var (med, p99, _) = Stats.Of(ticks, writes);
         string mode = players > 10_000 ? "view" : "whole board";
