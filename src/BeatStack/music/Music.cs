@@ -169,11 +169,9 @@ public sealed class Music : Component
                 playingTime += d;
                 if (totalTime >= phraseTime)
                 {
-                    // The phrase clock has the last word: the step comes now, unless this frame
-                    // holds more steps, which the step clock then counts. It comes as late as the
-                    // phrase end was due, so that the next phrase's clip and notes keep the beat
-                    // of the notes still flying from this one.
-                    if (playingTime < half + half) playingTime = half + (totalTime - phraseTime);
+                    // the phrase clock has the last word: the step comes now, without carry,
+                    // unless this frame holds more steps, which the step clock then counts
+                    if (playingTime < half + half) playingTime = half;
                     totalTime = 0;
                 }
                 carry = playingTime - half;
@@ -200,10 +198,7 @@ public sealed class Music : Component
     void WrapPhrase()
     {
         noteCnt = 0;
-        float was = pitch;
         pitch += 0.05f;
-        // the carry ran at the old tempo; the new phrase counts it at the new one
-        if (was > 0) carry *= pitch / was;
         // the phrase begins with this step: its clock starts at the carry, so that it cannot
         // reach the phrase end a frame after the step clock did and force a second step
         totalTime = carry;

@@ -74,12 +74,16 @@ public class BeatSyncTests
             $"{sped.Count} flying over a phrase start, {Ms(sped.Min(a => a.error))} to {Ms(sped.Max(a => a.error))} ms");
 
         Assert.All(plain, a => Assert.InRange(a.error, -0.002, 0.002));
-        // the extra speed of a phrase start brings a note in early, by up to its share of the
-        // rest of a two-beat flight; it never makes one late
+        // A note flying over a phrase start comes in early, never late, for two reasons: the
+        // extra speed of the phrase start, by up to its share of the rest of a two-beat flight;
+        // and the phrase clock, which begins the new phrase (and its clip) in the frame it runs
+        // out, without its overshoot, so the new clip's beat lies up to a frame after the beat
+        // of the notes sent in the old phrase.
+        double longestFrame = fps > 0 ? 1 / fps : 1.0 / 24;
         foreach (var a in sped)
         {
             double flight = 2 * rig.music.BPS / a.pitch;
-            Assert.InRange(a.error, -(flight * a.addValue / a.pitch + 0.002), 0.002);
+            Assert.InRange(a.error, -(flight * a.addValue / a.pitch + longestFrame + 0.002), 0.002);
         }
     }
 

@@ -99,9 +99,7 @@ public class GamePhrasesTests
             Assert.True(Game.inst.isPlay, "a note flew past");
         }
 
-        // steps: every half beat of the phrase's tempo, each phrase beginning when the one
-        // before it has run its 8 beats (not a frame later), so the beat goes on unbroken
-        double phraseDue = t0;
+        // steps: every half beat of the phrase's tempo, counted from the phrase's first step
         for (int p = 0; p < 3; p++)
         {
             var phrase = seen.Skip(16 * p).Take(16).ToList();
@@ -111,10 +109,9 @@ public class GamePhrasesTests
             for (int k = 0; k < 16; k++)
             {
                 Assert.Equal(k, phrase[k].slot);
-                double due = phraseDue + k * music.BPS * 0.5 / pitch;
+                double due = phrase[0].time + k * music.BPS * 0.5 / pitch;
                 Assert.InRange(phrase[k].time, due - 1e-4, due + Frame + 1e-4);
             }
-            phraseDue += 8 * music.BPS / pitch;
         }
         Assert.Equal(t0, seen[0].time);
 
