@@ -220,6 +220,7 @@ public static class Program
                 if (wheel != 0) world.input.Wheel(p, wheel);
                 for (int i = 0; i < Keys.Length; i++)
                     if (!calibrating && Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
+                TypedText.Poll(world.input);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 comforts.TrackWindow();
 

@@ -60,7 +60,7 @@ public sealed class UIRank : Component
     {
         Log.Warning("ONCLICKUSER");
         objEffRank?.SetActive(true);
-        delUsers(FireBase.inst?.userList);
+        delUsers(FireBase.inst?.userList, FireBase.inst?.userListFirstPlace ?? 1);
         if (scroll != null) scroll.verticalNormalizedPosition = 0.5f;
         ShowTab(true);
         var panel = UI.inst?.uiRank ?? this;

@@ -49,10 +49,13 @@ public sealed class RankingBoard
     static bool Score(JsonNode v, out int score)
     {
         score = 0;
-        if (v is not JsonValue jv) return false;
-        if (jv.TryGetValue(out long l) && l >= int.MinValue && l <= int.MaxValue) { score = (int)l; return true; }
-        if (jv.TryGetValue(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) { score = (int)d; return true; }
-        return false;
+        if (v is not JsonValue || v.GetValueKind() != System.Text.Json.JsonValueKind.Number) return false;
+        // read from the JSON text: a value made in code and one read from the database alike
+        if (!double.TryParse(v.ToJsonString(), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var d)) return false;
+        if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        score = (int)d;
+        return true;
     }
 
     /// <summary>The top list, the list around <paramref name="ownId"/>, the place (from 1) of that

@@ -2,13 +2,22 @@ using System.Numerics;
 
 namespace BeatStack.Platform;
 
-public enum Key { None, Left, Right, Up, Down, F, D, J, K, Space, Enter, Escape, P, PageUp, PageDown, F1 }
+public enum Key { None, Left, Right, Up, Down, F, D, J, K, Space, Enter, Escape, P, PageUp, PageDown, F1, Backspace }
+
+/// <summary>A field that takes typed text. While it has the focus, typed characters and the
+/// editing keys go to it alone, so letters do not also press the game's key buttons.</summary>
+public interface ITextInput
+{
+    void OnText(string typed);
+    /// <summary>Backspace, Enter or Escape.</summary>
+    void OnKey(Key key);
+}
 
 /// <summary>Pointer and key events of the host, handled at the start of the next frame.</summary>
 public sealed class InputQueue
 {
-    enum Kind { Down, Move, Up, Key, Press, Wheel }
-    struct Ev { public Kind kind; public Vector2 p; public Key key; public Button button; public float amount; }
+    enum Kind { Down, Move, Up, Key, Press, Wheel, Text }
+    struct Ev { public Kind kind; public Vector2 p; public Key key; public Button button; public float amount; public string text; }
     readonly Queue<Ev> events = new();
     IDragHandler drag;
     Vector2 last;
@@ -23,6 +32,14 @@ public sealed class InputQueue
     /// <summary>A turn of the mouse wheel over a point: positive notches turn it away from the
     /// player, which shows what lies further up.</summary>
     public void Wheel(Vector2 canvas, float notches) => Enqueue(new Ev { kind = Kind.Wheel, p = canvas, amount = notches });
+    /// <summary>Characters the player typed (as the keyboard layout gives them).</summary>
+    public void Text(string typed)
+    {
+        if (!string.IsNullOrEmpty(typed)) Enqueue(new Ev { kind = Kind.Text, text = typed });
+    }
+
+    /// <summary>The field that takes typed text now, or null. Set on the frame thread.</summary>
+    public ITextInput textFocus;
 
     void Enqueue(Ev e) { lock (events) events.Enqueue(e); }
 
@@ -46,7 +63,15 @@ public sealed class InputQueue
                 case Kind.Up:
                     if (drag != null) { drag.OnDrag(e.p - last); drag.OnEndDrag(); drag = null; }
                     break;
-                case Kind.Key: PressKey(w, e.key); break;
+                case Kind.Key:
+                    if (textFocus != null)
+                    {
+                        // the field has the keyboard; letters arrive as text
+                        if (e.key is Key.Backspace or Key.Enter or Key.Escape) textFocus.OnKey(e.key);
+                    }
+                    else PressKey(w, e.key);
+                    break;
+                case Kind.Text: textFocus?.OnText(e.text); break;
                 case Kind.Press: Press(w, e.button); break;
                 case Kind.Wheel: Wheel(w, e.p, e.amount); break;
             }

@@ -23,6 +23,7 @@ public static class GameScene
         GuideScene.BuildLeadIn(refs);
         MonetisationScene.Build(refs);
         ReplayScene.Build(refs);
+        refs.signIn = SignInScene.Build(refs);
 
         // the hub's references to the other areas
         var ui = refs.ui;

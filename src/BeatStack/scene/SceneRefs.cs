@@ -38,4 +38,5 @@ public sealed class SceneRefs
     public Node pauseButton;
     public KeyHints keyHints;
     public LeadIn leadIn;
+    public BeatStack.Services.Embedded.SignInDialog signIn;
 }

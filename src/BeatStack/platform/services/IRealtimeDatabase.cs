@@ -70,12 +70,15 @@ public sealed class DataSnapshot
 
     public static string Text(JsonNode v)
     {
-        if (v is not JsonValue jv) return v?.ToJsonString() ?? "";
-        if (jv.TryGetValue(out long l)) return l.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (jv.TryGetValue(out bool b)) return b ? "True" : "False";
-        if (jv.TryGetValue(out string s)) return s;
-        if (jv.TryGetValue(out double d)) return d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
-        return jv.ToJsonString();
+        if (v is not JsonValue) return v?.ToJsonString() ?? "";
+        return v.GetValueKind() switch
+        {
+            System.Text.Json.JsonValueKind.True => "True",
+            System.Text.Json.JsonValueKind.False => "False",
+            System.Text.Json.JsonValueKind.String => v.GetValue<string>(),
+            // numbers as their JSON text: 120, -3.5, 1E+300
+            _ => v.ToJsonString(),
+        };
     }
 }
 

@@ -147,5 +147,7 @@ public static class JsonTree
         };
     }
 
-    static double Number(JsonNode v) => v.AsValue().TryGetValue(out long l) ? l : v.GetValue<double>();
+    // a value made in code (an int) and one read from JSON text compare alike
+    static double Number(JsonNode v) =>
+        double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0;
 }

@@ -1,0 +1,60 @@
+using BeatStack.Platform;
+using SkiaSharp;
+
+namespace BeatStack.Scene;
+
+/// <summary>The pictures of the sign-in dialog: its card, the name field and two buttons.</summary>
+public static class SignInArt
+{
+    public const int CardW = 600, CardH = 480;
+    public const int FieldW = 480, FieldH = 96;
+    public const int ButtonW = 230, ButtonH = 96;
+
+    static readonly Lazy<Sprite> card = new(() => Paint.Sprite("sign_in_card", CardW, CardH, DrawCard));
+    static readonly Lazy<Sprite> fieldBox = new(() => Paint.Sprite("sign_in_field", FieldW, FieldH, DrawField));
+    static readonly Lazy<Sprite> confirm = new(() => Paint.Sprite("sign_in_confirm", ButtonW, ButtonH, c => Pill(c, new SKColor(0x5A, 0x8C, 0xE6), "Sign in")));
+    static readonly Lazy<Sprite> cancel = new(() => Paint.Sprite("sign_in_cancel", ButtonW, ButtonH, c => Pill(c, Palette.Bad, "Cancel")));
+
+    public static Sprite Card => card.Value;
+    public static Sprite Field => fieldBox.Value;
+    public static Sprite Confirm => confirm.Value;
+    public static Sprite Cancel => cancel.Value;
+
+    static void DrawCard(SKCanvas c)
+    {
+        var box = new SKRect(8, 8, CardW - 14, CardH - 16);
+        var edge = Paint.Darker(Palette.CreamDeep, 0.3f);
+        Paint.RoundRect(c, box, 44, Palette.Cream, 6, edge,
+            shader: Paint.Vertical(box, Palette.Cream, Paint.Mix(Palette.Cream, Palette.CreamDeep, 0.6f)));
+        // a blue band behind the title, the sign-in button's colour
+        using var clip = Paint.RoundRectPath(Paint.Inset(box, 6), 38);
+        c.Save();
+        c.ClipPath(clip, antialias: true);
+        using (var p = new SKPaint { IsAntialias = true, Color = new SKColor(0x5A, 0x8C, 0xE6) })
+            c.DrawRect(new SKRect(box.Left, box.Top, box.Right, box.Top + 110), p);
+        using (var p = new SKPaint { IsAntialias = true, Color = Paint.Alpha(Palette.White, 0.25f) })
+            c.DrawRect(new SKRect(box.Left, box.Top, box.Right, box.Top + 40), p);
+        c.Restore();
+    }
+
+    static void DrawField(SKCanvas c)
+    {
+        var box = new SKRect(4, 4, FieldW - 8, FieldH - 10);
+        Paint.RoundRect(c, box, 26, Palette.White, 5, Paint.Darker(Palette.CreamDeep, 0.35f), shadow: false);
+        using var p = new SKPaint { IsAntialias = true, Color = Paint.Alpha(Palette.CreamDeep, 0.8f) };
+        c.DrawRect(new SKRect(box.Left + 18, box.Top + 8, box.Right - 18, box.Top + 16), p);
+    }
+
+    static void Pill(SKCanvas c, SKColor fill, string label)
+    {
+        var face = new SKRect(6, 5, ButtonW - 10, ButtonH - 18);
+        var dark = Paint.Darker(fill, 0.35f);
+        Paint.RoundRect(c, new SKRect(face.Left, face.Top + 7, face.Right, face.Bottom + 7), face.Height / 2, Paint.Darker(fill, 0.2f), 6, dark);
+        Paint.RoundRect(c, face, face.Height / 2, fill, 6, dark, shadow: false,
+            shader: Paint.Linear(0, face.Top, 0, face.Bottom, Paint.Lighter(fill, 0.3f), fill));
+        using (var path = Paint.RoundRectPath(Paint.Inset(face, 3), face.Height / 2 - 3))
+            Paint.Gloss(c, path, new SKRect(face.Left + 30, face.Top - 20, face.Right - 30, face.MidY), 0.5f);
+        float size = Paint.FitSize(label, face.Width - 50, 42);
+        Paint.OutlinedText(c, label, face.MidX, face.MidY + 1, size, Palette.White, Paint.Darker(fill, 0.5f), Math.Max(3, size * 0.12f), shadow: false);
+    }
+}

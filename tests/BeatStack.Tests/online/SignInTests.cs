@@ -1,0 +1,178 @@
+using BeatStack.Platform;
+using BeatStack.Services.Embedded;
+
+namespace BeatStack.Tests.Online;
+
+public class SignInTests
+{
+    const string Push = "OnClickPush::IsCompleted:True IsCanceled:False IsFaulted:False";
+
+    [Fact]
+    public async Task A_first_sign_in_takes_the_backends_id_and_the_best_of_0_writes_it_then_subscribes()
+    {
+        using var t = new OnlineSim();
+        Assert.True(t.Lobby.objFacebook.ActiveSelf);
+        t.SignIn("Mina");
+
+        var id = t.Profile.UserId("Mina");
+        Assert.StartsWith("Mina-", id);
+        Assert.Equal(id, Game.inst.user.id);
+        Assert.Equal(0, Game.inst.user.score);
+        Assert.Equal(new Dictionary<string, string> { [id] = "0" }, await t.Stored());
+
+        var lines = t.Lines.ToList();
+        int signedIn = lines.IndexOf("User signed in successfully : Mina " + id);
+        int best = lines.IndexOf("BEST SCORE ::::::::::::::::: 0");
+        int write = lines.IndexOf("WRITE USER");
+        int push = lines.IndexOf(Push);
+        int listing = lines.IndexOf("===== HandleValueChanged =====<");
+        Assert.True(0 <= signedIn && signedIn < best && best < write && write < push && push < listing,
+            string.Join("\n", lines));
+        Assert.Contains(t.sim.Log, l => l.Level == LogLevel.Info && l.Text == Push);
+
+        // the lobby swaps its sign-in button for its ranking button
+        Assert.False(t.Lobby.objFacebook.ActiveSelf);
+        Assert.True(t.Lobby.objRank.ActiveSelf);
+        Assert.Equal(1, Game.inst.curRank);
+    }
+
+    [Fact]
+    public void While_the_dialog_is_open_the_game_stands_still_and_the_last_name_is_filled_in()
+    {
+        using var t = new OnlineSim();
+        t.SignIn("Jun");
+        Assert.Equal(1f, t.sim.World.timeScale);
+
+        t.OpenDialog();
+        Assert.Equal(0f, t.sim.World.timeScale);
+        Assert.Equal("Jun", t.Dialog.Name);
+        double before = t.sim.Time;
+        t.sim.Run(0.5);
+        Assert.Equal(before, t.sim.Time);
+
+        t.sim.Key(Key.Escape);
+        t.sim.Frame(1.0 / 60);
+        Assert.False(t.Dialog.IsOpen);
+        Assert.Equal(1f, t.sim.World.timeScale);
+    }
+
+    [Fact]
+    public async Task A_cancelled_dialog_changes_nothing()
+    {
+        using var t = new OnlineSim();
+        t.OpenDialog();
+        t.sim.World.input.Text("Someone");
+        t.sim.Key(Key.Escape);
+        t.sim.Run(0.5);
+
+        Assert.Contains("USER CANCELLED FB LOGIN", t.Lines);
+        Assert.Null(Game.inst.user.id);
+        Assert.True(t.Lobby.objFacebook.ActiveSelf);
+        Assert.False(t.Lobby.objRank.ActiveSelf);
+        Assert.DoesNotContain("WRITE USER", t.Lines);
+        Assert.Empty(await t.Stored());
+        Assert.Equal("", t.Profile.LastName);
+        Assert.Equal(1f, t.sim.World.timeScale);
+    }
+
+    [Fact]
+    public void Typing_edits_the_name_and_letters_do_not_press_the_games_keys()
+    {
+        using var t = new OnlineSim();
+        t.OpenDialog();
+        // Space starts a game from the lobby and P pauses; in the field they are only text
+        t.sim.Key(Key.Space);
+        t.sim.Key(Key.P);
+        t.sim.World.input.Text("Ann Lee");
+        t.sim.Key(Key.Backspace);
+        t.sim.Key(Key.Backspace);
+        t.sim.World.input.Text("ee\u0007");
+        t.sim.Frame(1.0 / 60);
+        Assert.Equal("Ann Lee", t.Dialog.Name);
+        Assert.False(t.Lobby.isStart);
+
+        // an empty name is not confirmed: the dialog stays and says why
+        for (int i = 0; i < 10; i++) t.sim.Key(Key.Backspace);
+        t.sim.Key(Key.Enter);
+        t.sim.Frame(1.0 / 60);
+        Assert.True(t.Dialog.IsOpen);
+        Assert.Equal(t.Dialog.hintEmpty, t.Dialog.txtHint.text);
+    }
+
+    [Fact]
+    public void The_dialogs_buttons_answer_the_mouse()
+    {
+        using var t = new OnlineSim();
+        t.OpenDialog();
+        var cancel = t.Dialog.node.Children.First(n => n.name == "Cancel");
+        t.sim.Tap(cancel.localPosition.X, cancel.localPosition.Y);
+        t.sim.Frame(1.0 / 60);
+        Assert.False(t.Dialog.IsOpen);
+
+        t.OpenDialog();
+        t.sim.World.input.Text("Bo");
+        var confirm = t.Dialog.node.Children.First(n => n.name == "Confirm");
+        t.sim.Tap(confirm.localPosition.X, confirm.localPosition.Y);
+        t.sim.Frame(1.0 / 60);
+        Assert.False(t.Dialog.IsOpen);
+        Assert.True(t.sim.WaitFor(() => Game.inst.user.id == t.Profile.UserId("Bo")));
+    }
+
+    [Fact]
+    public void The_same_name_on_the_same_machine_is_the_same_id_and_names_that_read_alike_are_not()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "beatstack-profile-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var a = new LocalProfile(folder);
+            var again = new LocalProfile(folder);
+            var elsewhere = new LocalProfile(folder + "-other");
+            Assert.Equal(a.UserId("Mina"), again.UserId("Mina"));
+            Assert.Equal(a.UserId("Mina"), a.UserId("  Mina "));
+            Assert.NotEqual(a.UserId("Mina"), elsewhere.UserId("Mina"));
+            Assert.NotEqual(a.UserId("a.b"), a.UserId("a#b"));
+            Assert.NotEqual(a.UserId("Mina"), a.UserId("mina"));
+            foreach (var name in new[] { "a.b", "x/y", "$[money]", "김민아", "tab\there", new string('w', 300) })
+            {
+                var id = a.UserId(name);
+                Assert.True(DatabasePath.IsValidKey(id), id);
+            }
+            Assert.Null(a.UserId("   "));
+        }
+        finally
+        {
+            foreach (var f in new[] { folder, folder + "-other" })
+                if (Directory.Exists(f)) Directory.Delete(f, true);
+        }
+    }
+
+    [Fact]
+    public void The_games_service_answers_false_and_changes_nothing()
+    {
+        using var t = new OnlineSim();
+        FireBase.inst.OnClickGPLogin();
+        t.sim.Run(0.2);
+        var lines = t.Lines.ToList();
+        int gp = lines.IndexOf("OnClickGPLOGIN");
+        Assert.True(gp >= 0);
+        Assert.Equal("False", lines[gp + 1]);
+        Assert.Null(Game.inst.user.id);
+    }
+
+    [Fact]
+    public void No_token_or_credential_reaches_the_log()
+    {
+        using var t = new OnlineSim();
+        t.SignIn("Secretive");
+        var token = LocalProfileToken.Make("Secretive");
+        Assert.DoesNotContain(t.sim.Log, l => l.Text.Contains(token) || l.Text.Contains(token["local-profile.".Length..]));
+    }
+
+    [Fact]
+    public void The_login_event_goes_to_the_log()
+    {
+        using var t = new OnlineSim();
+        FireBase.inst.Login();
+        Assert.Contains(t.sim.Log, l => l.Level == LogLevel.Info && l.Text == "analytics event login");
+    }
+}
