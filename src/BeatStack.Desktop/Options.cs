@@ -30,6 +30,10 @@ public sealed class Options
     public string Backend;
     /// <summary>A monetisation screen to open at the start (<see cref="PanelDemo.Names"/>).</summary>
     public string OpenPanel;
+    /// <summary>Signs in with this name through the dialog, as a player would (a demo aid).</summary>
+    public string SignInName;
+    /// <summary>After the sign-in, the ranking button is pressed.</summary>
+    public bool OpenRanking;
     /// <summary>Every log line on standard error too, not only the errors.</summary>
     public bool Verbose;
     /// <summary>Frames a second to aim for; 0 for no limit. With vertical sync the display's
@@ -78,6 +82,9 @@ public sealed class Options
         d.Value<int>("--fps", "N", $"frames a second to aim for, up to {MaxFps} (default 60; 0 for no limit)",
             FrameRate, (o, v) => o.Fps = v);
         d.Flag("--no-vsync", "do not wait for the display's vertical sync (it is on by default)", o => o.NoVsync = true);
+        d.Value<string>("--sign-in", "NAME", "sign in with NAME through the sign-in dialog, as a player would",
+            Text, (o, v) => o.SignInName = v);
+        d.Flag("--open-ranking", "after --sign-in, press the ranking button", o => o.OpenRanking = true);
     }
 
     public const int MaxFps = 1000;
@@ -100,6 +107,7 @@ public sealed class Options
         if (AutoPlayTaps != null && !AutoPlay) return "--autoplay-taps goes with --autoplay";
         if (AutoPlayPause != null && !AutoPlay) return "--autoplay-pause goes with --autoplay";
         if (Replay != null && AutoPlay) return "--replay shows a recorded game; it does not go with --autoplay";
+        if (OpenRanking && SignInName == null) return "--open-ranking goes with --sign-in NAME";
         return null;
     }
 

@@ -141,6 +141,7 @@ public static class Program
         stats.Mark("fonts");
         var guard = new WindowGuard();
         var bot = o.AutoPlay ? new AutoPlayer(world, o.AutoPlayTaps, o.AutoPlayPause) : null;
+        var signInAid = o.SignInName != null ? new SignInAid(world, o.SignInName, o.OpenRanking) : null;
         world.Start();
         stats.Mark("creation moments");
         using var comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
@@ -229,6 +230,7 @@ public static class Program
                 double frameTime = Raylib.GetFrameTime();
                 long logicStart = Stopwatch.GetTimestamp();
                 bot?.Update(frameTime);
+                signInAid?.Update(frameTime);
                 world.Frame(frameTime);
                 stats.Logic(Stopwatch.GetTimestamp() - logicStart);
                 if (rankingToOpen)

@@ -145,6 +145,10 @@ public class RecordStoreTests
         Assert.Equal("6", rows[0].txtNum.text);
         Assert.Equal("11", rows[5].txtNum.text);
         Assert.Equal(me, rows[5].txtName.text);
+
+        // the result screen shows the player's place
+        t.sim.Scene.result.node.SetActive(true);
+        Assert.Equal("11", t.sim.Scene.result.txtRank.text);
     }
 
     [Fact]
