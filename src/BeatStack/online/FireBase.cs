@@ -275,7 +275,7 @@ public sealed partial class FireBase : Component
                 log.Write(LogLevel.Warning, "is faulted : " + (t.IsFaulted ? "True" : "False") + "Is Canceled : " + (t.IsCanceled ? "True" : "False"));
                 return;
             }
-            log.Write(LogLevel.Warning, t.Result);
+            log.Write(LogLevel.Warning, SafeLog.Url(t.Result));
             // one text field handed over; the banner's frame step picks it up
             setUrl(t.Result);
         }, TaskScheduler.Default);

@@ -95,6 +95,14 @@ public class RemotePictureTests
         Assert.NotEqual("called", got);
     }
 
+    [Theory]
+    [InlineData("https://h/o/a.png?alt=media&token=abc-123", "https://h/o/a.png?alt=media&token=***")]
+    [InlineData("https://h/a.png?sig=S3&x=1&access_token=T#f", "https://h/a.png?sig=***&x=1&access_token=***#f")]
+    [InlineData("https://user:pw@h/a.png", "https://***@h/a.png")]
+    [InlineData("file:///tmp/storage/image/a.png", "file:///tmp/storage/image/a.png")]
+    public void A_logged_download_address_keeps_no_credential(string url, string logged) =>
+        Assert.Equal(logged, SafeLog.Url(url));
+
     /// <summary>One banner showing a marker picture; a download from each bad address must leave it.</summary>
     [Theory]
     [InlineData("missing", "no file at")]

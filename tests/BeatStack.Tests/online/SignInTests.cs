@@ -169,6 +169,46 @@ public class SignInTests
     }
 
     [Fact]
+    public void A_failed_dependency_check_leaves_the_backend_closed_for_the_run()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "beatstack-sick-" + Guid.NewGuid().ToString("N"));
+        using var inner = EmbeddedServices.Create(folder, null);
+        var services = new GameServices
+        {
+            Backend = new SickBackend(inner.Backend),
+            SocialLogin = inner.SocialLogin,
+            GamesSignIn = inner.GamesSignIn,
+            WebDownload = inner.WebDownload,
+        };
+        try
+        {
+            using var sim = new Simulation(new SimulationOptions { Services = services });
+            Assert.True(sim.WaitFor(() => sim.Log.Any(l => l.Level == LogLevel.Error && l.Text.EndsWith("UnavailableMissing"))));
+            sim.Run(0.5);
+            Assert.Null(FireBase.inst.dbRef);
+            Assert.Null(FireBase.inst.app);
+            Assert.DoesNotContain(sim.Log, l => l.Text == "Backend initialised");
+        }
+        finally
+        {
+            inner.Dispose();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    sealed class SickBackend : IBackend
+    {
+        readonly IBackend inner;
+        public SickBackend(IBackend inner) { this.inner = inner; }
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.UnavailableMissing);
+        public IRealtimeDatabase GetDatabase(string url) => inner.GetDatabase(url);
+        public IFileStorage Storage => inner.Storage;
+        public ISignIn Auth => inner.Auth;
+        public IAnalytics Analytics => inner.Analytics;
+        public void Dispose() { }
+    }
+
+    [Fact]
     public void The_login_event_goes_to_the_log()
     {
         using var t = new OnlineSim();

@@ -7,22 +7,11 @@ public static class EmbeddedServices
 {
     /// <summary>The bundle of the embedded backend in <paramref name="folder"/>. Each file of
     /// <paramref name="storageFiles"/> (a path below the bucket and its bytes) is written to the
-    /// bucket when it is not there yet.</summary>
+    /// bucket by the backend's start-up check when it is not there yet.</summary>
     public static GameServices Create(string folder, ILog log, IReadOnlyDictionary<string, Func<byte[]>> storageFiles = null)
     {
         var profile = new LocalProfile(folder, log);
-        var backend = new EmbeddedBackend(folder, Def.FIREBASE_STORAGE_URL, profile, log);
-        if (storageFiles != null)
-        {
-            foreach (var (path, bytes) in storageFiles)
-            {
-                try { backend.Bucket.Seed(path, bytes); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    log?.Write(LogLevel.Warning, $"the storage file {path} could not be written: {e.Message}");
-                }
-            }
-        }
+        var backend = new EmbeddedBackend(folder, Def.FIREBASE_STORAGE_URL, profile, log, storageFiles);
         var download = new WebDownload(backend.Bucket.Folder);
         var services = new GameServices
         {
