@@ -12,8 +12,14 @@ public sealed class BucketStorage : IFileStorage
 {
     readonly string rootUrl;
 
-    public BucketStorage(string rootUrl, string folder)
+    readonly IReadOnlyDictionary<string, Func<byte[]>> seeds;
+    readonly object seeding = new();
+
+    /// <param name="seeds">Files the bucket must hold, by their path below it: one that is
+    /// missing is written when it is first asked for, or by <see cref="SeedAll"/>.</param>
+    public BucketStorage(string rootUrl, string folder, IReadOnlyDictionary<string, Func<byte[]>> seeds = null)
     {
+        this.seeds = seeds ?? new Dictionary<string, Func<byte[]>>();
         this.rootUrl = rootUrl.TrimEnd('/') + "/";
         Folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(Folder);
@@ -25,6 +31,8 @@ public sealed class BucketStorage : IFileStorage
     public Task<string> GetDownloadUrlAsync(string storageUrl) => Task.Run(() =>
     {
         var file = Resolve(storageUrl, out var problem) ?? throw new FileNotFoundException(problem);
+        if (!File.Exists(file) && seeds.TryGetValue(Path.GetRelativePath(Folder, file).Replace('\\', '/'), out var content))
+            Seed(Path.GetRelativePath(Folder, file), content);
         if (!File.Exists(file)) throw new FileNotFoundException($"no file at {storageUrl}");
         return new Uri(file).AbsoluteUri;
     });
@@ -58,10 +66,27 @@ public sealed class BucketStorage : IFileStorage
     public void Seed(string relativePath, Func<byte[]> content)
     {
         var full = Path.GetFullPath(Path.Combine(Folder, relativePath));
-        if (!WebDownload.IsInside(full, Folder) || File.Exists(full)) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        File.WriteAllBytes(tmp, content());
-        File.Move(tmp, full, overwrite: true);
+        if (!WebDownload.IsInside(full, Folder)) return;
+        lock (seeding)
+        {
+            if (File.Exists(full)) return;
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var tmp = full + ".tmp";
+            File.WriteAllBytes(tmp, content());
+            File.Move(tmp, full, overwrite: true);
+        }
+    }
+
+    /// <summary>Writes every missing seed file; a file that cannot be written is reported and skipped.</summary>
+    public void SeedAll(ILog log)
+    {
+        foreach (var (path, bytes) in seeds)
+        {
+            try { Seed(path, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log?.Write(LogLevel.Warning, $"the storage file {path} could not be written: {e.Message}");
+            }
+        }
     }
 }

@@ -15,20 +15,18 @@ public sealed class EmbeddedBackend : IBackend
 
     readonly string folder;
     readonly ILog log;
-    readonly IReadOnlyDictionary<string, Func<byte[]>> storageFiles;
     readonly object gate = new();
     SqliteRealtimeDatabase database;
     bool disposed;
 
     /// <param name="storageFiles">Files the bucket must hold (a path below it and its bytes): the
-    /// start-up check writes those that are missing.</param>
+    /// start-up check writes those that are missing, and so does the first request for one.</param>
     public EmbeddedBackend(string folder, string storageUrl, LocalProfile profile, ILog log,
         IReadOnlyDictionary<string, Func<byte[]>> storageFiles = null)
     {
         this.folder = Path.GetFullPath(folder);
         this.log = log;
-        this.storageFiles = storageFiles;
-        Bucket = new BucketStorage(storageUrl, Path.Combine(this.folder, BucketFolderName));
+        Bucket = new BucketStorage(storageUrl, Path.Combine(this.folder, BucketFolderName), storageFiles);
         Auth = new LocalProfileSignIn(profile);
         Analytics = new LogAnalytics(log);
     }
@@ -51,17 +49,7 @@ public sealed class EmbeddedBackend : IBackend
             return DependencyStatus.UnavailablePermission;
         }
         // the pictures are painted here, off the frame thread and once the game's log is there
-        if (storageFiles != null)
-        {
-            foreach (var (path, bytes) in storageFiles)
-            {
-                try { Bucket.Seed(path, bytes); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    log?.Write(LogLevel.Warning, $"the storage file {path} could not be written: {e.Message}");
-                }
-            }
-        }
+        Bucket.SeedAll(log);
         return DependencyStatus.Available;
     });
 
