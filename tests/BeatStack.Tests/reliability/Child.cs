@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using BeatStack.Platform;
+using BeatStack.Services.Embedded;
 
 namespace BeatStack.Tests.Reliability;
 
@@ -69,6 +71,7 @@ public static class Child
     {
         var log = new ListLog();
         var settings = new FileSettings(folder, log);
+        using var database = new SqliteRealtimeDatabase(SaveRound.DatabaseFile(folder), log);
         foreach (var l in log.Lines) Console.WriteLine("log " + l.Text);
         int round = settings.GetInt("best", 0);
         Console.WriteLine("ready " + round);
@@ -76,6 +79,7 @@ public static class Child
         {
             round++;
             foreach (var key in SaveRound.Keys) SaveRound.Write(settings, key, round);
+            SaveRound.Write(database, round);
             Console.WriteLine(round);
         }
     }
@@ -101,6 +105,35 @@ public static class Child
 public static class SaveRound
 {
     public static readonly string[] Keys = { Def.USER_BEST, Def.LIFE_TIME, Def.LIFE_CNT, "note" };
+
+    public static string DatabaseFile(string folder) => Path.Combine(folder, EmbeddedBackend.DatabaseFileName);
+
+    /// <summary>The database's part of a round, after the settings: the player's entry, then two
+    /// entries in one update, which land together or not at all.</summary>
+    public static void Write(IRealtimeDatabase db, int round)
+    {
+        db.SetValueAsync("user/kill", JsonValue.Create(round)).Wait();
+        db.UpdateChildrenAsync(new Dictionary<string, JsonNode>
+        {
+            ["pair/a"] = JsonValue.Create(round),
+            ["pair/b"] = JsonValue.Create(new string('y', round % 300) + round),
+        }).Wait();
+    }
+
+    /// <summary>The rounds the database shows: the entry and the pair (-1 for a pair that disagrees), 0 for none yet.</summary>
+    public static (long entry, long pair) Read(IRealtimeDatabase db)
+    {
+        long Number(string path)
+        {
+            var v = db.GetValueAsync(path).Result;
+            return v.Exists ? long.Parse(v.ValueText, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        }
+        long entry = Number("user/kill");
+        long a = Number("pair/a");
+        var b = db.GetValueAsync("pair/b").Result;
+        bool agree = a == 0 ? !b.Exists : b.Exists && b.ValueText == new string('y', (int)(a % 300)) + a;
+        return (entry, agree ? a : -1);
+    }
 
     public static void Write(IStoredSettings s, string key, int round)
     {

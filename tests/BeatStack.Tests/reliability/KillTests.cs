@@ -1,10 +1,12 @@
 using BeatStack.Platform;
+using BeatStack.Services.Embedded;
 
 namespace BeatStack.Tests.Reliability;
 
-/// <summary>A process writing the stored settings in a loop, killed without warning at random
-/// moments: after each kill the next start reads every key as its old or its new value, nothing
-/// stored is lost, the best never goes down and no file is set aside as damaged.</summary>
+/// <summary>A process writing the stored settings and the database in a loop, killed without
+/// warning at random moments: after each kill the next start reads every key and entry as its old
+/// or its new value, nothing stored is lost, the best never goes down and no file is set aside as
+/// damaged.</summary>
 public class KillTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "beatstack-kill-" + Guid.NewGuid().ToString("N")[..12]);
@@ -57,7 +59,6 @@ public class KillTests : IDisposable
 
                 var log = new ListLog();
                 var after = new FileSettings(folder, log);
-                if (log.Lines.Count > 0) results.Add($"worker {w} kill {k}: {log.Lines[0].Text}");
                 if (Directory.GetFiles(folder, "*.damaged-*").Length > 0) results.Add($"worker {w} kill {k}: a file was set aside");
                 // each key holds a round from the last complete one to the one cut short, and,
                 // as a round writes its keys in order, none is newer than the best
@@ -71,6 +72,15 @@ public class KillTests : IDisposable
                         results.Add($"worker {w} kill {k}: {key} holds no round from {completed} to {cut}: " +
                             (after.HasKey(key) ? after.GetString(key, after.GetInt(key, 0).ToString()) : "(none)"));
                 }
+                // the database's writes come after the settings' in each round
+                using (var db = new SqliteRealtimeDatabase(SaveRound.DatabaseFile(folder), log))
+                {
+                    var (entry, pair) = SaveRound.Read(db);
+                    long top = first < 0 ? cut : first;
+                    if (entry < (completed == 0 ? 0 : completed) || entry > top || pair < 0 || pair > entry || (completed > 0 && pair < completed))
+                        results.Add($"worker {w} kill {k}: the database holds entry {entry} and pair {pair}, rounds {completed} to {top} were due");
+                }
+                if (log.Lines.Count > 0) results.Add($"worker {w} kill {k}: {log.Lines[0].Text}");
                 if (cutInside) Interlocked.Increment(ref midRound);
                 best = Math.Max(best, after.GetInt(Def.USER_BEST, 0));
             }
