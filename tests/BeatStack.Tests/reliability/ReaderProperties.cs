@@ -1,7 +1,10 @@
 using System.Text;
 using BeatStack.Desktop;
+using System.Text.Json.Nodes;
 using BeatStack.Platform;
+using BeatStack.Services.Embedded;
 using BeatStack.Tests.Lobby;
+using SkiaSharp;
 using FsCheck;
 using FsCheck.Fluent;
 
@@ -242,5 +245,107 @@ public class ReaderProperties
             var r = RecordFormat.Read(bytes, out var error);
             Assert.True((r == null) == (error != null));
         });
+    }
+
+    // ---- the host's preferences ----
+
+    [Fact]
+    public void Host_preferences_of_any_kind_read_within_range_or_as_damaged()
+    {
+        var good = new HostPreferences { MusicVolume = 0.4f, EffectsVolume = 0.8f, Muted = true, OffsetMs = -40,
+            Window = new WindowPlace(10, 20, 540, 960), FullScreen = false }.ToJson();
+        Check(Gen.Frequency((3, BytesFrom(Encoding.UTF8.GetBytes(good), Encoding.UTF8.GetBytes("{}"))), (1, JsonPieces)), bytes =>
+        {
+            var r = HostPreferences.Read(bytes);
+            Assert.NotNull(r.Prefs);
+            Assert.InRange(r.Prefs.MusicVolume, 0f, 1f);
+            Assert.InRange(r.Prefs.EffectsVolume, 0f, 1f);
+            Assert.InRange(r.Prefs.OffsetMs, -HostPreferences.MaxOffsetMs, HostPreferences.MaxOffsetMs);
+            if (!r.Ok) Assert.Equal(new HostPreferences(), r.Prefs);
+        });
+    }
+
+    // ---- downloaded pictures ----
+
+    static byte[] Encoded(SKEncodedImageFormat format)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(24, 16, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 24; x++)
+                bitmap.SetPixel(x, y, new SKColor((byte)(x * 10), (byte)(y * 15), 120, (byte)(128 + x)));
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(format, 90);
+        return data.ToArray();
+    }
+
+    [Fact]
+    public void Downloaded_pictures_of_any_kind_decode_or_give_a_reason()
+    {
+        var good = new[] { Encoded(SKEncodedImageFormat.Png), Encoded(SKEncodedImageFormat.Jpeg), Encoded(SKEncodedImageFormat.Webp) };
+        foreach (var g in good) Assert.True(WebDownload.Decode(g, "good").Error == null);
+        Check(BytesFrom(good), bytes =>
+        {
+            var d = WebDownload.Decode(bytes, "banner.png");
+            if (d.Error != null) return;
+            Assert.InRange(d.Picture.width, 1, WebDownload.MaxSide);
+            Assert.InRange(d.Picture.height, 1, WebDownload.MaxSide);
+            Assert.Equal(d.Picture.width * d.Picture.height * 4, d.Picture.Pixels.Length);
+        });
+    }
+
+    // ---- the database file ----
+
+    [Fact]
+    public void A_database_file_of_any_kind_opens_reads_and_takes_writes()
+    {
+        // what is tried is the reading, not the disk: memory-backed files, where there are some,
+        // spare ten thousand inputs their syncs
+        string tmp = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        var dir = Path.Combine(tmp, "beatstack-db-prop-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var good = GoodDatabase(Path.Combine(dir, "good.sqlite"));
+            // each input opens a database with its own worker threads, mostly waiting: they run side by side
+            var inputs = BytesFrom(good).Sample(DatabaseInputs, 100);
+            var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+            Parallel.For(0, inputs.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            {
+                var file = Path.Combine(dir, $"db{i}.sqlite");
+                File.WriteAllBytes(file, inputs[i]);
+                try { OpenReadWrite(file); }
+                catch (Exception e) { failures.Add($"input {i} ({inputs[i].Length} bytes): {e}"); }
+                foreach (var f in Directory.GetFiles(dir, $"db{i}.sqlite*")) File.Delete(f);
+            });
+            Assert.True(failures.IsEmpty, $"{failures.Count} of {inputs.Length} inputs failed; the first:\n{failures.FirstOrDefault()}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    public const int DatabaseInputs = Inputs;
+
+    static byte[] GoodDatabase(string file)
+    {
+        using (var db = new SqliteRealtimeDatabase(file))
+        {
+            db.UpdateChildrenAsync(new Dictionary<string, JsonNode>
+            {
+                ["user/p1"] = JsonValue.Create(1200), ["user/p2"] = JsonValue.Create(30),
+                ["names/p1"] = JsonValue.Create("Mina"), ["image/banner"] = JsonNode.Parse("{\"w\":3,\"tags\":[1,2]}"),
+            }).Wait();
+        }
+        return File.ReadAllBytes(file);
+    }
+
+    /// <summary>Opens a database file whatever it holds, reads the board and writes an entry.</summary>
+    static void OpenReadWrite(string file)
+    {
+        using var db = new SqliteRealtimeDatabase(file, new ListLog());
+        Assert.True(db.GetValueAsync("user", QueryOrder.ByValue).Wait(30_000));
+        db.SetValueAsync("user/p3", JsonValue.Create(5)).Wait();
+        Assert.Equal("5", db.GetValueAsync("user/p3").Result.ValueText);
     }
 }

@@ -44,7 +44,7 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
         {
             var c = Open();
             var check = Scalar(c, "PRAGMA quick_check") as string;
-            if (check == "ok") return c;
+            if (check == "ok" && (check = Probe(c)) == null) return c;
             c.Dispose();
             SetAside($"its check says: {check}");
         }
@@ -94,6 +94,35 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
             catch (IOException) { File.Delete(f); }
         }
         log?.Write(LogLevel.Warning, $"the database {FilePath} could not be read ({why}); it was set aside and a new one started");
+    }
+
+    /// <summary>A whole file may still hold a table of that name that is not the tree (another
+    /// shape, other constraints): what the reads and writes do is tried once, and undone.</summary>
+    static string Probe(SqliteConnection c)
+    {
+        try
+        {
+            using var tx = c.BeginTransaction();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "SELECT path, value FROM tree WHERE path = '' OR (path > '/' AND path < '0') ORDER BY path LIMIT 1";
+                using var r = cmd.ExecuteReader();
+                r.Read();
+            }
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "DELETE FROM tree WHERE path = '/\u0001probe'; INSERT INTO tree (path, value) VALUES ('/\u0001probe', '0')";
+                cmd.ExecuteNonQuery();
+            }
+            tx.Rollback();
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return e.Message;
+        }
     }
 
     static void Exec(SqliteConnection c, string sql)
