@@ -43,7 +43,9 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
         try
         {
             var c = Open();
-            var check = Scalar(c, "PRAGMA quick_check") as string;
+            // the full check: the quick one misses keys out of order, under which a write is
+            // stored where no read finds it again
+            var check = Scalar(c, "PRAGMA integrity_check") as string;
             if (check == "ok" && (check = Probe(c)) == null) return c;
             c.Dispose();
             SetAside($"its check says: {check}");
@@ -116,8 +118,19 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
                 cmd.CommandText = "DELETE FROM tree WHERE path = '/\u0001probe'; INSERT INTO tree (path, value) VALUES ('/\u0001probe', '0')";
                 cmd.ExecuteNonQuery();
             }
+            // what was written must read back the way the reads look for it
+            string back;
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "SELECT value FROM tree WHERE path = $p OR (path > $lo AND path < $hi) ORDER BY path";
+                cmd.Parameters.AddWithValue("$p", "/\u0001probe");
+                cmd.Parameters.AddWithValue("$lo", "/\u0001probe/");
+                cmd.Parameters.AddWithValue("$hi", "/\u0001probe0");
+                back = cmd.ExecuteScalar() as string;
+            }
             tx.Rollback();
-            return null;
+            return back == "0" ? null : "what is written does not read back";
         }
         catch (SqliteException e)
         {
