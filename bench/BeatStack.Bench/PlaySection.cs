@@ -26,8 +26,10 @@ public sealed class PlaySection : IBenchSection
         if (!coldTaken)
         {
             // A player's first frames run code the tiered compiler has not optimised yet; it
-            // optimises what runs often within a second or two of wall-clock time. So the cold
-            // start is played in real time, as a player would, frame by frame at the frame rate.
+            // optimises a method once it has run some thirty times and a tenth of a second has
+            // passed. So the start of a cold process is played in real time, a frame every
+            // 1/fps s (waited for by spinning, so the thread keeps its core and its caches), to
+            // see how soon the play runs at its warm speed.
             coldTaken = true;
             int coldSeconds = run.Quick ? 4 : 10;
             var cold = new long[coldSeconds * fps];
@@ -36,12 +38,20 @@ public sealed class PlaySection : IBenchSection
             {
                 cold[i] = game.Frame();
                 double next = (i + 1) * game.dt;
-                while (pace.Elapsed.TotalSeconds < next) Thread.Sleep(0);
+                while (pace.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
             }
-            var (c0, p0, _) = Stats.Of(cold, fps);
-            var (c1, p1, _) = Stats.Of(cold[fps..], cold.Length - fps);
-            table.Add(Name, "logic from a cold start, in real time: first second, median / p99", $"{Stats.Us(c0)} / {Stats.Us(p0)}", "median < 20 µs", c0 < 20);
-            table.Add(Name, $"logic from a cold start, in real time: seconds 2 to {coldSeconds}, median / p99", $"{Stats.Us(c1)} / {Stats.Us(p1)}", "median < 20 µs", c1 < 20);
+            var (c0, _, _) = Stats.Of(cold, fps);
+            var (c1, _, _) = Stats.Of(cold[fps..], cold.Length - fps);
+            // the first second from which every later second's median is near the last one's
+            var (last, _, _) = Stats.Of(cold[^fps..], fps);
+            double warmFrom = 0;
+            for (int i = cold.Length - 2 * fps; i >= 0; i -= fps / 4)
+            {
+                var (m, _, _) = Stats.Of(cold[i..(i + fps)], fps);
+                if (m > last * 1.25 + 0.5) { warmFrom = (i + fps) / (double)fps; break; }
+            }
+            table.Add(Name, $"cold process, played in real time: logic median of the first second / seconds 2 to {coldSeconds}", $"{Stats.Us(c0)} / {Stats.Us(c1)}", "< 20 µs", c0 < 20 && c1 < 20);
+            table.Add(Name, "cold process: seconds of play until it runs at its warm speed", $"{warmFrom:0.00} s");
         }
 
         // warm-up: long enough in wall-clock time for the tiered compiler to have optimised the hot paths

@@ -183,10 +183,27 @@ public class DesktopOptionsTests
     [InlineData("a window too small to show anything", "--size", "10x10")]
     [InlineData("a size given twice", "--size", "600x900", "--size", "700x900")]
     [InlineData("a word that is no option", "play")]
+    [InlineData("a frame rate that is no whole number", "--fps", "59.9")]
+    [InlineData("a negative frame rate", "--fps", "-30")]
+    [InlineData("a frame rate past the limit", "--fps", "100000")]
+    [InlineData("vertical sync off with a value", "--no-vsync", "yes")]
     public void Wrong_values_are_refused(string why, params string[] args)
     {
         Options.Parse(args, out var error);
         Assert.True(error != null, why);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 60, false)]
+    [InlineData(new[] { "--fps", "144" }, 144, false)]
+    [InlineData(new[] { "--fps", "0", "--no-vsync" }, 0, true)]
+    [InlineData(new[] { "--no-vsync" }, 60, true)]
+    public void Frame_pacing_keeps_vertical_sync_and_60_a_second_unless_told(string[] args, int fps, bool noVsync)
+    {
+        var o = Options.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(fps, o.Fps);
+        Assert.Equal(noVsync, o.NoVsync);
     }
 
     [Fact]
