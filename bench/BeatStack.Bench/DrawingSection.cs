@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace BeatStack.Bench;
 
 /// <summary>
@@ -12,24 +14,41 @@ public sealed class DrawingSection : IBenchSection
     public void Run(BenchRun run, BenchTable table)
     {
         if (DesktopProgram.NoDisplay() is { } why) { table.Add(Name, "skipped", why); return; }
-        int seconds = run.Quick ? 6 : 14;
-        var dir = Path.Combine(run.Scratch, "drawing");
-        var (code, output) = DesktopProgram.Run(DesktopProgram.Dll(run),
-            new[] { "--data-dir", dir, "--size", "720x1280", "--fps", "0", "--no-vsync", "--autoplay", "--mute",
-                    "--shot", $"{seconds}:" + Path.Combine(dir, "last.png") }, TimeSpan.FromSeconds(seconds + 60));
-        var log = File.Exists(Path.Combine(dir, "BeatStack.log")) ? File.ReadAllText(Path.Combine(dir, "BeatStack.log")) : "";
-        var f = DesktopProgram.Find(log, @"frames: (\d+) in ([\d.]+) s, ([\d.]+) a second; logic per frame median ([\d.NaN]+) µs in the first minute, ([\d.NaN]+) µs after; the last frame drew (\d+) quads \((\d+) pixels\) and (\d+) glyphs \(size ([\d.]+)\), (\d+) out of sight");
-        if (code != 0 || f == null) throw new InvalidOperationException($"the program ended with {code}: {output.Trim()}");
-        double fps = DesktopProgram.Num(f[3]);
-        int quads = (int)DesktopProgram.Num(f[6]), glyphs = (int)DesktopProgram.Num(f[8]);
-        double area = DesktopProgram.Num(f[7]), size = DesktopProgram.Num(f[9]);
-
-        var (bareCode, bareOut) = DesktopProgram.Run(Path.Combine(run.BaseDirectory, "BeatStack.Bench.dll"),
-            new[] { "--bare-loop", seconds.ToString(), quads.ToString(), area.ToString("0"), glyphs.ToString(), size.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) },
-            TimeSpan.FromSeconds(seconds + 60));
-        var b = DesktopProgram.Find(bareOut, @"^bare loop: ([\d.]+) frames a second");
-        if (bareCode != 0 || b == null) throw new InvalidOperationException($"the bare loop ended with {bareCode}: {bareOut.Trim()}");
-        double bare = DesktopProgram.Num(b[1]);
+        int seconds = run.Quick ? 5 : 8;
+        // The two take turns, twice, and each keeps its best: on a shared machine (and software
+        // GL spreads over every core) the best of each is the least disturbed.
+        double fps = 0, bare = 0;
+        int quads = 0, glyphs = 0;
+        double area = 0, size = 0;
+        GroupCollection f = null;
+        for (int round = 0; round < 2; round++)
+        {
+            var dir = Path.Combine(run.Scratch, $"drawing-{round}");
+            var (code, output) = DesktopProgram.Run(DesktopProgram.Dll(run),
+                new[] { "--data-dir", dir, "--size", "720x1280", "--fps", "0", "--no-vsync", "--autoplay", "--mute",
+                        "--shot", $"{seconds + 4}:" + Path.Combine(dir, "last.png") }, TimeSpan.FromSeconds(seconds + 60));
+            var log = File.Exists(Path.Combine(dir, "BeatStack.log")) ? File.ReadAllText(Path.Combine(dir, "BeatStack.log")) : "";
+            var found = DesktopProgram.Find(log, @"frames: (\d+) in ([\d.]+) s, ([\d.]+) a second; logic per frame median ([\d.NaN]+) µs in the first minute, ([\d.NaN]+) µs after; the last frame drew (\d+) quads \((\d+) pixels\) and (\d+) glyphs \(size ([\d.]+)\), (\d+) out of sight");
+            if (code != 0 || found == null) throw new InvalidOperationException($"the program ended with {code}: {output.Trim()}");
+            if (DesktopProgram.Num(found[3]) > fps)
+            {
+                f = found;
+                fps = DesktopProgram.Num(found[3]);
+            }
+            if (round == 0)
+            {
+                quads = (int)DesktopProgram.Num(found[6]);
+                glyphs = (int)DesktopProgram.Num(found[8]);
+                area = DesktopProgram.Num(found[7]);
+                size = DesktopProgram.Num(found[9]);
+            }
+            var (bareCode, bareOut) = DesktopProgram.Run(Path.Combine(run.BaseDirectory, "BeatStack.Bench.dll"),
+                new[] { "--bare-loop", seconds.ToString(), quads.ToString(), area.ToString("0"), glyphs.ToString(), size.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) },
+                TimeSpan.FromSeconds(seconds + 60));
+            var b = DesktopProgram.Find(bareOut, @"^bare loop: ([\d.]+) frames a second");
+            if (bareCode != 0 || b == null) throw new InvalidOperationException($"the bare loop ended with {bareCode}: {bareOut.Trim()}");
+            bare = Math.Max(bare, DesktopProgram.Num(b[1]));
+        }
 
         table.Add(Name, "what a frame draws (the bot's game, 720×1280)", $"{quads} quads ({area / 1e6:0.00} million pixels), {glyphs} glyphs of {size:0} px; {f[10].Value} out of sight");
         table.Add(Name, "frames a second: the program uncapped / the bare loop", $"{fps:0} / {bare:0}");

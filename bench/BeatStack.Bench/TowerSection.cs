@@ -27,14 +27,19 @@ public sealed class TowerSection : IBenchSection
             // the tower stands at once; a second of play lets every cookie land
             var tower = UI.inst.cookie;
             for (int i = 0; i < n; i++) tower.ShowCookie(i % 2, new Vector3(0, 10, 0));
-            for (int i = 0; i < 60; i++) game.Frame();
+            for (int i = 0; i < 60; i++) { UI.inst.comboPoint = 0; game.Frame(); }
             int before = tower.listCookie?.Count ?? 0;
 
             // ten seconds of the bot's play on it, before any fever could take the tower away
             int frames = run.Quick ? 300 : 600;
             var ticks = new long[frames];
             int count = 0;
-            for (int i = 0; i < frames && game.Playing && !Game.inst.bFever; i++) ticks[count++] = game.Frame();
+            for (int i = 0; i < frames && game.Playing && !Game.inst.bFever; i++)
+            {
+                // the combo is kept from reaching a fever, whose stage change would take the tower away
+                UI.inst.comboPoint = 0;
+                ticks[count++] = game.Frame();
+            }
             if (count < frames / 2) throw new InvalidOperationException($"the game with {n} cookies stopped after {count} frames");
             var (med, p99, _) = Stats.Of(ticks, count);
             if (n == 10) at10 = med;

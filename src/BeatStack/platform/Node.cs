@@ -45,6 +45,11 @@ public sealed class Node
     /// <summary>Components at and below this node that take per-frame calls now: the frame
     /// skips subtrees with none, so a tall tower of finished cookies costs nothing.</summary>
     internal int updaters;
+    /// <summary>This node's place among its parent's children.</summary>
+    internal int siblingIndex;
+    /// <summary>The children with per-frame work below them, in the children's order: the frame
+    /// visits these only, so a tower of a thousand finished cookies is not even looked at.</summary>
+    List<Node> busyChildren;
 
     public World world { get; internal set; }
 
@@ -122,16 +127,11 @@ public sealed class Node
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("a node cannot become its own descendant");
         bool wasActive = activeInHierarchy;
-        if (parent != null)
-        {
-            parent.children.Remove(this);
-            parent.AddUpdaters(-updaters);
-        }
+        parent?.RemoveChild(this);
         parent = newParent;
         if (newParent != null)
         {
-            newParent.children.Add(this);
-            newParent.AddUpdaters(updaters);
+            newParent.AppendChild(this);
             SetWorld(newParent.world);
         }
         bool nowActive = activeSelf && newParent != null && newParent.activeInHierarchy;
@@ -232,18 +232,76 @@ public sealed class Node
 
     internal void DetachForDestroy()
     {
-        if (parent != null)
-        {
-            parent.children.Remove(this);
-            parent.AddUpdaters(-updaters);
-        }
+        parent?.RemoveChild(this);
         parent = null;
+    }
+
+    void AppendChild(Node c)
+    {
+        c.siblingIndex = children.Count;
+        children.Add(c);
+        if (c.updaters > 0)
+        {
+            (busyChildren ??= new List<Node>()).Add(c); // the last child: the list stays in order
+            AddUpdaters(c.updaters);
+        }
+    }
+
+    void RemoveChild(Node c)
+    {
+        int i = c.siblingIndex;
+        if (i >= children.Count || children[i] != c) i = children.IndexOf(c);
+        if (i < 0) return;
+        if (c.updaters > 0)
+        {
+            busyChildren.Remove(c);
+            AddUpdaters(-c.updaters);
+        }
+        children.RemoveAt(i);
+        for (int j = i; j < children.Count; j++) children[j].siblingIndex = j;
     }
 
     internal void AddUpdaters(int d)
     {
-        if (d == 0) return;
-        for (var n = this; n != null; n = n.parent) n.updaters += d;
+        for (var n = this; n != null && d != 0; n = n.parent)
+        {
+            int before = n.updaters;
+            n.updaters += d;
+            var p = n.parent;
+            if (p == null) continue;
+            if (before == 0 && n.updaters > 0) p.InsertBusy(n);
+            else if (before > 0 && n.updaters == 0) p.busyChildren.Remove(n);
+        }
+    }
+
+    void InsertBusy(Node c)
+    {
+        busyChildren ??= new List<Node>();
+        int at = FirstBusyFrom(c.siblingIndex);
+        busyChildren.Insert(at, c);
+    }
+
+    /// <summary>The place in <see cref="busyChildren"/> of the first child at or after that sibling index.</summary>
+    int FirstBusyFrom(int siblingIndex)
+    {
+        int lo = 0, hi = busyChildren.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (busyChildren[mid].siblingIndex < siblingIndex) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The first child at or after that sibling index with per-frame work below it, or
+    /// null. Looked up afresh each time, so children that start or stop their work while the
+    /// frame runs are seen as a walk over all the children would see them.</summary>
+    internal Node NextBusyChild(int siblingIndex)
+    {
+        if (busyChildren == null) return null;
+        int at = FirstBusyFrom(siblingIndex);
+        return at < busyChildren.Count ? busyChildren[at] : null;
     }
 
     /// <summary>A shell from a free list becomes a live node again (still outside the scene).</summary>
@@ -260,7 +318,12 @@ public sealed class Node
         foreach (var c in children) c.MarkDestroyed();
     }
 
-    internal void AddChildRaw(Node c) { children.Add(c); c.parent = this; c.world = world; AddUpdaters(c.updaters); }
+    internal void AddChildRaw(Node c)
+    {
+        c.parent = this;
+        c.world = world;
+        AppendChild(c);
+    }
     internal void SetActiveSelfRaw(bool v) => activeSelf = v;
 
     public override string ToString() => $"Node({name})";

@@ -161,8 +161,13 @@ public sealed class World
             try { c.Update(); }
             catch (Exception e) { ReportException(c, e); }
         }
-        var kids = n.Children;
-        for (int i = 0; i < kids.Count; i++) UpdateTree(kids[i]);
+        // only the children with work below them, in their order
+        for (var k = n.NextBusyChild(0); k != null;)
+        {
+            int next = k.siblingIndex + 1;
+            UpdateTree(k);
+            k = n.NextBusyChild(next);
+        }
     }
 
     void RunRoutines()

@@ -150,6 +150,40 @@ public class ReuseTests
     }
 
     [Fact]
+    public void Only_children_with_work_are_visited_and_they_update_in_scene_order()
+    {
+        var t = new TestWorld();
+        var journal = new List<string>();
+        var parent = new Node("parent", t.Root);
+        var probes = new List<Probe>();
+        for (int i = 0; i < 5; i++)
+        {
+            var child = new Node("c" + i, parent);
+            new Node("idle", child).AddComponent<Image>();
+            if (i % 2 == 0) probes.Add(Add(child, i));
+        }
+        Probe Add(Node n, int i)
+        {
+            var p = n.AddComponent<Probe>();
+            p.journal = journal;
+            p.tag = "c" + i;
+            return p;
+        }
+        t.world.Start();
+        t.Frames(1);
+        journal.Clear();
+        probes[1].enabled = false;             // c2 stops
+        Add(parent.GetChild(3), 3);            // c3 starts, between c2 and c4
+        t.Frames(2);
+        Assert.Equal(new[] { "c2.OnDisable", "c3.Start", "c0.Update", "c3.Update", "c4.Update", "c0.Update", "c3.Update", "c4.Update" }, journal);
+        journal.Clear();
+        probes[1].enabled = true;
+        parent.GetChild(0).SetParent(t.Root); // c0 moves out, behind the parent
+        t.Frames(1);
+        Assert.Equal(new[] { "c2.OnEnable", "c2.Update", "c3.Update", "c4.Update", "c0.Update" }, journal);
+    }
+
+    [Fact]
     public void An_animator_whose_state_has_ended_sleeps_and_wakes_on_a_parameter_with_its_time_still_grown()
     {
         var t = new TestWorld();
