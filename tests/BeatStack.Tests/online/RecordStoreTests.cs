@@ -201,6 +201,48 @@ public class RecordStoreTests
         finally { Directory.Delete(folder, true); }
     }
 
+    [Fact]
+    public async Task A_sign_in_before_the_database_is_open_writes_and_subscribes_once_it_opens()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "beatstack-late-" + Guid.NewGuid().ToString("N"));
+        using var inner = EmbeddedServices.Create(folder, null);
+        var late = new LateBackend(inner.Backend);
+        var services = new GameServices { Backend = late, SocialLogin = inner.SocialLogin, GamesSignIn = inner.GamesSignIn, WebDownload = inner.WebDownload };
+        try
+        {
+            using var sim = new Simulation(new SimulationOptions { Services = services });
+            sim.Run(0.2);
+            Assert.Null(FireBase.inst.dbRef);
+            FireBase.inst.OnLogin("early");
+            Assert.Contains(sim.Log, l => l.Text == "The database is not open yet: the ranking waits for it");
+
+            late.ready.SetResult(DependencyStatus.Available);
+            Assert.True(sim.WaitFor(() => sim.Log.Count(l => l.Text == ">==== HandleValueChanged =====") == 1));
+            var user = await FireBase.inst.dbRef.Database.GetValueAsync("/user");
+            Assert.Equal("early=0", string.Join(" ", user.Children.Select(c => c.Key + "=" + c.ValueText)));
+            Assert.True(sim.WaitFor(() => Game.inst.curRank == 1));
+        }
+        finally
+        {
+            inner.Dispose();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>A backend whose start-up check ends when the test says so.</summary>
+    sealed class LateBackend : IBackend
+    {
+        readonly IBackend inner;
+        public readonly TaskCompletionSource<DependencyStatus> ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public LateBackend(IBackend inner) { this.inner = inner; }
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => ready.Task;
+        public IRealtimeDatabase GetDatabase(string url) => inner.GetDatabase(url);
+        public IFileStorage Storage => inner.Storage;
+        public ISignIn Auth => inner.Auth;
+        public IAnalytics Analytics => inner.Analytics;
+        public void Dispose() { }
+    }
+
     /// <summary>A backend whose database refuses every update and passes the rest through.</summary>
     sealed class RefusingBackend : IBackend
     {

@@ -14,7 +14,8 @@ namespace BeatStack.Services.Embedded;
 public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
 {
     readonly ILog log;
-    readonly SqliteConnection db;
+    SqliteConnection db;
+    Exception openFailure;
     readonly BlockingCollection<Action> work = new();
     readonly BlockingCollection<Action> events = new();
     readonly Thread worker;
@@ -28,13 +29,28 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
     {
         this.log = log;
         FilePath = Path.GetFullPath(filePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        db = OpenChecked();
         worker = new Thread(() => Loop(work)) { IsBackground = true, Name = "database" };
         eventWorker = new Thread(() => Loop(events)) { IsBackground = true, Name = "database events" };
+        // opened and checked on the worker, first of all its work: a large file's check must not
+        // hold up the thread that asked for the database
+        work.Add(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                db = OpenChecked();
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                openFailure = e;
+                log?.Write(LogLevel.Error, $"the database {FilePath} cannot be opened: {e.Message}");
+            }
+        });
         worker.Start();
         eventWorker.Start();
     }
+
+    SqliteConnection Db => db ?? throw new InvalidOperationException("the database is not open: " + openFailure?.Message, openFailure);
 
     // --- opening ---------------------------------------------------------------------------
 
@@ -217,7 +233,7 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
             if (leaves == null) throw new ArgumentException($"the value for {p} is not valid: {problem}");
             rows.Add(leaves);
         }
-        using (var tx = db.BeginTransaction())
+        using (var tx = Db.BeginTransaction())
         {
             for (int i = 0; i < writes.Count; i++)
             {
@@ -238,7 +254,7 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
 
     void DeleteBelow(SqliteTransaction tx, string p)
     {
-        using var cmd = db.CreateCommand();
+        using var cmd = Db.CreateCommand();
         cmd.Transaction = tx;
         // "/" sorts just before "0", so this range is exactly the paths below p
         cmd.CommandText = "DELETE FROM tree WHERE path = $p OR (path > $lo AND path < $hi)";
@@ -250,7 +266,7 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
 
     void DeleteAt(SqliteTransaction tx, string p)
     {
-        using var cmd = db.CreateCommand();
+        using var cmd = Db.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = "DELETE FROM tree WHERE path = $p";
         cmd.Parameters.AddWithValue("$p", p);
@@ -259,7 +275,7 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
 
     void Insert(SqliteTransaction tx, string p, string json)
     {
-        using var cmd = db.CreateCommand();
+        using var cmd = Db.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = "INSERT INTO tree (path, value) VALUES ($p, $v)";
         cmd.Parameters.AddWithValue("$p", p);
@@ -270,7 +286,7 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
     DataSnapshot Read(string path, string[] keys, QueryOrder order)
     {
         var rows = new List<(string, string)>();
-        using (var cmd = db.CreateCommand())
+        using (var cmd = Db.CreateCommand())
         {
             cmd.CommandText = "SELECT path, value FROM tree WHERE path = $p OR (path > $lo AND path < $hi) ORDER BY path";
             cmd.Parameters.AddWithValue("$p", path);
@@ -366,7 +382,7 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
         worker.Join(TimeSpan.FromSeconds(10));
         events.CompleteAdding();
         if (Thread.CurrentThread != eventWorker) eventWorker.Join(TimeSpan.FromSeconds(10));
-        db.Dispose();
+        db?.Dispose();
     }
 
     sealed class Subscription : IDisposable
