@@ -19,7 +19,12 @@ public class BoardFixture : IDisposable
     protected BoardFixture(IDictionary<string, string> settings)
     {
         Redis = new RedisChild();
-        Server = new ServerChild(Redis.Configuration, settings);
+        try { Server = new ServerChild(Redis.Configuration, settings); }
+        catch
+        {
+            Redis.Dispose();
+            throw;
+        }
         Http = new HttpClient { BaseAddress = Server.Url, Timeout = TimeSpan.FromSeconds(20) };
     }
 

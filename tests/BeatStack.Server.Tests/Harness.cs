@@ -122,7 +122,13 @@ public sealed class RedisChild : IDisposable
         var exe = Tools.Find("redis-server") ?? throw new InvalidOperationException("redis-server is not installed (Debian package redis-server)");
         Port = port ?? Tools.FreePort();
         dir = Directory.CreateTempSubdirectory("beatstack-redis-").FullName;
-        Start(exe);
+        try { Start(exe); }
+        catch
+        {
+            // a child that never answered is stopped too, not left behind
+            child?.Dispose();
+            throw;
+        }
     }
 
     void Start(string exe)
@@ -179,6 +185,16 @@ public sealed class ServerChild : IDisposable
         };
         if (settings != null) foreach (var (k, v) in settings) env["Board__" + k] = v;
         child = new Child(DotnetHost(), new[] { ServerDll(), "--urls", Url.ToString().TrimEnd('/') }, env, AppContext.BaseDirectory);
+        try { WaitUntilAnswering(); }
+        catch
+        {
+            child.Dispose();
+            throw;
+        }
+    }
+
+    void WaitUntilAnswering()
+    {
         var until = DateTime.UtcNow.AddSeconds(30);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         while (DateTime.UtcNow < until)

@@ -12,7 +12,13 @@ public sealed class SharedBoardGameTests : IDisposable
     public SharedBoardGameTests()
     {
         redis = Tools.Find("redis-server") != null || Tools.InCi ? new RedisChild() : null;
-        if (redis != null) server = new ServerChild(redis.Configuration, Quick);
+        if (redis == null) return;
+        try { server = new ServerChild(redis.Configuration, Quick); }
+        catch
+        {
+            redis.Dispose();
+            throw;
+        }
     }
 
     static readonly Dictionary<string, string> Quick = new() { ["KeepAliveSeconds"] = "2" };
