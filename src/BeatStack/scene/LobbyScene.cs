@@ -204,6 +204,8 @@ public static class LobbyScene
         p.txtNum = SceneKit.Label("Num", row, "", -180, 0, 80, 36, Ink);
         p.txtName = SceneKit.Label("Name", row, "", -5, 0, 250, 32, Ink);
         p.txtName.alignment = TextAlign.Left;
+        // a name comes from the board, typed by another player: shown as written, never as tags
+        p.txtName.richText = false;
         p.txtScore = SceneKit.Label("Score", row, "", 200, 0, 150, 34, Ink);
         p.txtScore.alignment = TextAlign.Right;
         return p;

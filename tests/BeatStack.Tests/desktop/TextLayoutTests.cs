@@ -52,6 +52,20 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void A_ranking_name_with_tags_in_it_shows_as_written()
+    {
+        // names come from the board, typed by other players
+        using var sim = new Simulation(new SimulationOptions { Offline = true });
+        sim.Frame(1.0 / 60);
+        var row = UI.inst.uiRank.profiles[0];
+        const string name = "<sprite name=\"1\">Mina";
+        row.Set(1, name, 12);
+        var l = new TextLayout();
+        l.Parse(row.txtName, new FontFace("none.ttf", new ListLog()));
+        Assert.Equal(name, Show(l));
+    }
+
+    [Fact]
     public void A_label_marks_its_new_code_points_on_the_font_and_an_unchanged_label_is_not_read_again()
     {
         var face = new FontFace("none.ttf", new ListLog());
