@@ -42,16 +42,16 @@ public sealed class PlaySection : IBenchSection
             }
             var (c0, _, _) = Stats.Of(cold, fps);
             var (c1, _, _) = Stats.Of(cold[fps..], cold.Length - fps);
-            // the first second from which every later second's median is near the last one's
-            var (last, _, _) = Stats.Of(cold[^fps..], fps);
-            double warmFrom = 0;
-            for (int i = cold.Length - 2 * fps; i >= 0; i -= fps / 4)
+            // each second's median, so the reader sees how soon the tiered compiler has done its work
+            var perSecond = new List<string>();
+            foreach (int sec in new[] { 1, 2, 3, 5, coldSeconds })
             {
-                var (m, _, _) = Stats.Of(cold[i..(i + fps)], fps);
-                if (m > last * 1.25 + 0.5) { warmFrom = (i + fps) / (double)fps; break; }
+                if (sec > coldSeconds) continue;
+                var (m, _, _) = Stats.Of(cold[((sec - 1) * fps)..(sec * fps)], fps);
+                perSecond.Add($"{sec}: {Stats.Us(m)}");
             }
             table.Add(Name, $"cold process, played in real time: logic median of the first second / seconds 2 to {coldSeconds}", $"{Stats.Us(c0)} / {Stats.Us(c1)}", "< 20 µs", c0 < 20 && c1 < 20);
-            table.Add(Name, "cold process: seconds of play until it runs at its warm speed", $"{warmFrom:0.00} s");
+            table.Add(Name, "cold process, played in real time: logic median in its second 1, 2, 3, 5, 10", string.Join(", ", perSecond.Distinct()));
         }
 
         // warm-up: long enough in wall-clock time for the tiered compiler to have optimised the hot paths
