@@ -3,7 +3,7 @@ using BeatStack.Bench;
 // The benchmark: every section measures and adds rows; one table is printed at the end.
 //   dotnet run -c Release --project bench/BeatStack.Bench [-- --quick] [-- --only NAME ...]
 // the bare drawing loop runs in a process of its own, started by the drawing section
-if (args.Length == 6 && args[0] == "--bare-loop") return BareLoop.Run(args[1..]);
+if (args.Length == 7 && args[0] == "--bare-loop") return BareLoop.Run(args[1..]);
 
 bool quick = false;
 var only = new List<string>();

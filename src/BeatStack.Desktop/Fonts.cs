@@ -138,6 +138,9 @@ public sealed unsafe class FontFace : IDisposable
         return (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width) * scale;
     }
 
+    /// <summary>The texture its glyphs are drawn from.</summary>
+    public uint TextureId => font.Texture.Id;
+
     /// <summary>Draws one glyph with the top of its line at <paramref name="pos"/>.</summary>
     public void Draw(int index, Vector2 pos, float size, Raylib_cs.Color tint)
     {

@@ -152,6 +152,7 @@ public sealed unsafe class Renderer : IDisposable
         if (pictures.BeginFrame(scale)) Changed = true;
         missing = 0;
         counts = default;
+        lastTexture = 0;
         Raylib.ClearBackground(Letterbox);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var canvasRect = new Rectangle(offsetX, offsetY, canvasW * scale, canvasH * scale);
@@ -175,11 +176,22 @@ public sealed unsafe class Renderer : IDisposable
     public struct DrawCounts
     {
         public int quads, glyphs, culled;
+        /// <summary>Changes of texture or clip between draws: each ends a batch of the window library.</summary>
+        public int breaks;
         public double quadArea, glyphSizes;
     }
 
     DrawCounts counts;
     public DrawCounts LastFrame { get; private set; }
+
+    uint lastTexture;
+
+    void Bind(uint texture)
+    {
+        if (texture == lastTexture) return;
+        lastTexture = texture;
+        counts.breaks++;
+    }
 
     void Quad(Rectangle r)
     {
@@ -262,8 +274,9 @@ public sealed unsafe class Renderer : IDisposable
         else Raylib.EndScissorMode();
     }
 
-    static void Scissor(Rectangle r)
+    void Scissor(Rectangle r)
     {
+        counts.breaks++;
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
@@ -334,6 +347,7 @@ public sealed unsafe class Renderer : IDisposable
         Quad(dst);
         if (sprite == null) { Raylib.DrawRectangleRec(dst, tint); return; }
         if (!TextureOf(sprite, out var tex)) return;
+        Bind(tex.Id);
         Raylib.DrawTexturePro(tex, InTexture(src, sprite, tex), dst, Vector2.Zero, 0, tint);
     }
 
@@ -351,6 +365,7 @@ public sealed unsafe class Renderer : IDisposable
         Quad(dst);
         if (sprite == null) { Raylib.DrawRectangleRec(dst, tint); return; }
         if (!TextureOf(sprite, out var tex)) return;
+        Bind(tex.Id);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, tint);
     }
 
@@ -445,6 +460,7 @@ public sealed unsafe class Renderer : IDisposable
                 int g = face.Glyph(it.codepoint);
                 if (it.codepoint != ' ')
                 {
+                    Bind(face.TextureId);
                     face.Draw(g, new Vector2(x, top), size, tint);
                     counts.glyphs++;
                     counts.glyphSizes += size;
@@ -461,7 +477,10 @@ public sealed unsafe class Renderer : IDisposable
                     var spriteTint = new RColor(tint.A, tint.A, tint.A, tint.A); // sprites keep their own colours
                     Quad(dst);
                     if (TextureOf(it.sprite, out var tex))
+                    {
+                        Bind(tex.Id);
                         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, spriteTint);
+                    }
                 }
                 x += sw;
             }

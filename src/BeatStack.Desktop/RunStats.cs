@@ -94,7 +94,7 @@ public sealed class RunStats
             $"frames: {frames} in {seconds:0.00} s, {(seconds > 0 ? frames / seconds : 0):0.0} a second; " +
             $"logic per frame median {firstMinute:0.0} µs in the first minute, {after:0.0} µs after; " +
             $"the last frame drew {last.quads} quads ({last.quadArea:0} pixels) and {last.glyphs} glyphs " +
-            $"(size {(last.glyphs > 0 ? last.glyphSizes / last.glyphs : 0):0.0}), {last.culled} out of sight"));
+            $"(size {(last.glyphs > 0 ? last.glyphSizes / last.glyphs : 0):0.0}) in {last.breaks} batches, {last.culled} out of sight"));
     }
 
     (double, double) LogicMedians()
