@@ -154,6 +154,8 @@ public sealed class HostComforts : IDisposable
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space))
             EndCalibration(c.ProposedMs);
+        else if (Raylib.IsKeyPressed(KeyboardKey.F2))
+            StartCalibration(); // the result screen offers another try
     }
 
     void EndCalibration(int? keep)
@@ -244,7 +246,7 @@ public sealed class HostComforts : IDisposable
         var c = calibration;
         float x = width / 2f, y = height * 0.3f;
         float panelW = Math.Min(width * 0.9f, 480 * u);
-        Raylib.DrawRectangleRounded(new Rectangle(x - panelW / 2, y - 50 * u, panelW, 400 * u), 0.12f, 12, Pre(74, 42, 18, 0.94f));
+        Raylib.DrawRectangleRounded(new Rectangle(x - panelW / 2, y - 50 * u, panelW, 400 * u), 0.12f, 12, Pre(74, 42, 18, 1f));
         Label("Timing calibration", x, y, 34 * u, 1, false);
         if (!calibrationDone)
         {

@@ -197,8 +197,10 @@ public static class Program
                     continue;
                 }
                 renderer.BeginFrame();
+                // the calibration's taps are not the game's, nor is the key that closes it
+                bool calibrating = comforts.Capturing;
                 comforts.Update(Raylib.GetFrameTime(), Game.inst.isPlay);
-                bool calibrating = comforts.Capturing; // its taps are not the game's
+                calibrating |= comforts.Capturing;
                 var canvas = new Vector2(world.canvasSize.X, world.canvasSize.Y);
                 var p = Renderer.WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.X, canvas.Y);
                 if (!calibrating && Raylib.IsMouseButtonPressed(MouseButton.Left))
