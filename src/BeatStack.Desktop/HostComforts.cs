@@ -94,7 +94,7 @@ public sealed class HostComforts : IDisposable
     public void SetOffset(int ms) { Prefs.OffsetMs = Math.Clamp(ms, -HostPreferences.MaxOffsetMs, HostPreferences.MaxOffsetMs); Changed(OffsetText(Prefs.OffsetMs)); }
 
     /// <summary>Once a frame, before the game's frame: the host's own keys.</summary>
-    public void Update(double dt, bool gameRunning)
+    public void Update(double dt, bool gameRunning, bool typing = false)
     {
         noteLeft -= dt;
         if (calibration != null)
@@ -102,6 +102,8 @@ public sealed class HostComforts : IDisposable
             UpdateCalibration(dt);
             return;
         }
+        // while a text field has the keys, M, comma and the rest are letters of a name
+        if (typing) return;
         if (Raylib.IsKeyPressed(KeyboardKey.M)) ToggleMute();
         if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) SetMusicVolume(Step(Prefs.MusicVolume, -VolumeStep));
         if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) SetMusicVolume(Step(Prefs.MusicVolume, VolumeStep));

@@ -199,7 +199,7 @@ public static class Program
                 renderer.BeginFrame();
                 // the calibration's taps are not the game's, nor is the key that closes it
                 bool calibrating = comforts.Capturing;
-                comforts.Update(Raylib.GetFrameTime(), Game.inst.isPlay);
+                comforts.Update(Raylib.GetFrameTime(), Game.inst.isPlay, world.input.textFocus != null);
                 calibrating |= comforts.Capturing;
                 var canvas = new Vector2(world.canvasSize.X, world.canvasSize.Y);
                 var p = Renderer.WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.X, canvas.Y);
