@@ -168,7 +168,6 @@ public static class MonetisationScene
         SceneKit.Picture("Card", ad, MonetisationArt.AdCard, 0, 0);
         var title = SceneKit.Picture("Title", ad, LobbyArt.Title, -12, 440, 420, 140);
         title.GetComponent<Image>().preserveAspect = true;
-        SceneKit.Picture("Tag", ad, MonetisationArt.HouseTag, -205, 330);
         var poster = SceneKit.Picture("Poster", ad, MonetisationArt.Poster, 0, 40);
         for (int i = 0; i < 6; i++)
         {
@@ -176,6 +175,8 @@ public static class MonetisationScene
             SceneKit.Picture("Cookie" + i, poster, cookie, -70 + (i % 3 - 1) * 6, -205 + i * 46);
         }
         SceneKit.Picture("Mascot", poster, StageArt.MascotHappy, 140, -150, 176, 192);
+        // after the poster, so its frame does not cut the tag's lower edge
+        SceneKit.Picture("Tag", ad, MonetisationArt.HouseTag, -190, 336);
         SceneKit.Label("Line1", ad, "Tap to the beat, stack the cookies.", 0, -292, 560, 34, Ink);
         SceneKit.Label("Line2", ad, "How tall will your tower grow?", 0, -342, 560, 30, InkSoft);
         ButtonNode("Play", ad, MonetisationArt.Pill("Keep playing", Palette.Sky, 380, 110, 44), 0, -430,
@@ -189,7 +190,6 @@ public static class MonetisationScene
         SceneKit.Label("Head", video, "A fresh cookie", 0, RewardHeadY, 440, 50, Color.white, Ink, 4);
         SceneKit.Picture("Picture", video, MonetisationArt.FreshCookie, 0, RewardPictureY);
         SceneKit.Picture("Tag", video, MonetisationArt.HouseTag, 0, RewardTagY);
-        cards.txtCountdown = SceneKit.Label("Countdown", video, "5", 0, CountdownY, 300, 96, Color.white, Ink, 6);
         SceneKit.Picture("ProgressBack", video, MonetisationArt.ProgressBack, 0, ProgressY);
         var fill = SceneKit.Picture("Progress", video, MonetisationArt.ProgressFill, 0, ProgressY).GetComponent<Image>();
         fill.fillMethod = FillMethod.Horizontal;
@@ -198,10 +198,13 @@ public static class MonetisationScene
 
         var playing = new Node("Playing", video);
         cards.objPlaying = playing;
+        cards.txtCountdown = SceneKit.Label("Countdown", playing, "5", 0, CountdownY, 300, 96, Color.white, Ink, 6);
         SceneKit.Label("Caption", playing, "the oven is baking...", 0, CountdownCaptionY, 460, 30, InkSoft);
         SceneKit.Label("Note", playing, "Close it now and no cookie is baked.", 0, RewardNoteY, 500, 28, InkSoft);
         var done = new Node("Done", video);
         cards.objDone = done;
+        // the count's place shows the cookie baked, not a 0 that reads as none
+        SceneKit.Label("Baked", done, "+1", 0, CountdownY, 300, 96, Color.white, Ink, 6);
         SceneKit.Label("Caption", done, "out of the oven", 0, CountdownCaptionY, 460, 30, InkSoft);
         SceneKit.Label("Note", done, "Your cookie is ready!", 0, RewardNoteY, 500, 40, Ink);
         ButtonNode("Collect", done, MonetisationArt.HeartPill("Collect", Palette.Mint), 0, CollectY, cards.OnClickCloseRewarded, Key.Enter, Key.Space);
