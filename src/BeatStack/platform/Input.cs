@@ -125,7 +125,7 @@ public sealed class InputQueue
         return null;
     }
 
-    internal static bool PressKey(World w, Key k) => Press(w, TopmostWithKey(w.root, k));
+    internal static bool PressKey(World w, Key k) => Press(w, TopmostWithKey(w.root, k, out _));
 
     static bool Press(World w, Button b)
     {
@@ -134,14 +134,23 @@ public sealed class InputQueue
         return true;
     }
 
-    static Button TopmostWithKey(Node n, Key k)
+    /// <summary>The topmost shown button with that key. Space and Enter press the main button
+    /// of the panel in front only: a panel without one (the tip jar, the ranking) keeps them from
+    /// the lobby's start button behind it.</summary>
+    static Button TopmostWithKey(Node n, Key k, out bool stopped)
     {
+        stopped = false;
         if (!n.ActiveInHierarchy) return null;
         var kids = n.Children;
         for (int i = kids.Count - 1; i >= 0; i--)
         {
-            var b = TopmostWithKey(kids[i], k);
-            if (b != null) return b;
+            var b = TopmostWithKey(kids[i], k, out stopped);
+            if (b != null || stopped) return b;
+            if (kids[i].blocksInput && kids[i].ActiveInHierarchy && (k == Key.Space || k == Key.Enter))
+            {
+                stopped = true;
+                return null;
+            }
         }
         foreach (var c in n.components)
             if (c is Button btn && btn.isActiveAndEnabled && btn.interactable && Array.IndexOf(btn.keys, k) >= 0)
