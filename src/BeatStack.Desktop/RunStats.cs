@@ -92,7 +92,7 @@ public sealed class RunStats
         var (firstMinute, after) = LogicMedians();
         log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
             $"frames: {frames} in {seconds:0.00} s, {(seconds > 0 ? frames / seconds : 0):0.0} a second; " +
-            $"logic per frame median {firstMinute:0.0} µs in the first minute, {after:0.0} µs after; " +
+            $"logic per frame median {firstMinute:0.0} µs in the first minute{(double.IsNaN(after) ? "" : string.Create(CultureInfo.InvariantCulture, $", {after:0.0} µs after"))}; " +
             $"the last frame drew {last.quads} quads ({last.quadArea:0} pixels) and {last.glyphs} glyphs " +
             $"(size {(last.glyphs > 0 ? last.glyphSizes / last.glyphs : 0):0.0}) in {last.breaks} batches, {last.culled} out of sight"));
     }
