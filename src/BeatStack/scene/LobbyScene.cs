@@ -71,18 +71,18 @@ public static class LobbyScene
 
         lobby.txtTime = SceneKit.Label("Time", root, "Max", 0, TimeY, 560, 40, Ink);
 
-        lobby.objEffStart = Effect("EffStart", root, 0, StartY, 400, 150);
-        ButtonNode("Start", root, LobbyArt.StartButton, 0, StartY, lobby.OnClickStart, Key.Space, Key.Enter);
+        lobby.objEffStart = SceneKit.PressEffect("EffStart", root, 0, StartY, 400, 150);
+        SceneKit.ButtonNode("Start", root, LobbyArt.StartButton, 0, StartY, lobby.OnClickStart, Key.Space, Key.Enter);
 
-        lobby.objEffRanking = Effect("EffRanking", root, 0, AccountY, 400, 120);
-        lobby.objFacebook = ButtonNode("Facebook", root, LobbyArt.SignInButton, 0, AccountY, lobby.OnClickFacebook);
-        lobby.objRank = ButtonNode("Rank", root, LobbyArt.RankButton, 0, AccountY, lobby.OnClickRank);
+        lobby.objEffRanking = SceneKit.PressEffect("EffRanking", root, 0, AccountY, 400, 120);
+        lobby.objFacebook = SceneKit.ButtonNode("Facebook", root, LobbyArt.SignInButton, 0, AccountY, lobby.OnClickFacebook);
+        lobby.objRank = SceneKit.ButtonNode("Rank", root, LobbyArt.RankButton, 0, AccountY, lobby.OnClickRank);
         // no sign-in has happened when the game starts
         lobby.objFacebook.SetActive(true);
         lobby.objRank.SetActive(false);
 
-        lobby.objEffDonation = Effect("EffDonation", root, 0, DonateY, 190, 120);
-        ButtonNode("Donation", root, LobbyArt.DonateButton, 0, DonateY, lobby.OnClickDonation);
+        lobby.objEffDonation = SceneKit.PressEffect("EffDonation", root, 0, DonateY, 190, 120);
+        SceneKit.ButtonNode("Donation", root, LobbyArt.DonateButton, 0, DonateY, lobby.OnClickDonation);
     }
 
     /// <summary>From any state, "show" with life_count n pops the cookie row and switches it to picture n.</summary>
@@ -140,8 +140,8 @@ public static class LobbyScene
         result.txtBest = SceneKit.Label("Best", root, "", 0, ResultBestY, 520, 40, Ink);
         result.txtRank = SceneKit.Label("Rank", root, "", 0, ResultRankY, 540, 33, InkSoft);
 
-        result.objBtnEff = Effect("EffClose", root, 0, ResultCloseY, 150, 130);
-        ButtonNode("Close", root, LobbyArt.CloseButton, 0, ResultCloseY, () =>
+        result.objBtnEff = SceneKit.PressEffect("EffClose", root, 0, ResultCloseY, 150, 130);
+        SceneKit.ButtonNode("Close", root, LobbyArt.CloseButton, 0, ResultCloseY, () =>
         {
             result.Close();
             root.SetActive(false);
@@ -161,10 +161,10 @@ public static class LobbyScene
         SceneKit.Picture("Card", root, LobbyArt.RankPanel, 0, 0);
         SceneKit.Label("Head", root, "RANKING", 0, RankHeadY, 420, 54, Color.white, Ink, 4);
 
-        rank.objEffRank = Effect("EffMine", root, -TabX, TabY, 270, 100);
-        rank.objTabMine = ButtonNode("Mine", root, LobbyArt.TabMine, -TabX, TabY, rank.OnClickUser);
-        rank.objEff100 = Effect("EffTop", root, TabX, TabY, 270, 100);
-        rank.objTabTop = ButtonNode("Top", root, LobbyArt.TabTop, TabX, TabY, rank.OnClickTop100);
+        rank.objEffRank = SceneKit.PressEffect("EffMine", root, -TabX, TabY, 270, 100);
+        rank.objTabMine = SceneKit.ButtonNode("Mine", root, LobbyArt.TabMine, -TabX, TabY, rank.OnClickUser);
+        rank.objEff100 = SceneKit.PressEffect("EffTop", root, TabX, TabY, 270, 100);
+        rank.objTabTop = SceneKit.ButtonNode("Top", root, LobbyArt.TabTop, TabX, TabY, rank.OnClickTop100);
 
         var view = new Node("List", root) { localPosition = new Vector3(0, ListY, 0), clipChildren = true };
         view.SetRect(ListWidth, ListHeight);
@@ -180,7 +180,7 @@ public static class LobbyScene
         for (int i = 0; i < RowCount; i++)
             rank.profiles.Add(Row(content, i));
 
-        ButtonNode("Back", root, LobbyArt.BackButton, 0, BackY, rank.OnClickBack, Key.Escape);
+        SceneKit.ButtonNode("Back", root, LobbyArt.BackButton, 0, BackY, rank.OnClickBack, Key.Escape);
 
         // keys that scroll the list; without a rectangle they never take a press
         KeyOnly("RowUp", root, () => rank.ScrollRows(-1), Key.Up);
@@ -231,22 +231,5 @@ public static class LobbyScene
         var b = new Node(name, parent).AddComponent<Button>();
         b.onClick = onClick;
         b.keys = keys;
-    }
-
-    static Node ButtonNode(string name, Node parent, Sprite sprite, float x, float y, Action onClick, params Key[] keys)
-    {
-        var n = SceneKit.Picture(name, parent, sprite, x, y);
-        var b = n.AddComponent<Button>();
-        b.onClick = onClick;
-        b.keys = keys;
-        return n;
-    }
-
-    /// <summary>A press glow behind a button, hidden until the button is pressed.</summary>
-    static Node Effect(string name, Node parent, float x, float y, float w, float h)
-    {
-        var n = SceneKit.Picture(name, parent, LobbyArt.PressRing, x, y, w, h);
-        n.SetActive(false);
-        return n;
     }
 }

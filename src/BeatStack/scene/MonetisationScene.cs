@@ -68,10 +68,10 @@ public static class MonetisationScene
         SceneKit.Label("Head", offer, "Out of cookies!", 0, OfferHeadY, 480, 50, Color.white, Ink, 4);
         SceneKit.Label("Text", offer, "Watch a short video to bake one now,", 0, OfferTextY, 480, 30, Ink);
         SceneKit.Label("Text2", offer, "or wait: one bakes every 15 minutes.", 0, OfferText2Y, 480, 30, InkSoft);
-        ui.objEffOK = Effect("EffOK", offer, 0, OfferOkY, 400, 130);
-        ButtonNode("OK", offer, MonetisationArt.HeartPill("Watch", Palette.Mint), 0, OfferOkY, ui.OnClickShow, Key.Space, Key.Enter);
-        ui.objEffCancel = Effect("EffCancel", offer, 0, OfferCancelY, 320, 110);
-        ButtonNode("Cancel", offer, MonetisationArt.Pill("No thanks", Palette.Bad, 300, 90, 38), 0, OfferCancelY, ui.OnClickCancel, Key.Escape);
+        ui.objEffOK = SceneKit.PressEffect("EffOK", offer, 0, OfferOkY, 400, 130);
+        SceneKit.ButtonNode("OK", offer, MonetisationArt.HeartPill("Watch", Palette.Mint), 0, OfferOkY, ui.OnClickShow, Key.Space, Key.Enter);
+        ui.objEffCancel = SceneKit.PressEffect("EffCancel", offer, 0, OfferCancelY, 320, 110);
+        SceneKit.ButtonNode("Cancel", offer, MonetisationArt.Pill("No thanks", Palette.Bad, 300, 90, 38), 0, OfferCancelY, ui.OnClickCancel, Key.Escape);
         offer.SetActive(false);
     }
 
@@ -110,15 +110,15 @@ public static class MonetisationScene
             n.SetActive(false);
         }
         int count = ui.banners.Count;
-        ButtonNode("Previous", panel, MonetisationArt.Arrow(-1), -ArrowX, CarouselY,
+        SceneKit.ButtonNode("Previous", panel, MonetisationArt.Arrow(-1), -ArrowX, CarouselY,
             () => ui.OnClickUpdatePos((ui.bannerIdx + count - 1) % count), Key.Left);
-        ButtonNode("Next", panel, MonetisationArt.Arrow(1), ArrowX, CarouselY,
+        SceneKit.ButtonNode("Next", panel, MonetisationArt.Arrow(1), ArrowX, CarouselY,
             () => ui.OnClickUpdatePos((ui.bannerIdx + 1) % count), Key.Right);
 
         for (int i = 0; i < count; i++)
         {
             int page = i;
-            var dot = ButtonNode("Page" + i, panel, MonetisationArt.PageDot, (i - (count - 1) / 2f) * DotPitch, DotsY, () => ui.OnClickUpdatePos(page));
+            var dot = SceneKit.ButtonNode("Page" + i, panel, MonetisationArt.PageDot, (i - (count - 1) / 2f) * DotPitch, DotsY, () => ui.OnClickUpdatePos(page));
             var check = SceneKit.Picture("Check", dot, MonetisationArt.PageCheck, 0, 0);
             check.SetActive(false);
             ui.imgCheck.Add(check);
@@ -129,12 +129,12 @@ public static class MonetisationScene
         {
             int index = i;
             float y = TipY - i * TipPitch;
-            ui.objEffDonation.Add(Effect("EffTip" + i, panel, 0, y, TipWidth + 20, TipHeight + 20));
-            ButtonNode("Tip" + i, panel, MonetisationArt.HeartPill(TipLabels[i], TipColours[i], (int)TipWidth, (int)TipHeight), 0, y,
+            ui.objEffDonation.Add(SceneKit.PressEffect("EffTip" + i, panel, 0, y, TipWidth + 20, TipHeight + 20));
+            SceneKit.ButtonNode("Tip" + i, panel, MonetisationArt.HeartPill(TipLabels[i], TipColours[i], (int)TipWidth, (int)TipHeight), 0, y,
                 () => ui.OnClickDonation(index));
         }
         SceneKit.Label("Note", panel, "No money is charged in this build.", 0, DonationNoteY, 560, 28, InkSoft);
-        ButtonNode("Back", panel, LobbyArt.BackButton, 0, BackY, ui.OnClickBack, Key.Escape);
+        SceneKit.ButtonNode("Back", panel, LobbyArt.BackButton, 0, BackY, ui.OnClickBack, Key.Escape);
         panel.SetActive(false);
     }
 
@@ -150,8 +150,8 @@ public static class MonetisationScene
         dialog.txtPrice = SceneKit.Label("Price", panel, "", 0, DialogPriceY, 460, 32, InkSoft);
         SceneKit.Label("Note", panel, "No money is charged in this build,", 0, DialogNoteY, 460, 30, Ink);
         SceneKit.Label("Note2", panel, "and the tip changes nothing in the game.", 0, DialogNote2Y, 460, 26, InkSoft);
-        ButtonNode("Buy", panel, MonetisationArt.HeartPill("Buy", Palette.Strawberry, 340, 110), 0, DialogBuyY, dialog.OnClickBuy, Key.Enter, Key.Space);
-        ButtonNode("Cancel", panel, MonetisationArt.Pill("Cancel", Palette.Bad, 300, 90, 38), 0, DialogCancelY, dialog.OnClickCancel, Key.Escape);
+        SceneKit.ButtonNode("Buy", panel, MonetisationArt.HeartPill("Buy", Palette.Strawberry, 340, 110), 0, DialogBuyY, dialog.OnClickBuy, Key.Enter, Key.Space);
+        SceneKit.ButtonNode("Cancel", panel, MonetisationArt.Pill("Cancel", Palette.Bad, 300, 90, 38), 0, DialogCancelY, dialog.OnClickCancel, Key.Escape);
         panel.SetActive(false);
         return dialog;
     }
@@ -179,9 +179,9 @@ public static class MonetisationScene
         SceneKit.Picture("Tag", ad, MonetisationArt.HouseTag, -190, 336);
         SceneKit.Label("Line1", ad, "Tap to the beat, stack the cookies.", 0, -292, 560, 34, Ink);
         SceneKit.Label("Line2", ad, "How tall will your tower grow?", 0, -342, 560, 30, InkSoft);
-        ButtonNode("Play", ad, MonetisationArt.Pill("Keep playing", Palette.Sky, 380, 110, 44), 0, -430,
+        SceneKit.ButtonNode("Play", ad, MonetisationArt.Pill("Keep playing", Palette.Sky, 380, 110, 44), 0, -430,
             cards.OnClickCloseInterstitial, Key.Enter, Key.Space);
-        ButtonNode("Close", ad, LobbyArt.CloseButton, CardCloseX, CardCloseY, cards.OnClickCloseInterstitial, Key.Escape);
+        SceneKit.ButtonNode("Close", ad, LobbyArt.CloseButton, CardCloseX, CardCloseY, cards.OnClickCloseInterstitial, Key.Escape);
         ad.SetActive(false);
 
         var video = Panel("Rewarded", holder, 0.85f);
@@ -207,9 +207,9 @@ public static class MonetisationScene
         SceneKit.Label("Baked", done, "+1", 0, CountdownY, 300, 96, Color.white, Ink, 6);
         SceneKit.Label("Caption", done, "out of the oven", 0, CountdownCaptionY, 460, 30, InkSoft);
         SceneKit.Label("Note", done, "Your cookie is ready!", 0, RewardNoteY, 500, 40, Ink);
-        ButtonNode("Collect", done, MonetisationArt.HeartPill("Collect", Palette.Mint), 0, CollectY, cards.OnClickCloseRewarded, Key.Enter, Key.Space);
+        SceneKit.ButtonNode("Collect", done, MonetisationArt.HeartPill("Collect", Palette.Mint), 0, CollectY, cards.OnClickCloseRewarded, Key.Enter, Key.Space);
         done.SetActive(false);
-        ButtonNode("Close", video, LobbyArt.CloseButton, RewardCloseX, RewardCloseY, cards.OnClickCloseRewarded, Key.Escape);
+        SceneKit.ButtonNode("Close", video, LobbyArt.CloseButton, RewardCloseX, RewardCloseY, cards.OnClickCloseRewarded, Key.Escape);
         video.SetActive(false);
         return cards;
     }
@@ -224,23 +224,6 @@ public static class MonetisationScene
         var shade = n.AddComponent<Image>();
         shade.sprite = MonetisationArt.Shade;
         shade.color = Color.white.WithAlpha(dim);
-        return n;
-    }
-
-    static Node ButtonNode(string name, Node parent, Sprite sprite, float x, float y, Action onClick, params Key[] keys)
-    {
-        var n = SceneKit.Picture(name, parent, sprite, x, y);
-        var b = n.AddComponent<Button>();
-        b.onClick = onClick;
-        b.keys = keys;
-        return n;
-    }
-
-    /// <summary>A press glow behind a button, hidden until the button is pressed.</summary>
-    static Node Effect(string name, Node parent, float x, float y, float w, float h)
-    {
-        var n = SceneKit.Picture(name, parent, LobbyArt.PressRing, x, y, w, h);
-        n.SetActive(false);
         return n;
     }
 }

@@ -35,4 +35,23 @@ static class SceneKit
         }
         return t;
     }
+
+    /// <summary>A picture at (x, y) that runs <paramref name="onClick"/> when pressed, or when one of
+    /// <paramref name="keys"/> is pressed while it is the topmost shown button that lists it.</summary>
+    public static Node ButtonNode(string name, Node parent, Sprite sprite, float x, float y, Action onClick, params Key[] keys)
+    {
+        var n = Picture(name, parent, sprite, x, y);
+        var b = n.AddComponent<Button>();
+        b.onClick = onClick;
+        b.keys = keys;
+        return n;
+    }
+
+    /// <summary>A press glow behind a button, hidden until the button is pressed.</summary>
+    public static Node PressEffect(string name, Node parent, float x, float y, float w, float h)
+    {
+        var n = Picture(name, parent, LobbyArt.PressRing, x, y, w, h);
+        n.SetActive(false);
+        return n;
+    }
 }
