@@ -41,14 +41,7 @@ public static class Paint
     /// premultiplied by alpha as Skia paints them.</summary>
     public static byte[] RenderPremultiplied(int w, int h, Action<SKCanvas> draw)
     {
-        var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(premul);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-            canvas.Flush();
-        }
+        using var bitmap = Rasterise(w, h, draw);
         var bytes = new byte[w * h * 4];
         Marshal.Copy(bitmap.GetPixels(), bytes, 0, bytes.Length);
         return bytes;
@@ -58,14 +51,7 @@ public static class Paint
     public static byte[] Render(int w, int h, Action<SKCanvas> draw)
     {
         // Skia only rasterises premultiplied; the read-back converts to straight alpha.
-        var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(premul);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-            canvas.Flush();
-        }
+        using var bitmap = Rasterise(w, h, draw);
         var bytes = new byte[w * h * 4];
         var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var handle = GCHandle.Alloc(bytes, GCHandleType.Pinned);
@@ -77,6 +63,19 @@ public static class Paint
         }
         finally { handle.Free(); }
         return bytes;
+    }
+
+    /// <summary>A fresh transparent premultiplied canvas of w × h with the drawing on it.</summary>
+    static SKBitmap Rasterise(int w, int h, Action<SKCanvas> draw)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            draw(canvas);
+            canvas.Flush();
+        }
+        return bitmap;
     }
 
     /// <summary>Wraps a sprite's pixels in a bitmap (for saving or for drawing one sprite into another).</summary>
