@@ -81,9 +81,9 @@ public static class Program
     public static string MissingDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set; start the game from a desktop session, " +
+        string why = X11Display.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (why == null) return null;
+        return $"no display: {why}; start the game from a desktop session, " +
                "or under a virtual screen: xvfb-run -a dotnet run --project src/BeatStack.Desktop";
     }
 
@@ -144,7 +144,8 @@ public static class Program
         var signInAid = o.SignInName != null ? new SignInAid(world, o.SignInName, o.OpenRanking) : null;
         world.Start();
         stats.Mark("creation moments");
-        using var comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
+        // disposed by hand before the window closes: its font lives in the window's GL context
+        var comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
         comforts.RestoreWindow(o);
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
         bool rankingToOpen = o.SampleRanking;
@@ -277,6 +278,7 @@ public static class Program
         warmup.Wait(TimeSpan.FromSeconds(10));
         stats.Finish(renderer.LastFrame, log);
         renderer.Dispose();
+        comforts.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         log.Write(LogLevel.Info, "bye");

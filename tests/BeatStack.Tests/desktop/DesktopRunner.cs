@@ -30,6 +30,10 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>The virtual screen's size and depth, for a window larger than the default screen.</summary>
     public string Screen { get; init; } = "1280x1024x24";
 
+    /// <summary>Keys pressed in the program's window, each that many seconds after the start
+    /// (xdotool's key names, such as "minus"); needs the virtual screen.</summary>
+    public List<(double Seconds, string Key)> Keys { get; } = new();
+
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "BeatStack.Desktop.dll");
 
     /// <summary>The program this runner starts: the one built next to the tests unless set.</summary>
@@ -86,6 +90,21 @@ public sealed class DesktopRunner : IDisposable
             foreach (var a in new[] { "-a", "-s", "-screen 0 " + Screen, dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
+        if (xvfb != null && Keys.Count > 0)
+        {
+            // inside the virtual screen, a shell starts the program and presses the keys in its window
+            var script = new StringBuilder("\"$@\" & pid=$!\n");
+            double at = 0;
+            foreach (var (seconds, key) in Keys.OrderBy(k => k.Seconds))
+            {
+                script.Append(FormattableString.Invariant($"sleep {Math.Max(0, seconds - at):0.###}\n"));
+                script.Append($"xdotool search --sync --name BeatStack windowfocus --sync key {key} >/dev/null 2>&1\n");
+                at = seconds;
+            }
+            script.Append("wait $pid\n");
+            psi.ArgumentList.RemoveAt(psi.ArgumentList.Count - 1);
+            foreach (var a in new[] { "sh", "-c", script.ToString(), "sh", dotnet }) psi.ArgumentList.Add(a);
+        }
         psi.ArgumentList.Add(Program);
         foreach (var a in all) psi.ArgumentList.Add(a);
 

@@ -128,22 +128,37 @@ public class DesktopProgramTests
         Assert.Empty(r.Pngs);
     }
 
-    [Fact]
-    public void Without_a_display_the_program_says_what_is_missing_in_one_line_and_exits_non_zero()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(":987", null)]          // a display that is not there
+    [InlineData(null, "wayland-9")]     // Wayland alone: the window needs an X display
+    public void Without_a_display_the_program_says_what_is_missing_in_one_line_and_exits_1(string display, string wayland)
     {
         if (!OperatingSystem.IsLinux()) return; // elsewhere the window system needs no variable
         using var runner = new DesktopRunner();
-        runner.Environment["DISPLAY"] = null;
-        runner.Environment["WAYLAND_DISPLAY"] = null;
+        runner.Environment["DISPLAY"] = display;
+        runner.Environment["WAYLAND_DISPLAY"] = wayland;
         var r = runner.Run(Timeout, screen: false, "--mute");
         Assert.False(r.TimedOut);
-        Assert.NotEqual(0, r.ExitCode);
-        Assert.True(r.ExitCode is > 0 and < 128, $"exit {r.ExitCode}: a crash, not an exit\n{r.Stderr}");
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: a crash, not an exit\n{r.Stderr}");
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
+        Assert.Contains("no display: ", lines[0]);
         Assert.Contains("DISPLAY", lines[0]);
         Assert.Contains("xvfb-run", lines[0]);
         Assert.Contains("no display", r.Log);
+        Assert.DoesNotContain("GLFW", r.Stdout + r.Stderr);
+    }
+
+    [WindowFact]
+    public void Quitting_after_a_volume_note_on_screen_exits_cleanly()
+    {
+        using var runner = new DesktopRunner();
+        runner.Keys.Add((4, "minus"));
+        var r = runner.Run(TimeSpan.FromSeconds(90), "--mute", "--shot", "6:" + runner.PathFor("after.png"));
+        Assert.Contains("Music 90 %", r.Log);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("bye", r.Log);
     }
 
     [Fact]
