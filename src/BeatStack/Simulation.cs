@@ -18,8 +18,8 @@ public sealed class SimulationOptions
     public TimeZoneInfo TimeZone { get; init; }
     /// <summary>Number format ("{0:n0}"); English (United States) when not given.</summary>
     public CultureInfo Culture { get; init; }
-    /// <summary>The folder of the embedded services (database, storage, profile); a fresh
-    /// temporary folder, removed afterwards, when not given.</summary>
+    /// <summary>The folder of the services the simulation makes (database, storage, profile); a
+    /// fresh temporary folder, removed afterwards, when not given.</summary>
     public string DataFolder { get; init; }
     /// <summary>Services to run with instead of the embedded ones (the simulation does not release them).</summary>
     public GameServices Services { get; init; }
@@ -65,6 +65,11 @@ public sealed class Simulation : IDisposable
 
     /// <summary>Records every game played here; its store keeps the best one in memory.</summary>
     public GameRecorder Recorder { get; }
+
+    /// <summary>What makes the services of a simulation given none (no <see cref="SimulationOptions.Services"/>,
+    /// not <see cref="SimulationOptions.Offline"/>): set once by the host of the simulations, before
+    /// the first. Without it such a simulation plays without services, as an offline one.</summary>
+    public static ISimulationServices DefaultServices { get; set; }
 
     /// <summary>Plays a recorded game headless and tells whether it reaches the score it claims.</summary>
     public static RejudgeResult Rejudge(GameRecord record, TimeSpan? timeLimit = null) => ReplayPlayer.Rejudge(record, timeLimit);

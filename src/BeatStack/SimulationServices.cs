@@ -1,11 +1,18 @@
 using BeatStack.Platform;
-using BeatStack.Scene;
-using BeatStack.Services.Embedded;
 
 namespace BeatStack;
 
-/// <summary>The simulation's services: the embedded ones over a folder of their own, so every
+/// <summary>The services a simulation makes for itself when it is given none. The game knows no
+/// database: a host of simulations (the tests, the bench) plugs the embedded services in, so every
 /// test plays against the real database.</summary>
+public interface ISimulationServices
+{
+    /// <summary>A bundle over <paramref name="folder"/>, released by the simulation.</summary>
+    GameServices Create(string folder, ILog log, SimulationOptions options);
+    /// <summary>The data folder of a bundle this kind made, or null.</summary>
+    string FolderOf(GameServices services);
+}
+
 static class SimulationServices
 {
     public static GameServices Create(SimulationOptions options, ILog log, out GameServices owned, out string tempFolder)
@@ -14,19 +21,19 @@ static class SimulationServices
         owned = null;
         if (options.Offline) return null;
         if (options.Services != null) return options.Services;
+        var maker = Simulation.DefaultServices;
+        if (maker == null) return null;
         var folder = options.DataFolder;
         if (folder == null)
         {
             folder = Path.Combine(Path.GetTempPath(), "beatstack-sim-" + Guid.NewGuid().ToString("N"));
             tempFolder = folder;
         }
-        owned = EmbeddedServices.Create(folder, log, BannerArt.StorageFiles());
-        EmbeddedMonetisation.AddTo(owned, options.Adverts, options.TipJar, log);
+        owned = maker.Create(folder, log, options);
         return owned;
     }
 
-    public static string FolderOf(GameServices s) =>
-        s?.Backend is EmbeddedBackend b ? Path.GetDirectoryName(b.DatabasePath) : null;
+    public static string FolderOf(GameServices s) => s == null ? null : Simulation.DefaultServices?.FolderOf(s);
 
     public static void Release(GameServices owned, string tempFolder)
     {
