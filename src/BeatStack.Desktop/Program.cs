@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Numerics;
-using System.Runtime.InteropServices;
 using BeatStack.Platform;
 using BeatStack.Scene;
 using Raylib_cs;
@@ -14,17 +10,11 @@ public static class Program
     public const string Title = "BeatStack";
     public const string LogFileName = "BeatStack.log";
 
-    static readonly (KeyboardKey raylib, Key game)[] Keys =
-    {
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.F, Key.F), (KeyboardKey.D, Key.D), (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.P, Key.P),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.F1, Key.F1),
-    };
-
     static volatile bool quitRequested;
+
+    /// <summary>Set by Ctrl+C or a polite kill: the run closes as the window's close button would.</summary>
+    internal static bool QuitRequested => quitRequested;
+    internal static void RequestQuit() => quitRequested = true;
 
     public static int Main(string[] args)
     {
@@ -87,206 +77,11 @@ public static class Program
                "or under a virtual screen: xvfb-run -a dotnet run --project src/BeatStack.Desktop";
     }
 
-    static int Run(Options o, string dataDir, FileLog log, GameRecord replay, RunStats stats)
-    {
-        log.Write(LogLevel.Info, $"data folder {dataDir}");
-        var settings = new FileSettings(dataDir, log);
-        BoardClient.Register();
-        using var services = OnlineServices.Create(OnlineServices.ChosenAddress(o.Backend), dataDir, log, out var servicesError);
-        if (services == null || !MonetisationServices.AddTo(services, log, out servicesError))
-        {
-            log.Write(LogLevel.Error, servicesError);
-            return 2;
-        }
-        var prefsFile = new HostPreferencesFile(dataDir, log);
-        var prefs = prefsFile.Load();
-        (o.Width, o.Height) = HostComforts.FirstSize(o, prefs);
-
-        // Ctrl+C or a polite kill closes the game as the window's close button would
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        stats.Mark("options and log");
-        Raylib.SetConfigFlags(o.NoVsync ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        var (firstW, firstH) = WindowGuard.FirstSize(o.Width, o.Height);
-        Raylib.InitWindow(firstW, firstH, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            log.Write(LogLevel.Error, "the window could not be opened (is there a display?)");
-            return 1;
-        }
-        FitToDisplay(o, firstW, firstH, log);
-        Raylib.SetWindowMinSize(90, 160);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game
-        Raylib.SetTargetFPS(o.Fps);
-        SetIcon(log);
-        stats.Mark("window");
-
-        var audio = new RaylibAudio(log, o.Mute);
-        stats.Mark("sound device");
-        int seed = (int)(DateTime.Now.Ticks & 0x7FFFFFFF);
-        var world = new World(log, settings, new SystemClock(), new SeededRandom(seed), CultureInfo.CurrentCulture, audio);
-        log.Write(LogLevel.Info, $"random seed {seed}");
-        world.services = services;
-        GameScene.Build(world);
-        stats.Mark("scene");
-        var recorder = new GameRecorder(world, new FileReplayStore(dataDir, log));
-        // a press of "watch best" comes inside the world's frame; the playback starts after it
-        GameRecord toWatch = replay;
-        recorder.viewer = r => toWatch = r;
-        Playback playback = null;
-        var renderer = new Renderer(world, log);
-        renderer.Prime();
-        stats.Mark("fonts");
-        var guard = new WindowGuard();
-        var bot = o.AutoPlay ? new AutoPlayer(world, o.AutoPlayTaps, o.AutoPlayPause) : null;
-        var signInAid = o.SignInName != null ? new SignInAid(world, o.SignInName, o.OpenRanking) : null;
-        world.Start();
-        stats.Mark("creation moments");
-        // disposed by hand before the window closes: its font lives in the window's GL context
-        var comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
-        comforts.RestoreWindow(o);
-        if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
-        bool rankingToOpen = o.SampleRanking;
-        var panelDemo = o.OpenPanel != null ? new PanelDemo(o.OpenPanel) : null;
-        // after the creation moments, which may hand out more pictures and sounds
-        var warmup = Warmup.Start(world.root, log, sprites => renderer.Preload(sprites, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-        warmup.ContinueWith(_ => stats.SoundsMade(), TaskScheduler.Default);
-        stats.Mark("picture and sound jobs");
-
-        int exitCode = 0;
-        int nextShot = 0;
-        bool mouseDown = false;
-        Vector2 lastPointer = default;
-        var clock = Stopwatch.StartNew();
-        // what sound and drawing allocate in frames that changed nothing drawn (there: nothing)
-        long steadyFrames = 0, steadyBytes = 0;
-        long frames = 0;
-        var pendingShots = new List<Task<bool>>();
-        try
-        {
-            while (!quitRequested && !Raylib.WindowShouldClose())
-            {
-                if (toWatch != null)
-                {
-                    playback = Playback.Start(toWatch, audio, log, world, replay != null ? "Esc: quit" : "Esc: back", renderer.Pictures);
-                    toWatch = null;
-                    if (playback == null && replay != null) { exitCode = 1; break; }
-                }
-                if (playback != null)
-                {
-                    // the record's presses are the game's input; the player only pauses or leaves
-                    if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) playback.TogglePause();
-                    bool leave = Raylib.IsKeyPressed(KeyboardKey.Escape);
-                    if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                    if (leave)
-                    {
-                        playback.Dispose();
-                        playback = null;
-                        if (replay != null) break;
-                        continue;
-                    }
-                    playback.Renderer.BeginFrame();
-                    playback.Update(Raylib.GetFrameTime());
-                    playback.Renderer.Prepare();
-                    Raylib.BeginDrawing();
-                    playback.Renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                    bool lastShot = TakeShots(o, ref nextShot, clock.Elapsed.TotalSeconds, playback.Renderer, log, pendingShots, ref exitCode);
-                    Raylib.EndDrawing();
-                    if (lastShot) break;
-                    continue;
-                }
-                renderer.BeginFrame();
-                // the calibration's taps are not the game's, nor is the key that closes it
-                bool calibrating = comforts.Capturing;
-                comforts.Update(Raylib.GetFrameTime(), Game.inst.isPlay, world.input.textFocus != null);
-                calibrating |= comforts.Capturing;
-                var canvas = new Vector2(world.canvasSize.X, world.canvasSize.Y);
-                var p = Renderer.WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.X, canvas.Y);
-                if (!calibrating && Raylib.IsMouseButtonPressed(MouseButton.Left))
-                {
-                    mouseDown = true;
-                    lastPointer = p;
-                    world.input.PointerDown(p);
-                }
-                else if (mouseDown && p != lastPointer)
-                {
-                    lastPointer = p;
-                    world.input.PointerMove(p);
-                }
-                if (mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
-                {
-                    mouseDown = false;
-                    world.input.PointerUp(p);
-                }
-                float wheel = Raylib.GetMouseWheelMove();
-                if (wheel != 0) world.input.Wheel(p, wheel);
-                for (int i = 0; i < Keys.Length; i++)
-                    if (!calibrating && Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
-                TypedText.Poll(world.input);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                comforts.TrackWindow();
-
-                if (guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
-                    log.Write(LogLevel.Info, "the window lost the focus or was minimised: the game pauses");
-                double frameTime = Raylib.GetFrameTime();
-                long logicStart = Stopwatch.GetTimestamp();
-                bot?.Update(frameTime);
-                signInAid?.Update(frameTime);
-                world.Frame(frameTime);
-                stats.Logic(Stopwatch.GetTimestamp() - logicStart);
-                if (rankingToOpen)
-                {
-                    // after the first frame, whose starts have set the lobby up
-                    rankingToOpen = false;
-                    UI.inst.uiRank.OnClickUser();
-                }
-                panelDemo?.Update();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                renderer.Prepare();
-
-                Raylib.BeginDrawing();
-                renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                double now = clock.Elapsed.TotalSeconds;
-                long host = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (++frames > 30 && !renderer.Changed)
-                {
-                    steadyFrames++;
-                    steadyBytes += host;
-                }
-                comforts.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                bool last = TakeShots(o, ref nextShot, now, renderer, log, pendingShots, ref exitCode);
-                Raylib.EndDrawing();
-                stats.Presented(renderer.Complete, log);
-                if (last) break;
-            }
-        }
-        catch (Exception e)
-        {
-            log.Write(LogLevel.Error, $"the game stopped: {e}");
-            exitCode = 1;
-        }
-
-        foreach (var shot in pendingShots)
-            if (!shot.Result) exitCode = 1;
-        playback?.Dispose();
-        world.Quit();
-        comforts.SaveWindow();
-        log.Write(LogLevel.Info, $"drawing allocated {steadyBytes} bytes in {steadyFrames} steady frames of {frames}");
-        if (bot != null) log.Write(LogLevel.Info, $"autoplay tapped {bot.Taps} times");
-        warmup.Wait(TimeSpan.FromSeconds(10));
-        stats.Finish(renderer.LastFrame, log);
-        renderer.Dispose();
-        comforts.Dispose();
-        audio.Dispose();
-        Raylib.CloseWindow();
-        log.Write(LogLevel.Info, "bye");
-        return exitCode;
-    }
+    static int Run(Options o, string dataDir, FileLog log, GameRecord replay, RunStats stats) =>
+        new HostRun(o, dataDir, log, replay, stats).Run();
 
     /// <summary>The shots due by now, once the frame has all its pictures; true when the last was taken.</summary>
-    static bool TakeShots(Options o, ref int nextShot, double now, Renderer renderer, ILog log, List<Task<bool>> pending, ref int exitCode)
+    internal static bool TakeShots(Options o, ref int nextShot, double now, Renderer renderer, ILog log, List<Task<bool>> pending, ref int exitCode)
     {
         bool last = false;
         // a shot waits for a frame that has all its pictures
@@ -315,7 +110,7 @@ public static class Program
     }
 
     /// <summary>Gives the window the asked size, or the largest of its shape that the display can show.</summary>
-    static void FitToDisplay(Options o, int w, int h, ILog log)
+    internal static void FitToDisplay(Options o, int w, int h, ILog log)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int displayW = Raylib.GetMonitorWidth(monitor), displayH = Raylib.GetMonitorHeight(monitor);
@@ -329,7 +124,7 @@ public static class Program
     }
 
     /// <summary>The window's icon: the left lane's candy note.</summary>
-    static unsafe void SetIcon(ILog log)
+    internal static unsafe void SetIcon(ILog log)
     {
         try
         {

@@ -1,0 +1,311 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using BeatStack.Platform;
+using BeatStack.Scene;
+using Raylib_cs;
+
+namespace BeatStack.Desktop;
+
+/// <summary>One run of the desktop game, from its services to the closed window, in named steps:
+/// the services, the window, the world, the helpers around it, the frames and the close.</summary>
+sealed class HostRun
+{
+    static readonly (KeyboardKey raylib, Key game)[] Keys =
+    {
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.F, Key.F), (KeyboardKey.D, Key.D), (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.P, Key.P),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.F1, Key.F1),
+    };
+
+    readonly Options o;
+    readonly string dataDir;
+    readonly FileLog log;
+    readonly GameRecord replay;
+    readonly RunStats stats;
+
+    FileSettings settings;
+    GameServices services;
+    HostPreferencesFile prefsFile;
+    HostPreferences prefs;
+    RaylibAudio audio;
+    World world;
+    Renderer renderer;
+    WindowGuard guard;
+    AutoPlayer bot;
+    SignInAid signInAid;
+    HostComforts comforts;
+    PanelDemo panelDemo;
+    Task warmup;
+    bool rankingToOpen;
+
+    // a press of "watch best" comes inside the world's frame; the playback starts after it
+    GameRecord toWatch;
+    Playback playback;
+
+    int exitCode;
+    int nextShot;
+    bool mouseDown;
+    Vector2 lastPointer;
+    readonly Stopwatch clock = new();
+    // what sound and drawing allocate in frames that changed nothing drawn (there: nothing)
+    long steadyFrames, steadyBytes;
+    long frames;
+    readonly List<Task<bool>> pendingShots = new();
+
+    public HostRun(Options o, string dataDir, FileLog log, GameRecord replay, RunStats stats)
+    {
+        this.o = o;
+        this.dataDir = dataDir;
+        this.log = log;
+        this.replay = replay;
+        this.stats = stats;
+        toWatch = replay;
+    }
+
+    /// <summary>Plays until the window closes; the process's exit code.</summary>
+    public int Run()
+    {
+        log.Write(LogLevel.Info, $"data folder {dataDir}");
+        settings = new FileSettings(dataDir, log);
+        if (!OpenServices()) return 2;
+        try
+        {
+            prefsFile = new HostPreferencesFile(dataDir, log);
+            prefs = prefsFile.Load();
+            (o.Width, o.Height) = HostComforts.FirstSize(o, prefs);
+
+            // Ctrl+C or a polite kill closes the game as the window's close button would
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Program.RequestQuit(); });
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Program.RequestQuit(); });
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            stats.Mark("options and log");
+            if (!OpenWindow()) return 1;
+            BuildWorld();
+            StartHelpers();
+            Loop();
+            Close();
+            return exitCode;
+        }
+        finally
+        {
+            services.Dispose();
+        }
+    }
+
+    /// <summary>The online services and the adverts and store; false (logged) when they cannot be had.</summary>
+    bool OpenServices()
+    {
+        BoardClient.Register();
+        services = OnlineServices.Create(OnlineServices.ChosenAddress(o.Backend), dataDir, log, out var servicesError);
+        if (services != null && MonetisationServices.AddTo(services, log, out servicesError)) return true;
+        log.Write(LogLevel.Error, servicesError);
+        services?.Dispose();
+        return false;
+    }
+
+    /// <summary>Opens the window at its first size, fitted to the display; false (logged) when none opens.</summary>
+    bool OpenWindow()
+    {
+        Raylib.SetConfigFlags(o.NoVsync ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var (firstW, firstH) = WindowGuard.FirstSize(o.Width, o.Height);
+        Raylib.InitWindow(firstW, firstH, Program.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Write(LogLevel.Error, "the window could not be opened (is there a display?)");
+            return false;
+        }
+        Program.FitToDisplay(o, firstW, firstH, log);
+        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game
+        Raylib.SetTargetFPS(o.Fps);
+        Program.SetIcon(log);
+        stats.Mark("window");
+        return true;
+    }
+
+    /// <summary>The sound device, the world with its scene, the recorder and the renderer.</summary>
+    void BuildWorld()
+    {
+        audio = new RaylibAudio(log, o.Mute);
+        stats.Mark("sound device");
+        int seed = (int)(DateTime.Now.Ticks & 0x7FFFFFFF);
+        world = new World(log, settings, new SystemClock(), new SeededRandom(seed), CultureInfo.CurrentCulture, audio);
+        log.Write(LogLevel.Info, $"random seed {seed}");
+        world.services = services;
+        GameScene.Build(world);
+        stats.Mark("scene");
+        var recorder = new GameRecorder(world, new FileReplayStore(dataDir, log));
+        recorder.viewer = r => toWatch = r;
+        renderer = new Renderer(world, log);
+        renderer.Prime();
+        stats.Mark("fonts");
+    }
+
+    /// <summary>Starts the world and what stands around it: the window's comforts, the options'
+    /// helpers and the background painting of pictures and sounds.</summary>
+    void StartHelpers()
+    {
+        guard = new WindowGuard();
+        bot = o.AutoPlay ? new AutoPlayer(world, o.AutoPlayTaps, o.AutoPlayPause) : null;
+        signInAid = o.SignInName != null ? new SignInAid(world, o.SignInName, o.OpenRanking) : null;
+        world.Start();
+        stats.Mark("creation moments");
+        // disposed by hand before the window closes: its font lives in the window's GL context
+        comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
+        comforts.RestoreWindow(o);
+        if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
+        rankingToOpen = o.SampleRanking;
+        panelDemo = o.OpenPanel != null ? new PanelDemo(o.OpenPanel) : null;
+        // after the creation moments, which may hand out more pictures and sounds
+        warmup = Warmup.Start(world.root, log, sprites => renderer.Preload(sprites, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        warmup.ContinueWith(_ => stats.SoundsMade(), TaskScheduler.Default);
+        stats.Mark("picture and sound jobs");
+    }
+
+    /// <summary>Frames until the window closes, a quit is asked for or the last shot is taken.</summary>
+    void Loop()
+    {
+        clock.Start();
+        try
+        {
+            while (!Program.QuitRequested && !Raylib.WindowShouldClose())
+            {
+                if (toWatch != null)
+                {
+                    playback = Playback.Start(toWatch, audio, log, world, replay != null ? "Esc: quit" : "Esc: back", renderer.Pictures);
+                    toWatch = null;
+                    if (playback == null && replay != null) { exitCode = 1; break; }
+                }
+                if (playback != null ? PlaybackFrame() : GameFrame()) break;
+            }
+        }
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Error, $"the game stopped: {e}");
+            exitCode = 1;
+        }
+    }
+
+    /// <summary>A frame of a recorded game: the record's presses are the game's input; the
+    /// player only pauses or leaves. True when the run ends: the last shot was taken, or the
+    /// player left the record the run was started to play.</summary>
+    bool PlaybackFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) playback.TogglePause();
+        bool leave = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (leave)
+        {
+            playback.Dispose();
+            playback = null;
+            return replay != null;
+        }
+        playback.Renderer.BeginFrame();
+        playback.Update(Raylib.GetFrameTime());
+        playback.Renderer.Prepare();
+        Raylib.BeginDrawing();
+        playback.Renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        bool lastShot = Program.TakeShots(o, ref nextShot, clock.Elapsed.TotalSeconds, playback.Renderer, log, pendingShots, ref exitCode);
+        Raylib.EndDrawing();
+        return lastShot;
+    }
+
+    /// <summary>A frame of the game: input, the world's frame, drawing and shots. True when the
+    /// last shot was taken.</summary>
+    bool GameFrame()
+    {
+        renderer.BeginFrame();
+        PollInput();
+        if (guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
+            log.Write(LogLevel.Info, "the window lost the focus or was minimised: the game pauses");
+        double frameTime = Raylib.GetFrameTime();
+        long logicStart = Stopwatch.GetTimestamp();
+        bot?.Update(frameTime);
+        signInAid?.Update(frameTime);
+        world.Frame(frameTime);
+        stats.Logic(Stopwatch.GetTimestamp() - logicStart);
+        if (rankingToOpen)
+        {
+            // after the first frame, whose starts have set the lobby up
+            rankingToOpen = false;
+            UI.inst.uiRank.OnClickUser();
+        }
+        panelDemo?.Update();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        renderer.Prepare();
+
+        Raylib.BeginDrawing();
+        renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        double now = clock.Elapsed.TotalSeconds;
+        long host = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (++frames > 30 && !renderer.Changed)
+        {
+            steadyFrames++;
+            steadyBytes += host;
+        }
+        comforts.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        bool last = Program.TakeShots(o, ref nextShot, now, renderer, log, pendingShots, ref exitCode);
+        Raylib.EndDrawing();
+        stats.Presented(renderer.Complete, log);
+        return last;
+    }
+
+    /// <summary>The pointer, the wheel and the keys of this frame into the world's input.</summary>
+    void PollInput()
+    {
+        // the calibration's taps are not the game's, nor is the key that closes it
+        bool calibrating = comforts.Capturing;
+        comforts.Update(Raylib.GetFrameTime(), Game.inst.isPlay, world.input.textFocus != null);
+        calibrating |= comforts.Capturing;
+        var canvas = new Vector2(world.canvasSize.X, world.canvasSize.Y);
+        var p = Renderer.WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.X, canvas.Y);
+        if (!calibrating && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            mouseDown = true;
+            lastPointer = p;
+            world.input.PointerDown(p);
+        }
+        else if (mouseDown && p != lastPointer)
+        {
+            lastPointer = p;
+            world.input.PointerMove(p);
+        }
+        if (mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            mouseDown = false;
+            world.input.PointerUp(p);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) world.input.Wheel(p, wheel);
+        for (int i = 0; i < Keys.Length; i++)
+            if (!calibrating && Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
+        TypedText.Poll(world.input);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        comforts.TrackWindow();
+    }
+
+    /// <summary>Waits for the shots, quits the world, saves the window and closes it.</summary>
+    void Close()
+    {
+        foreach (var shot in pendingShots)
+            if (!shot.Result) exitCode = 1;
+        playback?.Dispose();
+        world.Quit();
+        comforts.SaveWindow();
+        log.Write(LogLevel.Info, $"drawing allocated {steadyBytes} bytes in {steadyFrames} steady frames of {frames}");
+        if (bot != null) log.Write(LogLevel.Info, $"autoplay tapped {bot.Taps} times");
+        warmup.Wait(TimeSpan.FromSeconds(10));
+        stats.Finish(renderer.LastFrame, log);
+        renderer.Dispose();
+        comforts.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        log.Write(LogLevel.Info, "bye");
+    }
+}
