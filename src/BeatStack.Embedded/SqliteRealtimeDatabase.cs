@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using BeatStack.Platform;
 using Microsoft.Data.Sqlite;
@@ -11,15 +10,14 @@ namespace BeatStack.Services.Embedded;
 /// leaves the tree as it was before or after a write. Work runs on one worker thread in the
 /// order it was asked for; events go out on a second worker, one at a time.
 /// </summary>
-public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
+public sealed partial class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
 {
     readonly ILog log;
     SqliteConnection db;
     Exception openFailure;
-    readonly BlockingCollection<Action> work = new();
-    readonly BlockingCollection<Action> events = new();
-    readonly Thread worker;
-    readonly Thread eventWorker;
+    // guarded threads: a fault of any kind in one piece of work is logged, and the next runs
+    readonly ServiceThread work;
+    readonly ServiceThread events;
     readonly List<Subscription> subscriptions = new();
     volatile bool disposed;
 
@@ -29,144 +27,29 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
     {
         this.log = log;
         FilePath = Path.GetFullPath(filePath);
-        worker = new Thread(() => Loop(work)) { IsBackground = true, Name = "database" };
-        eventWorker = new Thread(() => Loop(events)) { IsBackground = true, Name = "database events" };
+        work = new ServiceThread("database", e => log?.Write(LogLevel.Error, $"database work failed: {e}"));
+        events = new ServiceThread("database events", e => log?.Write(LogLevel.Error, $"a database event failed: {e}"));
         // opened and checked on the worker, first of all its work: a large file's check must not
         // hold up the thread that asked for the database
-        work.Add(() =>
+        work.Post(() =>
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                string folder = Path.GetDirectoryName(FilePath);
+                if (string.IsNullOrEmpty(folder)) throw new IOException("the path names no file in a folder");
+                Directory.CreateDirectory(folder);
                 db = OpenChecked();
             }
-            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // whatever the file or the folder throws, the game plays on an unopened database
                 openFailure = e;
                 log?.Write(LogLevel.Error, $"the database {FilePath} cannot be opened: {e.Message}");
             }
         });
-        worker.Start();
-        eventWorker.Start();
     }
 
     SqliteConnection Db => db ?? throw new InvalidOperationException("the database is not open: " + openFailure?.Message, openFailure);
-
-    // --- opening ---------------------------------------------------------------------------
-
-    SqliteConnection OpenChecked()
-    {
-        try
-        {
-            var c = Open();
-            // the full check: the quick one misses keys out of order, under which a write is
-            // stored where no read finds it again
-            var check = Scalar(c, "PRAGMA integrity_check") as string;
-            if (check == "ok" && (check = Probe(c)) == null) return c;
-            c.Dispose();
-            SetAside($"its check says: {check}");
-        }
-        catch (SqliteException e)
-        {
-            SetAside(e.Message);
-        }
-        return Open();
-    }
-
-    SqliteConnection Open()
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString());
-        try
-        {
-            c.Open();
-            Exec(c, "PRAGMA busy_timeout=5000");
-            Exec(c, "PRAGMA journal_mode=WAL");
-            Exec(c, "PRAGMA synchronous=FULL");
-            Exec(c, "CREATE TABLE IF NOT EXISTS tree (path TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID");
-            return c;
-        }
-        catch
-        {
-            c.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>A file that is not a whole database is kept beside it under another name, so
-    /// nothing is thrown away, and the game starts on an empty tree.</summary>
-    void SetAside(string why)
-    {
-        SqliteConnection.ClearAllPools();
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var suffix in new[] { "", "-wal", "-shm" })
-        {
-            var f = FilePath + suffix;
-            if (!File.Exists(f)) continue;
-            try { File.Move(f, $"{FilePath}.damaged-{stamp}{suffix}"); }
-            catch (IOException) { File.Delete(f); }
-        }
-        log?.Write(LogLevel.Warning, $"the database {FilePath} could not be read ({why}); it was set aside and a new one started");
-    }
-
-    /// <summary>A whole file may still hold a table of that name that is not the tree (another
-    /// shape, other constraints): what the reads and writes do is tried once, and undone.</summary>
-    static string Probe(SqliteConnection c)
-    {
-        try
-        {
-            using var tx = c.BeginTransaction();
-            using (var cmd = c.CreateCommand())
-            {
-                cmd.Transaction = tx;
-                cmd.CommandText = "SELECT path, value FROM tree WHERE path = '' OR (path > '/' AND path < '0') ORDER BY path LIMIT 1";
-                using var r = cmd.ExecuteReader();
-                r.Read();
-            }
-            using (var cmd = c.CreateCommand())
-            {
-                cmd.Transaction = tx;
-                cmd.CommandText = "DELETE FROM tree WHERE path = '/\u0001probe'; INSERT INTO tree (path, value) VALUES ('/\u0001probe', '0')";
-                cmd.ExecuteNonQuery();
-            }
-            // what was written must read back the way the reads look for it
-            string back;
-            using (var cmd = c.CreateCommand())
-            {
-                cmd.Transaction = tx;
-                cmd.CommandText = "SELECT value FROM tree WHERE path = $p OR (path > $lo AND path < $hi) ORDER BY path";
-                cmd.Parameters.AddWithValue("$p", "/\u0001probe");
-                cmd.Parameters.AddWithValue("$lo", "/\u0001probe/");
-                cmd.Parameters.AddWithValue("$hi", "/\u0001probe0");
-                back = cmd.ExecuteScalar() as string;
-            }
-            tx.Rollback();
-            return back == "0" ? null : "what is written does not read back";
-        }
-        catch (SqliteException e)
-        {
-            return e.Message;
-        }
-    }
-
-    static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    static object Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
 
     // --- the interface ---------------------------------------------------------------------
 
@@ -332,16 +215,13 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
 
     void Deliver(Subscription s, ValueChangedEventArgs e)
     {
-        try
+        // refused when closing: no more events
+        events.TryPost(() =>
         {
-            events.Add(() =>
-            {
-                if (s.ended && e.DatabaseError == null) return;
-                try { s.handler(e); }
-                catch (Exception ex) { log?.Write(LogLevel.Error, $"a database event handler failed: {ex}"); }
-            });
-        }
-        catch (InvalidOperationException) { } // closing: no more events
+            if (s.ended && e.DatabaseError == null) return;
+            try { s.handler(e); }
+            catch (Exception ex) { log?.Write(LogLevel.Error, $"a database event handler failed: {ex}"); }
+        });
     }
 
     Task Run(Action a) => Run<object>(() => { a(); return null; });
@@ -358,17 +238,7 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
         return done.Task;
     }
 
-    bool Post(Action a)
-    {
-        if (disposed) return false;
-        try { work.Add(a); return true; }
-        catch (InvalidOperationException) { return false; }
-    }
-
-    static void Loop(BlockingCollection<Action> queue)
-    {
-        foreach (var a in queue.GetConsumingEnumerable()) a();
-    }
+    bool Post(Action a) => !disposed && work.TryPost(a);
 
     /// <summary>Finishes the work asked for so far, delivers its events and closes the file.</summary>
     public void Dispose()
@@ -378,10 +248,8 @@ public sealed class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
             if (disposed) return;
             disposed = true;
         }
-        work.CompleteAdding();
-        worker.Join(TimeSpan.FromSeconds(10));
-        events.CompleteAdding();
-        if (Thread.CurrentThread != eventWorker) eventWorker.Join(TimeSpan.FromSeconds(10));
+        work.Finish(TimeSpan.FromSeconds(10));
+        events.Finish(TimeSpan.FromSeconds(10));
         db?.Dispose();
     }
 

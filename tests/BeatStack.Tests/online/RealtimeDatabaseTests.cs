@@ -152,4 +152,17 @@ public class RealtimeDatabaseTests
         Assert.Single(Directory.GetFiles(t.folder, "database.sqlite.damaged-*"));
         Assert.Contains(t.log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("set aside"));
     }
+
+    [Fact]
+    public async Task A_path_that_names_no_file_fails_its_calls_and_leaves_the_process_running()
+    {
+        // the root names no folder to make: the opening throws a kind of error of its own, which
+        // once ended the process from the database's thread
+        var log = new ListLog();
+        using var db = new SqliteRealtimeDatabase("/", log);
+        var read = await Assert.ThrowsAsync<InvalidOperationException>(() => db.GetValueAsync("/user"));
+        Assert.Contains("not open", read.Message);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => db.SetValueAsync("/user/a", JsonValue.Create(1)));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be opened"));
+    }
 }

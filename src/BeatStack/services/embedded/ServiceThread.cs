@@ -19,11 +19,14 @@ public sealed class ServiceThread : IDisposable
 
     public bool IsCurrent => Thread.CurrentThread == thread;
 
-    public void Post(Action a)
+    public void Post(Action a) => TryPost(a);
+
+    /// <summary>Queues <paramref name="a"/>; false when the thread takes no more work (disposed).</summary>
+    public bool TryPost(Action a)
     {
-        if (a == null) return;
-        try { queue.Add(a); }
-        catch (InvalidOperationException) { } // disposed: nobody is listening any more
+        if (a == null) return false;
+        try { queue.Add(a); return true; }
+        catch (InvalidOperationException) { return false; } // disposed: nobody is listening any more
     }
 
     /// <summary>Queues <paramref name="a"/> once <paramref name="delay"/> has passed, unless cancelled first.</summary>
@@ -43,4 +46,12 @@ public sealed class ServiceThread : IDisposable
     }
 
     public void Dispose() => queue.CompleteAdding();
+
+    /// <summary>Takes no more work and waits up to <paramref name="timeout"/> for the work queued
+    /// so far (not when called from the thread itself, which would wait for itself).</summary>
+    public void Finish(TimeSpan timeout)
+    {
+        queue.CompleteAdding();
+        if (!IsCurrent) thread.Join(timeout);
+    }
 }
