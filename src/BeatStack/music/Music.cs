@@ -37,6 +37,7 @@ public sealed class Music : Component
     float phraseTime;
     float onePhrase;
     float carry;
+    float resumeCarry;
     /// <summary>The one Schedule or ResumeSchedule that runs, so that the clocks never advance twice a frame.</summary>
     Routine running;
 
@@ -153,7 +154,9 @@ public sealed class Music : Component
         feverCnt = 0;
         half = oneNote * 0.5f;
         phraseTime = oneNote * 8;
-        carry = 0;
+        // a schedule that follows a resume starts as late as the resume's wait ran over
+        carry = resumeCarry;
+        resumeCarry = 0;
         if (!isPlaying) yield break;
         // A pause in the last half beat of a phrase leaves the counter past the last slot:
         // the resumed first step begins the next phrase as a step boundary would.
@@ -169,9 +172,10 @@ public sealed class Music : Component
                 playingTime += d;
                 if (totalTime >= phraseTime)
                 {
-                    // the phrase clock has the last word: the step comes now, without carry,
-                    // unless this frame holds more steps, which the step clock then counts
-                    if (playingTime < half + half) playingTime = half;
+                    // the phrase clock has the last word: the step comes now, as late as the
+                    // phrase ran over, so the new clip starts on the beat the old phrase's notes
+                    // keep; a frame that holds more steps leaves them to the step clock
+                    if (playingTime < half + half) playingTime = half + (totalTime - phraseTime);
                     totalTime = 0;
                 }
                 carry = playingTime - half;
@@ -198,7 +202,11 @@ public sealed class Music : Component
     void WrapPhrase()
     {
         noteCnt = 0;
+        pitchBefore = pitch;
         pitch += 0.05f;
+        // the carry was counted at the old tempo; from the phrase start on the clock runs at the
+        // new one, so the same real time is more of it
+        if (pitchBefore > 0) carry *= pitch / pitchBefore;
         // the phrase begins with this step: its clock starts at the carry, so that it cannot
         // reach the phrase end a frame after the step clock did and force a second step
         totalTime = carry;
@@ -208,12 +216,16 @@ public sealed class Music : Component
     /// starts begins that far in, so the beat heard is the beat the notes keep. 0 otherwise.</summary>
     public float stepLate { get; private set; }
 
+    /// <summary>While a step that begins a phrase is taken: the tempo this frame ran at before the
+    /// phrase raised it (the notes in flight set their clocks by it). Otherwise the tempo.</summary>
+    public float pitchBefore { get; private set; } = 1f;
+
     /// <summary>The work of one step, for the slot that is due.</summary>
     void Step()
     {
         stepLate = pitch > 0 ? carry / pitch : 0;
         try { StepBody(); }
-        finally { stepLate = 0; }
+        finally { stepLate = 0; pitchBefore = pitch; }
     }
 
     void StepBody()
@@ -273,15 +285,17 @@ public sealed class Music : Component
             playingTime += d;
             if (totalTime >= onePhrase)
             {
-                playingTime = half;
+                playingTime = half + (totalTime - onePhrase);
                 totalTime = 0;
             }
         }
         if (!isPlaying) yield break;
+        // the step that was due at the pause comes now, as late as the wait ran over, so the
+        // steps keep the beat of the clip that went on at the resume; the phrase clock follows
+        resumeCarry = Math.Min(playingTime - oneNote, half);
         playingTime = 0;
         isPlaying = true;
-        // the step that was due at the pause comes now: the phrase clock follows it
-        totalTime = Math.Min(noteCnt, SLOTS) * half;
+        totalTime = Math.Min(noteCnt, SLOTS) * half + resumeCarry;
         running = StartCoroutine(Schedule());
     }
 }

@@ -76,10 +76,25 @@ public sealed class Note : Component
         StartSequence(flight.Restart(fresh: false));
     }
 
+    /// <summary>A phrase begins and the tempo steps up. From the phrase's start on, the note flies
+    /// at the new tempo, which lands it on the new phrase's beat: no extra speed (that brought
+    /// notes in early). The phrase began a little before this frame's end, so what this frame
+    /// moved the note at the wrong tempo is set right here.</summary>
     public void AddPitch()
     {
-        addValue = ((moveTime * 0.02f) * (phraseTime - moveTime)) / phraseTime;
+        addValue = 0f;
+        var m = Music.inst;
+        float gain = Def.NOTE_BASE_SPEED * (m.pitch - m.pitchBefore);
+        if (gain == 0f) return;
+        float late = Math.Clamp(m.stepLate, 0f, Time.deltaTime);
+        // moved already: the part of the frame after the phrase start went at the old tempo;
+        // still to move: the whole frame will go at the new one
+        if (movedFrame == Time.frameCount) moveTime += late * gain;
+        else moveTime -= (Time.deltaTime - late) * gain;
     }
+
+    /// <summary>The frame in which the flight clock last advanced.</summary>
+    long movedFrame = -1;
 
     /// <summary>The flight, a step per frame. The approach is clamped, so it never carries the
     /// note past the centre; the passing then lasts a quarter beat at the current tempo, and a
@@ -117,15 +132,18 @@ public sealed class Note : Component
                         // frame) catches up the flight it has missed; a restart after a pause catches up nothing
                         float late = Time.time - n.delay;
                         if (late > 0f) n.moveTime += late * Def.NOTE_BASE_SPEED * Music.inst.pitch;
+                        n.movedFrame = Time.frameCount;
                     }
                     phase = Phase.Approach;
                     break;
                 case Phase.Approach:
                     n.moveTime += Time.deltaTime * Def.NOTE_BASE_SPEED * (Music.inst.pitch + n.addValue);
+                    n.movedFrame = Time.frameCount;
                     n.node.position = Vector3.Lerp(n.posStart, n.dest.position, Math.Clamp(n.moveTime / n.phraseTime, 0f, 1f));
                     break;
                 case Phase.Passing:
                     n.moveTime += Time.deltaTime * Def.NOTE_BASE_SPEED * Music.inst.pitch;
+                    n.movedFrame = Time.frameCount;
                     n.node.position = LerpWithoutClamp(n.posStart, n.dest.position, n.moveTime / n.phraseTime);
                     break;
                 default:

@@ -10,6 +10,13 @@ public sealed class GameRecord
 {
     /// <summary>The version of the game that played it.</summary>
     public string buildVersion = "";
+    /// <summary>The generation of the game's timing rules that played it: a record made under
+    /// other rules makes another game when played again. Records of the first format are of
+    /// generation 1, whose notes flew ahead of the music over a phrase start.</summary>
+    public int rules = Rules;
+
+    /// <summary>The timing rules of this build: 2 keeps every note on the music's beat.</summary>
+    public const int Rules = 2;
     public int seed;
     /// <summary>Random draws made before the game started.</summary>
     public long draws;

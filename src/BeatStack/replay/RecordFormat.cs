@@ -14,7 +14,8 @@ namespace BeatStack;
 public static class RecordFormat
 {
     public static ReadOnlySpan<byte> Magic => "BSRP"u8;
-    public const int Version = 1;
+    /// <summary>2 adds the timing rules' generation after the build; version 1 is read as generation 1.</summary>
+    public const int Version = 2;
     const int HeaderLength = 4 + 2 + 4 + 4 + 4;
 
     /// <summary>Bounds a reader holds a record to, so that a hostile file cannot make it
@@ -35,6 +36,7 @@ public static class RecordFormat
         var body = new MemoryStream();
         var w = new BinaryWriter(body, Encoding.UTF8);
         Text(w, r.buildVersion ?? "");
+        w.Write7BitEncodedInt(r.rules);
         w.Write(r.seed);
         w.Write(r.draws);
         w.Write(r.startTime);
@@ -118,7 +120,7 @@ public static class RecordFormat
         }
         if (!file[..4].SequenceEqual(Magic)) throw new RecordException("this is not a game record");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != Version) throw new RecordException($"the record has format version {version}; this game reads version {Version}");
+        if (version != Version && version != 1) throw new RecordException($"the record has format version {version}; this game reads version {Version}");
         int length = BinaryPrimitives.ReadInt32LittleEndian(file[6..]);
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(file[10..]);
         int packed = BinaryPrimitives.ReadInt32LittleEndian(file[14..]);
@@ -147,6 +149,7 @@ public static class RecordFormat
         var rd = new BinaryReader(new MemoryStream(raw), Encoding.UTF8);
         var r = new GameRecord();
         r.buildVersion = Text(rd, limits);
+        r.rules = version == 1 ? 1 : Count(rd, int.MaxValue, "rules");
         r.seed = rd.ReadInt32();
         r.draws = rd.ReadInt64();
         if (r.draws < 0 || r.draws > limits.MaxDraws) throw new RecordException($"the record starts after {r.draws} random draws, out of range");

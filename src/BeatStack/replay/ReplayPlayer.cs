@@ -51,6 +51,10 @@ public sealed class ReplayPlayer : IDisposable
         var music = Music.inst;
         var ui = UI.inst;
         if (music == null || ui == null || Game.inst == null) return "the scene has no game";
+        if (r.rules != GameRecord.Rules)
+            return r.rules < GameRecord.Rules
+                ? $"the record was made by an earlier build (\"{r.buildVersion}\"), whose notes kept other time with the music; this build cannot play it again"
+                : $"the record was made by a later build (\"{r.buildVersion}\") with timing rules this build does not know";
         if (music.BPS != r.bps)
             return $"the record was played at a beat of {r.bps.ToString(CultureInfo.InvariantCulture)} s, this game beats at {music.BPS.ToString(CultureInfo.InvariantCulture)} s";
         for (int i = 0; i < buttons.Length; i++)

@@ -4,45 +4,83 @@ using Xunit.Abstractions;
 namespace BeatStack.Tests.Music;
 
 /// <summary>The beat that is heard against the notes that are seen: when a note reaches the centre
-/// mark, the phrase clip sounding then is at one of its half-beat onsets.</summary>
+/// mark, the phrase clip sounding then is at one of its half-beat onsets, within a phrase and over
+/// phrase starts, pauses and fevers, at any frame rate.</summary>
 public class BeatSyncTests
 {
     readonly ITestOutputHelper output;
     public BeatSyncTests(ITestOutputHelper output) { this.output = output; }
 
     /// <summary>One note reaching the centre: how far the clip sounding then is from its nearest
-    /// half-beat onset (seconds, negative when the note comes before the onset), and the extra
-    /// speed the note was given at a phrase start.</summary>
-    public readonly record struct Arrival(double time, double error, float addValue, float pitch);
+    /// half-beat onset (seconds, negative when the note comes before the onset), and whether the
+    /// note flew over a phrase start.</summary>
+    public readonly record struct Arrival(double time, double error, bool overPhraseStart);
+
+    /// <summary>What a game does between frames besides its notes: pauses and fevers.</summary>
+    public sealed class Script
+    {
+        /// <summary>Seconds of game time between the player's pauses (0: none), and each pause's length.</summary>
+        public double pauseEvery, pauseFor;
+        /// <summary>Seconds of game time between fevers (0: none).</summary>
+        public double feverEvery;
+        public int pauses, fevers;
+    }
 
     /// <summary>Plays a game at the given frame lengths, taking every note just after it has
-    /// reached the centre, and measures each arrival against the main layer's clip.</summary>
-    public static List<Arrival> Measure(MusicRig rig, Func<int, double> frame, double seconds)
+    /// reached the centre, and measures each arrival against the main layer's sounding clip,
+    /// whose place the world keeps (it stands still while halted).</summary>
+    public static List<Arrival> Measure(MusicRig rig, Func<int, double> frame, double seconds, Script script = null)
     {
+        script ??= new Script();
         var lanes = UI.inst.note;
-        var last = new Dictionary<Note, (float move, double time)>();
+        var last = new Dictionary<Note, (float move, double time, int phrases)>();
         var arrivals = new List<Arrival>();
         var main = rig.music.mainTrack;
         double half = rig.music.BPS * 0.5;
+        int phrases = 0;
+        double nextPause = script.pauseEvery > 0 ? script.pauseEvery : double.MaxValue, resumeAt = double.MaxValue;
+        double nextFever = script.feverEvery > 0 ? script.feverEvery : double.MaxValue;
+        rig.game.StartGame();
         rig.Start();
         for (int f = 0; rig.time < seconds; f++)
         {
             double before = rig.time;
+            if (before >= resumeAt)
+            {
+                UI.inst.OnClickStart();
+                resumeAt = double.MaxValue;
+            }
+            else if (before >= nextPause && resumeAt == double.MaxValue)
+            {
+                UI.inst.OnClickPause();
+                script.pauses++;
+                resumeAt = before + script.pauseFor;
+                nextPause = before + script.pauseEvery;
+            }
+            if (before >= nextFever && !rig.game.bFever && resumeAt == double.MaxValue)
+            {
+                UI.inst.StartFever();
+                script.fevers++;
+                nextFever = before + script.feverEvery;
+            }
             last.Clear();
             foreach (var n in lanes.noteLeftList.Concat(lanes.noteRightList))
-                if (n.node.ActiveInHierarchy) last[n] = (n.moveTime, before);
+                if (n.node.ActiveInHierarchy && !n.pause) last[n] = (n.moveTime, before, phrases);
+            var clipBefore = main.curAudio;
             rig.world.Frame(frame(f));
-            Assert.True(rig.music.isPlaying, "the game ended under the test");
+            if (main.curAudio != clipBefore) phrases++;
+            Assert.True(rig.music.isPlaying && rig.game.isPlay, "the game ended under the test");
+            var clip = main.curAudio;
             foreach (var n in lanes.noteLeftList.Concat(lanes.noteRightList))
             {
-                if (!n.node.ActiveInHierarchy || !last.TryGetValue(n, out var was)) continue;
+                if (!n.node.ActiveInHierarchy || n.pause || !last.TryGetValue(n, out var was)) continue;
                 if (!(was.move < n.phraseTime && n.moveTime >= n.phraseTime)) continue;
                 // within a frame a note moves at one speed, so the crossing lies on the line
                 double at = was.time + (n.phraseTime - was.move) / (n.moveTime - was.move) * (rig.time - was.time);
-                var play = rig.PlaysOn(main).Last(p => p.Time <= at);
-                double place = play.At + (at - play.Time) * play.Pitch;
+                Assert.True(clip.isPlaying, "a note reached the centre with no music sounding");
+                double place = clip.time - (rig.time - at) * clip.pitch;
                 double onset = Math.Round(place / half) * half;
-                arrivals.Add(new Arrival(at, (place - onset) / play.Pitch, n.addValue, play.Pitch));
+                arrivals.Add(new Arrival(at, (place - onset) / clip.pitch, phrases != was.phrases));
                 Assert.NotEqual(System.Numerics.Vector3.Zero, lanes.getPosJudgeNote(n.type));
             }
         }
@@ -58,34 +96,44 @@ public class BeatSyncTests
         new object[] { "uneven 24 to 160 fps", 0.0 },
     };
 
+    static Func<int, double> Frames(double fps, int seed)
+    {
+        var jitter = new Random(seed);
+        return f => fps > 0 ? 1 / fps : 1 / (24 + 136 * jitter.NextDouble());
+    }
+
     [Theory]
     [MemberData(nameof(Rates))]
     public void A_note_reaches_the_centre_on_the_beat_of_the_clip_that_sounds(string name, double fps)
     {
         using var rig = new MusicRig(seed: 21);
-        var jitter = new Random(5);
-        var arrivals = Measure(rig, f => fps > 0 ? 1 / fps : 1 / (24 + 136 * jitter.NextDouble()), 40);
-
-        var plain = arrivals.Where(a => a.addValue == 0).ToList();
-        var sped = arrivals.Where(a => a.addValue != 0).ToList();
-        Assert.True(plain.Count > 60, $"{plain.Count} notes without a speed-up");
-        Assert.True(sped.Count > 10, $"{sped.Count} notes with one");
-        output.WriteLine($"{name}: {plain.Count} notes within a phrase, error {Ms(plain.Min(a => a.error))} to {Ms(plain.Max(a => a.error))} ms; " +
-            $"{sped.Count} flying over a phrase start, {Ms(sped.Min(a => a.error))} to {Ms(sped.Max(a => a.error))} ms");
-
-        Assert.All(plain, a => Assert.InRange(a.error, -0.002, 0.002));
-        // A note flying over a phrase start comes in early, never late, for two reasons: the
-        // extra speed of the phrase start, by up to its share of the rest of a two-beat flight;
-        // and the phrase clock, which begins the new phrase (and its clip) in the frame it runs
-        // out, without its overshoot, so the new clip's beat lies up to a frame after the beat
-        // of the notes sent in the old phrase.
-        double longestFrame = fps > 0 ? 1 / fps : 1.0 / 24;
-        foreach (var a in sped)
-        {
-            double flight = 2 * rig.music.BPS / a.pitch;
-            Assert.InRange(a.error, -(flight * a.addValue / a.pitch + longestFrame + 0.002), 0.002);
-        }
+        var arrivals = Measure(rig, Frames(fps, 5), 40);
+        Report(name, arrivals);
+        Assert.True(arrivals.Count(a => !a.overPhraseStart) > 60, "notes within a phrase");
+        Assert.True(arrivals.Count(a => a.overPhraseStart) > 5, "notes over a phrase start");
+        Assert.All(arrivals, a => Assert.InRange(a.error, -0.002, 0.002));
     }
 
-    static string Ms(double s) => (s * 1000).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+    [Theory]
+    [MemberData(nameof(Rates))]
+    public void Pauses_and_fevers_keep_the_notes_on_the_beat(string name, double fps)
+    {
+        using var rig = new MusicRig(seed: 8);
+        var script = new Script { pauseEvery = 5.3, pauseFor = 0.77, feverEvery = 23 };
+        var arrivals = Measure(rig, Frames(fps, 9), 70, script);
+        Report(name + $", {script.pauses} pauses, {script.fevers} fevers", arrivals);
+        Assert.True(script.pauses >= 8 && script.fevers >= 2, "the game paused and had fevers");
+        Assert.True(arrivals.Count > 80, $"{arrivals.Count} notes measured");
+        Assert.All(arrivals, a => Assert.InRange(a.error, -0.002, 0.002));
+    }
+
+    void Report(string name, List<Arrival> arrivals)
+    {
+        var plain = arrivals.Where(a => !a.overPhraseStart).ToList();
+        var over = arrivals.Where(a => a.overPhraseStart).ToList();
+        output.WriteLine($"{name}: {plain.Count} notes within a phrase, error {Ms(plain.Min(a => a.error))} to {Ms(plain.Max(a => a.error))} ms; " +
+            $"{over.Count} flying over a phrase start, {Ms(over.DefaultIfEmpty().Min(a => a.error))} to {Ms(over.DefaultIfEmpty().Max(a => a.error))} ms");
+    }
+
+    static string Ms(double s) => (s * 1000).ToString("F3", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -99,7 +99,9 @@ public class GamePhrasesTests
             Assert.True(Game.inst.isPlay, "a note flew past");
         }
 
-        // steps: every half beat of the phrase's tempo, counted from the phrase's first step
+        // steps: every half beat of the phrase's tempo, counted from the moment the phrase began
+        // (a phrase begins when the one before has run its 16 steps, not in the frame that sees it)
+        double phraseStart = t0;
         for (int p = 0; p < 3; p++)
         {
             var phrase = seen.Skip(16 * p).Take(16).ToList();
@@ -109,9 +111,10 @@ public class GamePhrasesTests
             for (int k = 0; k < 16; k++)
             {
                 Assert.Equal(k, phrase[k].slot);
-                double due = phrase[0].time + k * music.BPS * 0.5 / pitch;
+                double due = phraseStart + k * music.BPS * 0.5 / pitch;
                 Assert.InRange(phrase[k].time, due - 1e-4, due + Frame + 1e-4);
             }
+            phraseStart += 16 * music.BPS * 0.5 / pitch;
         }
         Assert.Equal(t0, seen[0].time);
 

@@ -148,38 +148,21 @@ public class FlightTests
     }
 
     [Theory]
-    [InlineData(4f, 8f, 0.04f)]
-    [InlineData(0f, 8f, 0f)]
-    [InlineData(8f, 8f, 0f)]
-    [InlineData(1f, 2f, 0.01f)]
-    public void Extra_speed_at_a_phrase_start_peaks_half_way(float moveTime, float phraseTime, float expected)
+    [InlineData(4f, 8f)]
+    [InlineData(0f, 8f)]
+    [InlineData(8f, 8f)]
+    public void A_phrase_start_gives_no_extra_speed(float moveTime, float phraseTime)
     {
+        // the extra speed brought notes in ahead of the new phrase's beat: a note in flight now
+        // flies on at the tempo alone (the schedule's beat tests hold it to the music)
         using var f = new LaneFixture();
         var note = f.Send(Def.NOTE_LEFT);
         note.moveTime = moveTime;
         note.phraseTime = phraseTime;
+        note.addValue = 0.5f;
         f.lanes.AddPitch();
-        Assert.Equal(expected, note.addValue, 6);
-    }
-
-    [Fact]
-    public void Extra_speed_goes_to_notes_in_flight_only_and_lights_the_lanes()
-    {
-        using var f = new LaneFixture(radius: 100, start: 200, bps: 1);
-        var hitOne = f.Send(Def.NOTE_LEFT);
-        f.Place(hitOne, -10);
-        f.lanes.getPosJudgeNote(Def.NOTE_LEFT);
-        var flying = f.Send(Def.NOTE_RIGHT);
-        f.Run(1.0);
-        hitOne.moveTime = 4;
-        f.lanes.AddPitch();
-        Assert.Equal(0f, hitOne.addValue);
-        Assert.True(flying.addValue > 0.03f);
+        Assert.Equal(0f, note.addValue);
+        Assert.Equal(moveTime, note.moveTime);
         Assert.All(f.lanes.objLight, l => Assert.True(l.ActiveSelf));
-
-        // the extra speed lasts until the centre: the note arrives earlier than two beats
-        float before = flying.moveTime;
-        f.Frame();
-        Assert.Equal(before + (float)(Frame * 4 * (1 + flying.addValue)), flying.moveTime, 4);
     }
 }

@@ -141,6 +141,49 @@ public class RecordRoundTripTests
     }
 
     [Fact]
+    public void A_record_of_earlier_timing_rules_is_refused_with_its_reason()
+    {
+        var r = PlayOne(seed: 12);
+        Assert.Equal(GameRecord.Rules, Copy(r).rules);
+        Assert.True(Simulation.Rejudge(Copy(r)).Verified);
+
+        // a file of the first format: the same body without the rules, read as their first generation
+        var old = FirstFormat(RecordFormat.Write(r), r.buildVersion);
+        var back = RecordFormat.Read(old, out var error);
+        Assert.True(back != null, error);
+        Assert.Equal(1, back.rules);
+        Assert.Equal(r.score, back.score);
+        var judged = Simulation.Rejudge(back);
+        Assert.False(judged.Verified);
+        Assert.Contains("earlier build", judged.Problem);
+        Assert.Contains(r.buildVersion, judged.Problem);
+
+        var later = Copy(r);
+        later.rules = GameRecord.Rules + 1;
+        Assert.Contains("later build", Simulation.Rejudge(Copy(later)).Problem);
+    }
+
+    /// <summary>Rewrites a record file as the first format wrote it: version 1, no rules after the build.</summary>
+    static byte[] FirstFormat(byte[] file, string build)
+    {
+        using var z = new System.IO.Compression.DeflateStream(new MemoryStream(file[18..]), System.IO.Compression.CompressionMode.Decompress);
+        var body = new MemoryStream();
+        z.CopyTo(body);
+        var raw = body.ToArray().ToList();
+        int at = 1 + System.Text.Encoding.UTF8.GetByteCount(build); // the build's length (one byte here) and text
+        raw.RemoveAt(at); // the rules, one byte
+        var packed = new MemoryStream();
+        using (var d = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) d.Write(raw.ToArray());
+        var head = new byte[18];
+        "BSRP"u8.CopyTo(head);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(head.AsSpan(4), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(6), raw.Count);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(10), Crc32.Of(raw.ToArray()));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(14), (int)packed.Length);
+        return [.. head, .. packed.ToArray()];
+    }
+
+    [Fact]
     public void The_best_game_is_kept_and_a_worse_one_leaves_it()
     {
         var store = new MemoryReplayStore();
