@@ -9,6 +9,23 @@ namespace BeatStack.Bench;
 /// glyphs of a given size each frame, blended as the game blends, as fast as it goes.</summary>
 public static class BareLoop
 {
+    /// <summary>The window library's first frame alone, in a window of the game's first size and
+    /// with vertical sync as the game asks for it: seconds from this process's start to the frame on screen.</summary>
+    public static int FirstFrame()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(540, 960, "bare loop");
+        Raylib.SetTargetFPS(60);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(43, 26, 14, 255));
+        Raylib.EndDrawing();
+        double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Raylib.CloseWindow();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare loop: first frame {seconds:0.000} s after the process started"));
+        return 0;
+    }
+
     public static int Run(string[] a)
     {
         double seconds = double.Parse(a[0], CultureInfo.InvariantCulture);

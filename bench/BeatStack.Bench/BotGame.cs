@@ -58,10 +58,13 @@ public static class Stats
 {
     public static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 
-    public static (double median, double p99, double max) Of(long[] ticks, int count)
+    public static (double median, double p99, double max) Of(long[] ticks, int count) => Of(ticks.AsSpan(0, count));
+
+    public static (double median, double p99, double max) Of(ReadOnlySpan<long> ticks)
     {
+        int count = ticks.Length;
         if (count == 0) return (0, 0, 0);
-        var a = ticks.AsSpan(0, count).ToArray();
+        var a = ticks.ToArray();
         Array.Sort(a);
         return (Micros(a[count / 2]), Micros(a[Math.Min(count - 1, (int)(count * 0.99))]), Micros(a[count - 1]));
     }

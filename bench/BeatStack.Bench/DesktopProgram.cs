@@ -29,12 +29,39 @@ public static class DesktopProgram
         return null;
     }
 
+    /// <summary>The dotnet host that runs a DLL. Under "dotnet run" this process is the bench's own
+    /// launcher, not the host, so the host is looked for where the runtime lives.</summary>
+    public static string Dotnet()
+    {
+        string exe = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileName(self).Equals(exe, StringComparison.OrdinalIgnoreCase)) return self;
+        foreach (var candidate in new[]
+        {
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH"),
+            // the shared runtime sits in DOTNET_ROOT/shared/Microsoft.NETCore.App/VERSION/
+            Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", "..", exe)),
+            Environment.GetEnvironmentVariable("DOTNET_ROOT") is { Length: > 0 } root ? Path.Combine(root, exe) : null,
+        })
+            if (!string.IsNullOrEmpty(candidate) && File.Exists(candidate)) return candidate;
+        return Which(exe) ?? exe;
+    }
+
     /// <summary>Runs "dotnet DLL ARGS" with a display; gives its exit code and what it printed.</summary>
     public static (int code, string output) Run(string dll, IEnumerable<string> args, TimeSpan timeout)
     {
+        var (code, output, errors) = Run(dll, args, timeout, display: true);
+        return (code, output + errors);
+    }
+
+    /// <summary>Runs "dotnet DLL ARGS", with a display when asked; gives its exit code, its
+    /// standard output and its standard error apart.</summary>
+    public static (int code, string output, string errors) Run(string dll, IEnumerable<string> args, TimeSpan timeout, bool display)
+    {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string dotnet = Environment.ProcessPath ?? "dotnet";
-        if (!HasDisplay())
+        string dotnet = Dotnet();
+        if (!display) psi.FileName = dotnet;
+        else if (!HasDisplay())
         {
             psi.FileName = Which("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
             foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1400x24", dotnet }) psi.ArgumentList.Add(a);
@@ -50,7 +77,7 @@ public static class DesktopProgram
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             throw new TimeoutException($"{Path.GetFileName(dll)} did not end within {timeout.TotalSeconds:0} s");
         }
-        return (p.ExitCode, output.Result + errors.Result);
+        return (p.ExitCode, output.Result, errors.Result);
     }
 
     /// <summary>The first log line that matches, as its groups; null when there is none.</summary>

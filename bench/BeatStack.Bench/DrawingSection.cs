@@ -28,7 +28,7 @@ public sealed class DrawingSection : IBenchSection
                 new[] { "--data-dir", dir, "--size", "720x1280", "--fps", "0", "--no-vsync", "--autoplay", "--mute",
                         "--shot", $"{seconds + 4}:" + Path.Combine(dir, "last.png") }, TimeSpan.FromSeconds(seconds + 60));
             var log = File.Exists(Path.Combine(dir, "BeatStack.log")) ? File.ReadAllText(Path.Combine(dir, "BeatStack.log")) : "";
-            var found = DesktopProgram.Find(log, @"frames: (\d+) in ([\d.]+) s, ([\d.]+) a second; logic per frame median ([\d.NaN]+) µs in the first minute, ([\d.NaN]+) µs after; the last frame drew (\d+) quads \((\d+) pixels\) and (\d+) glyphs \(size ([\d.]+)\) in (\d+) batches, (\d+) out of sight");
+            var found = DesktopProgram.Find(log, @"frames: (\d+) in ([\d.]+) s, ([\d.]+) a second; logic per frame median ([\d.NaN]+) µs in the first minute(?:, ([\d.NaN]+) µs after)?; the last frame drew (\d+) quads \((\d+) pixels\) and (\d+) glyphs \(size ([\d.]+)\) in (\d+) batches, (\d+) out of sight");
             if (code != 0 || found == null) throw new InvalidOperationException($"the program ended with {code}: {output.Trim()}");
             if (DesktopProgram.Num(found[3]) > fps)
             {
@@ -54,6 +54,6 @@ public sealed class DrawingSection : IBenchSection
         table.Add(Name, "what a frame draws (the bot's game, 720×1280)", $"{quads} quads ({area / 1e6:0.00} million pixels), {glyphs} glyphs of {size:0} px, in {batches} batches; {f[11].Value} out of sight");
         table.Add(Name, "frames a second: the program uncapped / the bare loop", $"{fps:0} / {bare:0}");
         table.Add(Name, "ratio", $"{fps / bare:0.00}", "≥ 0.95", fps / bare >= 0.95);
-        table.Add(Name, "the program's logic per frame, median: first minute / after", $"{f[4].Value} µs / {f[5].Value} µs");
+        table.Add(Name, "the program's logic per frame, median: first minute / after", f[5].Success ? $"{f[4].Value} µs / {f[5].Value} µs" : $"{f[4].Value} µs / (the run was shorter than a minute)");
     }
 }

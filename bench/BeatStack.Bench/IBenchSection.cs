@@ -19,6 +19,9 @@ public sealed class BenchRun
     /// <summary>A scratch folder for this run, removed at the end.</summary>
     public string Scratch { get; init; }
 
+    /// <summary>Set in a process started for one section (see <see cref="FreshProcess"/>).</summary>
+    public bool InChild { get; init; }
+
     /// <summary>Progress for the reader; the table goes to standard output at the end.</summary>
     public void Say(string text) => Console.Error.WriteLine(text);
 }

@@ -4,6 +4,10 @@ using BeatStack.Bench;
 //   dotnet run -c Release --project bench/BeatStack.Bench [-- --quick] [-- --only NAME ...]
 // the bare drawing loop runs in a process of its own, started by the drawing section
 if (args.Length == 7 && args[0] == "--bare-loop") return BareLoop.Run(args[1..]);
+// and so does its first frame alone, timed from that process's start
+if (args.Length == 1 && args[0] == "--bare-first-frame") return BareLoop.FirstFrame();
+// a section measured from a fresh process of its own prints its rows for the parent to read
+if (args.Length >= 3 && args[0] == "--child") return FreshProcess.RunChild(args[1], args[2], args.Contains("--quick"));
 
 bool quick = false;
 var only = new List<string>();

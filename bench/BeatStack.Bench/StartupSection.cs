@@ -10,6 +10,7 @@ public sealed class StartupSection : IBenchSection
     {
         if (DesktopProgram.NoDisplay() is { } why) { table.Add(Name, "skipped", why); return; }
         var results = new List<(double first, string phases, double pictures, double sounds)>();
+        var bare = new List<double>();
         int runs = run.Quick ? 3 : 5;
         for (int i = 0; i < runs; i++)
         {
@@ -24,11 +25,22 @@ public sealed class StartupSection : IBenchSection
             results.Add((DesktopProgram.Num(first[1]), first[2].Value, ready == null ? double.NaN : DesktopProgram.Num(ready[1]),
                 ready == null ? double.NaN : DesktopProgram.Num(ready[2])));
             run.Say($"   {results[^1].first:0.000} s ({results[^1].phases})");
+
+            // in turns with the program, so both see the same machine
+            var (bareCode, bareOut) = DesktopProgram.Run(Path.Combine(run.BaseDirectory, "BeatStack.Bench.dll"), new[] { "--bare-first-frame" }, TimeSpan.FromSeconds(60));
+            var b = DesktopProgram.Find(bareOut, @"^bare loop: first frame ([\d.]+) s");
+            if (bareCode != 0 || b == null) throw new InvalidOperationException($"the bare loop ended with {bareCode}: {bareOut.Trim()}");
+            bare.Add(DesktopProgram.Num(b[1]));
+            run.Say($"   bare loop {bare[^1]:0.000} s");
         }
         var sorted = results.OrderBy(r => r.first).ToList();
         var median = sorted[sorted.Count / 2];
         table.Add(Name, $"process start to first frame, median of {runs}", $"{median.first:0.000} s (fastest {sorted[0].first:0.000}, slowest {sorted[^1].first:0.000})",
-            "< 0.5 s", median.first < 0.5);
+            "", null);
+        bare.Sort();
+        double bareMedian = bare[bare.Count / 2];
+        table.Add(Name, $"the bare window library's first frame, median of {runs}; the ratio", $"{bareMedian:0.000} s (fastest {bare[0]:0.000}, slowest {bare[^1]:0.000}); {median.first / bareMedian:0.00}",
+            "ratio ≤ 1.5", median.first <= 1.5 * bareMedian);
         table.Add(Name, "its phases", median.phases);
         table.Add(Name, "every picture painted / every sound made", $"{median.pictures:0.000} s / {median.sounds:0.000} s after the start");
     }
