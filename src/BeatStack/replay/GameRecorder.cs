@@ -6,7 +6,7 @@ namespace BeatStack;
 /// <summary>
 /// Records every game of a world: where the game started from, and each frame's length and
 /// presses until the miss that ends it. The best game's record is kept in the store. In steady
-/// play it only writes numbers into buffers that it grows now and then.
+/// play it only writes numbers into buffers that a game longer than any before grows by a chunk.
 /// </summary>
 public sealed class GameRecorder : IFrameRecorder
 {
@@ -19,10 +19,12 @@ public sealed class GameRecorder : IFrameRecorder
     enum State { Idle, Armed, Recording }
     State state;
     GameRecord start;
-    double[] frames = new double[8192];
-    int[] pressCounts = new int[8192];
-    int[] presses = new int[1024];
-    int frameCount, pressCount;
+    // room for a game of five minutes at 60 frames a second from the start, in chunks that the
+    // next games reuse (see RecordBuffer)
+    const int FramesReserved = 5 * 60 * 60;
+    readonly RecordBuffer<double> frames = new();
+    readonly RecordBuffer<int> pressCounts = new();
+    readonly RecordBuffer<int> presses = new();
     bool inFrame;
     // presses made between frames (by the host, not the input) count as the next frame's first
     int[] early = new int[8];
@@ -48,6 +50,9 @@ public sealed class GameRecorder : IFrameRecorder
         this.world = world;
         this.store = store;
         world.recorder = this;
+        frames.Reserve(FramesReserved);
+        pressCounts.Reserve(FramesReserved);
+        presses.Reserve(RecordBuffer<int>.ChunkLength);
     }
 
     /// <summary>The recorder of the running world, if it has one.</summary>
@@ -89,8 +94,9 @@ public sealed class GameRecorder : IFrameRecorder
             stage = BackGround.inst?.idx ?? 0,
             queuedLanes = lanes,
         };
-        frameCount = 0;
-        pressCount = 0;
+        frames.Clear();
+        pressCounts.Clear();
+        presses.Clear();
         earlyCount = 0;
         buttonIds.Clear();
         buttonPaths.Clear();
@@ -102,14 +108,8 @@ public sealed class GameRecorder : IFrameRecorder
         inFrame = true;
         if (state == State.Idle) return;
         state = State.Recording;
-        if (frameCount == frames.Length)
-        {
-            Array.Resize(ref frames, frames.Length * 2);
-            Array.Resize(ref pressCounts, pressCounts.Length * 2);
-        }
-        frames[frameCount] = realSeconds;
-        pressCounts[frameCount] = 0;
-        frameCount++;
+        frames.Add(realSeconds);
+        pressCounts.Add(0);
         for (int i = 0; i < earlyCount; i++) Add(early[i]);
         earlyCount = 0;
     }
@@ -135,9 +135,8 @@ public sealed class GameRecorder : IFrameRecorder
 
     void Add(int id)
     {
-        if (pressCount == presses.Length) Array.Resize(ref presses, presses.Length * 2);
-        presses[pressCount++] = id;
-        pressCounts[frameCount - 1]++;
+        presses.Add(id);
+        pressCounts[pressCounts.Count - 1]++;
     }
 
     public void FrameEnds()
@@ -151,9 +150,9 @@ public sealed class GameRecorder : IFrameRecorder
         start = null;
         r.score = game.curScore;
         r.buttons = buttonPaths.ToArray();
-        r.frames = frames.AsSpan(0, frameCount).ToArray();
-        r.pressCounts = pressCounts.AsSpan(0, frameCount).ToArray();
-        r.presses = presses.AsSpan(0, pressCount).ToArray();
+        r.frames = frames.ToArray();
+        r.pressCounts = pressCounts.ToArray();
+        r.presses = presses.ToArray();
         Last = r;
         Finished?.Invoke(r);
         KeepIfBest(r);
