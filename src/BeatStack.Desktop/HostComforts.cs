@@ -74,7 +74,13 @@ public sealed class HostComforts : IDisposable
         note = text;
         noteLeft = NoteSeconds;
         log.Write(LogLevel.Info, text);
+        // the game's feedback card shows it, above the play and every panel
+        Feedback.inst?.Show(text, Feedback.Kind.Note, (float)NoteSeconds);
     }
+
+    /// <summary>Set when the run was started with --mute: no sound device is open, so the mute
+    /// key changes what is remembered but cannot bring the sound on.</summary>
+    public bool StartedMuted { get; set; }
 
     static string Percent(float v) => ((int)Math.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
 
@@ -90,7 +96,12 @@ public sealed class HostComforts : IDisposable
     /// <summary>Sets the music volume (0 to 1), as the keys do.</summary>
     public void SetMusicVolume(float v) { Prefs.MusicVolume = Math.Clamp(v, 0, 1); Changed("Music " + Percent(Prefs.MusicVolume)); }
     public void SetEffectsVolume(float v) { Prefs.EffectsVolume = Math.Clamp(v, 0, 1); Changed("Effects " + Percent(Prefs.EffectsVolume)); }
-    public void ToggleMute() { Prefs.Muted = !Prefs.Muted; Changed(Prefs.Muted ? "Sound off (M)" : "Sound on"); }
+    public void ToggleMute()
+    {
+        Prefs.Muted = !Prefs.Muted;
+        Changed(StartedMuted ? (Prefs.Muted ? "Sound off (M); this run has no sound (--mute)" : "Sound stays off: this run has no sound (--mute)")
+            : Prefs.Muted ? "Sound off (M)" : "Sound on");
+    }
     public void SetOffset(int ms) { Prefs.OffsetMs = Math.Clamp(ms, -HostPreferences.MaxOffsetMs, HostPreferences.MaxOffsetMs); Changed(OffsetText(Prefs.OffsetMs)); }
 
     /// <summary>Once a frame, before the game's frame: the host's own keys.</summary>
@@ -219,10 +230,10 @@ public sealed class HostComforts : IDisposable
 
     // ---- drawing ----
 
-    /// <summary>Draws the note and the calibration over the game, in window pixels.</summary>
+    /// <summary>Draws the calibration over the game, in window pixels (the notes are the game's feedback card).</summary>
     public void Draw(int width, int height)
     {
-        if (Note == null && calibration == null) return;
+        if (calibration == null) return;
         font ??= new FontFace("NanumSquareRoundB.ttf", log);
         font.Refresh();
         float u = Math.Min(width / 540f, height / 960f);
@@ -230,13 +241,8 @@ public sealed class HostComforts : IDisposable
         // screenshot shows what the screen does.
         Rlgl.SetBlendFactorsSeparate(1, 0x0303, 0, 1, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        if (calibration != null) Raylib.DrawRectangle(0, 0, width, height, Pre(30, 20, 10, 0.85f));
-        if (calibration != null) DrawCalibration(width, height, u);
-        else
-        {
-            float alpha = (float)Math.Clamp(noteLeft / 0.3, 0, 1);
-            Label(note, width / 2f, 40 * u, 26 * u, alpha, true);
-        }
+        Raylib.DrawRectangle(0, 0, width, height, Pre(30, 20, 10, 0.85f));
+        DrawCalibration(width, height, u);
         Raylib.EndBlendMode();
     }
 

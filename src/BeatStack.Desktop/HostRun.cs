@@ -158,6 +158,7 @@ sealed class HostRun
         stats.Mark("creation moments");
         // disposed by hand before the window closes: its font lives in the window's GL context
         comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
+        comforts.StartedMuted = o.Mute;
         comforts.RestoreWindow(o);
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
         rankingToOpen = o.SampleRanking;

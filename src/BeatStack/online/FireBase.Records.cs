@@ -53,6 +53,7 @@ public sealed partial class FireBase
         {
             log.Write(LogLevel.Info, string.Format("OnClickPush::IsCompleted:{0} IsCanceled:{1} IsFaulted:{2}",
                 t.IsCompleted ? "True" : "False", t.IsCanceled ? "True" : "False", t.IsFaulted ? "True" : "False"));
+            if (t.IsFaulted || t.IsCanceled) dispatcher.Post(WriteProblem);
             if (del != null) dispatcher.Post(() => del());
         }, TaskScheduler.Default);
     }
@@ -99,7 +100,9 @@ public sealed partial class FireBase
         userList.Clear();
         userList.AddRange(fill.around);
         userListFirstPlace = fill.firstPlace;
+        boardCount = board.Count;
         if (Game.inst != null) Game.inst.curRank = fill.ownPlace;
+        BoardRead(ownId, userList, fill.ownPlace);
     }
 
     public void HandleValueChanged(object sender, ValueChangedEventArgs args) =>

@@ -153,12 +153,17 @@ public sealed partial class FireBase : Component
             if (t.IsFaulted)
             {
                 log.Write(LogLevel.Warning, "The sign-in with the credential met an error: " + ErrorText(t.Exception));
+                dispatcher.Post(SignInProblem);
                 return;
             }
             var user = t.Result;
             log.Write(LogLevel.Warning, string.Format("User signed in successfully : {0} {1}", user.DisplayName, user.UserId));
             // the player record, the stored settings and the lobby belong to the frame thread
-            dispatcher.Post(() => callback(user.UserId));
+            dispatcher.Post(() =>
+            {
+                SignedIn(user.DisplayName);
+                callback(user.UserId);
+            });
         }, TaskScheduler.Default);
     }
 

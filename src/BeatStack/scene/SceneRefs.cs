@@ -39,4 +39,5 @@ public sealed class SceneRefs
     public KeyHints keyHints;
     public LeadIn leadIn;
     public BeatStack.Services.Embedded.SignInDialog signIn;
+    public Feedback feedback;
 }

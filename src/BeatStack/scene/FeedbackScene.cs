@@ -1,0 +1,25 @@
+using BeatStack.Platform;
+
+namespace BeatStack.Scene;
+
+/// <summary>The feedback card, the last node of the canvas, so it shows above the play and above
+/// every panel and dialog. It takes no presses: the play goes on under it.</summary>
+public static class FeedbackScene
+{
+    public const float CardY = 400;
+
+    public static Feedback Build(SceneRefs refs)
+    {
+        var holder = new Node("Feedback", refs.canvas);
+        var feedback = holder.AddComponent<Feedback>();
+        var card = SceneKit.Picture("Card", holder, ScreensArt.Toast(0), 0, CardY);
+        feedback.card = card;
+        feedback.imgCard = card.GetComponent<Image>();
+        for (int k = 0; k < 3; k++) feedback.cards[k] = ScreensArt.Toast(k);
+        var text = SceneKit.Label("Message", card, "", 14, 2, ScreensArt.ToastW - 130, 30, Color.Hex("#FFF3E0"));
+        text.richText = false; // a message may carry a player's name
+        feedback.txtMessage = text;
+        card.SetActive(false);
+        return feedback;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using BeatStack.Platform;
+using BeatStack.Tests.Online;
+using BeatStack.Tests.Play;
+
+namespace BeatStack.Tests.Screens;
+
+public class FeedbackTests
+{
+    [Fact]
+    public void The_card_is_drawn_last_takes_no_press_and_goes_after_its_time()
+    {
+        using var f = new PlayFixture();
+        var fb = Feedback.inst;
+        var canvas = f.sim.Scene.canvas;
+        // the last node of the canvas is drawn over the play and every panel and dialog
+        Assert.Same(fb.node, canvas.Children[^1]);
+        Assert.False(fb.node.blocksInput);
+        Assert.Null(fb.card.GetComponent<Button>());
+
+        Feedback.Say("Music 70 %");
+        f.sim.Frame(1.0 / 60);
+        Assert.True(fb.card.ActiveInHierarchy);
+        Assert.Equal("Music 70 %", fb.txtMessage.text);
+        f.Run(Feedback.NoteSeconds + 0.2);
+        Assert.False(fb.card.ActiveInHierarchy);
+        Assert.Null(fb.Message);
+        Assert.Contains(f.sim.Log, l => l.Text == "feedback: Music 70 %");
+    }
+
+    [Fact]
+    public void A_problem_stays_readable_before_a_passing_note_takes_its_place_but_good_news_takes_it_at_once()
+    {
+        using var f = new PlayFixture();
+        var fb = Feedback.inst;
+        Feedback.Say("board down", Feedback.Kind.Problem);
+        f.Run(0.5);
+        Feedback.Say("Music 60 %");
+        Assert.Equal("board down", fb.Message);
+        Feedback.Say("Signed in as Mina", Feedback.Kind.Good);
+        Assert.Equal("Signed in as Mina", fb.Message);
+        Assert.Same(fb.cards[(int)Feedback.Kind.Good], fb.imgCard.sprite);
+
+        Feedback.Say("board down", Feedback.Kind.Problem);
+        f.Run(1.6);
+        Feedback.Say("Music 60 %");
+        Assert.Equal("Music 60 %", fb.Message);
+    }
+
+    [Fact]
+    public void The_card_counts_down_while_a_dialog_holds_the_game_still()
+    {
+        using var f = new PlayFixture();
+        Feedback.Say("Effects 50 %");
+        f.sim.World.timeScale = 0;
+        f.Run(Feedback.NoteSeconds + 0.2);
+        Assert.Null(Feedback.inst.Message);
+    }
+
+    [Theory]
+    [InlineData("en-US", 3, 1204, "#3 of 1,204")]
+    [InlineData("en-US", 1, 0, "#1")]
+    [InlineData("de-DE", 1250, 30000, "#1.250 of 30.000")]
+    [InlineData("en-US", 12, 5, "#12")]
+    public void A_place_reads_with_the_players_digit_groups(string culture, int place, int count, string shown)
+    {
+        using var f = new PlayFixture(CultureInfo.GetCultureInfo(culture));
+        Assert.Equal(shown, FireBase.PlaceText(place, count));
+    }
+
+    [Fact]
+    public async Task A_sign_in_names_the_player_then_their_place_and_a_better_score_on_the_board_is_announced()
+    {
+        using var o = new OnlineSim();
+        await o.Seed(("Ana-000001", 900), ("Bo-000002", 500));
+        o.SignIn("Mina");
+        var said = o.Lines.Where(l => l.StartsWith("feedback: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains("feedback: Signed in as Mina", said);
+        Assert.Contains(said, l => l.StartsWith("feedback: Signed in as Mina: #3 of 3", StringComparison.Ordinal));
+
+        // the player's score rises on the board (as a game's write does)
+        var id = Game.inst.user.id;
+        await o.Db.UpdateChildrenAsync(new Dictionary<string, System.Text.Json.Nodes.JsonNode> { ["/user/" + id] = 1000 });
+        Assert.True(o.sim.WaitFor(() => o.Lines.Any(l => l.StartsWith("feedback: New best on the board", StringComparison.Ordinal))),
+            "no new-best message");
+        Assert.Contains("feedback: New best on the board: 1,000  #1 of 3", o.Lines);
+    }
+}
