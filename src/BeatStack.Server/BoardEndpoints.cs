@@ -9,7 +9,7 @@ public static class BoardEndpoints
     public static void MapBoard(this IEndpointRouteBuilder app)
     {
         var board = app.MapGroup("/board").WithTags("board");
-        board.MapGet("/rank/{id}", Rank);
+        board.MapGet("/rank/{id}", Rank).RequireRateLimiting(RateLimits.Reads);
     }
 
     /// <summary>{"total", "rank", "score", "top": [], "aroundFrom", "around": [[id, score]…]}; rank 0 without an entry.</summary>

@@ -10,6 +10,9 @@ static class BoardJson
     /// <summary>The board as one object, members in the given order (ascending score).</summary>
     public static string Object(IReadOnlyList<Entry> entries) => Write(w => WriteObject(w, entries, ""));
 
+    /// <summary>The board as one object, or "null" when it is empty (as the tree has no empty objects).</summary>
+    public static string ObjectOrNull(IReadOnlyList<Entry> entries) => entries.Count == 0 ? "null" : Object(entries);
+
     public static void WriteObject(Utf8JsonWriter w, IReadOnlyList<Entry> entries, string keyPrefix)
     {
         w.WriteStartObject();

@@ -15,6 +15,19 @@ public sealed class BoardOptions
     /// <summary>Key that signs the sign-in tokens. Only ever read from the configuration; the server refuses to start without one.</summary>
     public string SigningKey { get; set; }
 
+    /// <summary>Further keys whose tokens are still accepted (the previous key, while its tokens expire).</summary>
+    public string[] AcceptedSigningKeys { get; set; } = Array.Empty<string>();
+
+    /// <summary>A file every server instance reads at start: its first line is the signing key, each
+    /// further line a key still accepted. Relative to the server's folder. A SigningKey setting beside it
+    /// is accepted too.</summary>
+    public string SigningKeyFile { get; set; }
+
+    /// <summary>The address the players reach this server at (for example https://board.example.org/);
+    /// the storage's download addresses are made from it. Without it, the first address the server
+    /// listens on.</summary>
+    public string PublicUrl { get; set; }
+
     /// <summary>How long a sign-in token is valid, in seconds.</summary>
     public int TokenSeconds { get; set; } = 3600;
 
@@ -35,8 +48,34 @@ public sealed class BoardOptions
     public int NeighbourCount { get; set; } = 5;
 
     /// <summary>Folder whose files the storage serves (the banners lie in its folder "image").
-    /// Relative paths are taken from the server's working folder.</summary>
+    /// A relative path is taken from the server's own folder, never from the working folder.</summary>
     public string StorageRoot { get; set; } = "storage";
+
+    /// <summary>Acknowledge writes only while Redis syncs its append-only file before each answer
+    /// (appendonly yes, appendfsync always); otherwise writes answer 503. Turn off only for a Redis
+    /// that keeps writes safe another way and does not answer CONFIG GET.</summary>
+    public bool RequireDurableStore { get; set; } = true;
+
+    /// <summary>Streams that may be reading their first value at the same time on one instance.</summary>
+    public int StreamOpensAtOnce { get; set; } = 64;
+
+    /// <summary>Longest a stream waits for its turn to open before it is answered 429.</summary>
+    public double StreamOpenWaitSeconds { get; set; } = 5;
+
+    /// <summary>Reads (database, page, ranking) each caller's address may make a second, and at once.
+    /// Zero turns the limit off.</summary>
+    public double ReadsPerSecond { get; set; } = 20;
+    public int ReadBurst { get; set; } = 40;
+
+    /// <summary>Streams each caller's address may open a second, and at once.</summary>
+    public double StreamOpensPerSecond { get; set; } = 2;
+    public int StreamOpenBurst { get; set; } = 20;
+
+    /// <summary>Addresses of the reverse proxies whose X-Forwarded-For names the caller.</summary>
+    public string[] TrustedProxies { get; set; } = Array.Empty<string>();
+
+    /// <summary>Longest address (path and query) in bytes; a longer one is answered 414.</summary>
+    public int MaxUrlBytes { get; set; } = 8192;
 
     /// <summary>Largest number of change messages waiting for one slow stream client before it is dropped.</summary>
     public int StreamBacklog { get; set; } = 256;

@@ -4,7 +4,7 @@ namespace BeatStack.Server;
 static class BoardScripts
 {
     /// <summary>Raises entries (never lowers them), indexes their names and publishes what changed,
-    /// so every server instance sees the writes in the order Redis applied them.
+    /// so every server instance sees the writes in the order Redis applied them, with Redis's clock in ms.
     /// KEYS: board, name index, channel. ARGV: triples of id, score, name-index member.
     /// Returns the stored scores in the order of the triples.</summary>
     public const string Write = @"
@@ -23,7 +23,9 @@ for i = 1, #ARGV, 3 do
   end
 end
 if any then
-  redis.call('PUBLISH', KEYS[3], cjson.encode({ n = redis.call('ZCARD', KEYS[1]), w = changed }))
+  local now = redis.call('TIME')
+  local ms = tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)
+  redis.call('PUBLISH', KEYS[3], cjson.encode({ n = redis.call('ZCARD', KEYS[1]), w = changed, t = ms }))
 end
 return out
 ";

@@ -32,6 +32,9 @@ public sealed class BoardStore
 
     IDatabase Db => redis.GetDatabase();
 
+    /// <summary>Raised after every write of the board this instance made.</summary>
+    public event Action Written;
+
     public async Task<bool> PingAsync()
     {
         await Db.PingAsync();
@@ -115,6 +118,7 @@ public sealed class BoardStore
         }
         var r = (RedisResult[])await Db.ScriptEvaluateAsync(BoardScripts.Write,
             new RedisKey[] { boardKey, namesKey, channelName }, args);
+        Written?.Invoke();
         var stored = new long[r.Length];
         for (int i = 0; i < r.Length; i++) stored[i] = (long)(double)r[i];
         return stored;

@@ -13,15 +13,17 @@ public sealed class BoardStream
 
     readonly BoardStore store;
     readonly ChangeFeed feed;
+    readonly BoardSnapshot snapshot;
     readonly BoardOptions options;
     readonly DbPath path;
     readonly string ownId;
     readonly bool forceView;
 
-    public BoardStream(BoardStore store, ChangeFeed feed, BoardOptions options, DbPath path, string ownId, bool forceView)
+    public BoardStream(BoardStore store, ChangeFeed feed, BoardSnapshot snapshot, BoardOptions options, DbPath path, string ownId, bool forceView)
     {
         this.store = store;
         this.feed = feed;
+        this.snapshot = snapshot;
         this.options = options;
         this.path = path;
         this.ownId = ownId;
@@ -30,6 +32,9 @@ public sealed class BoardStream
 
     bool viewMode;
 
+    /// <summary>Called after the events of a batch of changes were handed to the client (for the event delay).</summary>
+    public Action<List<Change>> Delivered { get; init; }
+
     /// <summary>Subscribes and reads the first event, so that a store that cannot be reached is an
     /// error answer rather than an empty stream. The caller owns the listener.</summary>
     public async Task<(ChangeFeed.Listener Listener, SseItem<string> First)> OpenAsync()
@@ -37,24 +42,7 @@ public sealed class BoardStream
         // Listen before reading, so nothing written in between is missed (a change seen twice is harmless:
         // entries only go up).
         var listener = feed.Listen();
-        try
-        {
-            SseItem<string> first;
-            if (path.IsBoard)
-            {
-                viewMode = forceView || await store.CountAsync() > options.WholeObjectLimit;
-                first = viewMode ? await ViewEvent() : Whole(await store.ReadBoardAsync(BoardQuery.None));
-            }
-            else if (path.IsRoot)
-                first = new SseItem<string>(BoardJson.Event("/", await RootJson()), Put);
-            else if (path.IsEntry)
-                first = new SseItem<string>(BoardJson.Event("/", Number(await store.ReadEntryAsync(path.EntryId))), Put);
-            else if (path.IsBelowEntry)
-                first = new SseItem<string>(BoardJson.Event("/", "null"), Put);
-            else
-                first = new SseItem<string>(BoardJson.Event("/", await store.ReadTreeAsync(path)), Put);
-            return (listener, first);
-        }
+        try { return (listener, await FirstEvent()); }
         catch
         {
             listener.Dispose();
@@ -62,18 +50,34 @@ public sealed class BoardStream
         }
     }
 
-    async Task<string> RootJson()
+    /// <summary>The whole value (or view) now: the first event, and again after a resync.</summary>
+    async Task<SseItem<string>> FirstEvent()
     {
-        var board = BoardJson.Object(await store.ReadBoardAsync(BoardQuery.None));
-        var tree = await store.ReadTreeAsync(DbPath.Root);
-        if (tree == "null") return board == "{}" ? "null" : "{\"user\":" + board + "}";
-        return "{\"user\":" + board + "," + tree[1..];
+        if (path.IsBoard)
+        {
+            long count = await store.CountAsync();
+            viewMode = forceView || count > options.WholeObjectLimit;
+            return viewMode ? await ViewEvent() : Whole(await WholeJson(count));
+        }
+        if (path.IsRoot)
+            return new SseItem<string>(BoardJson.Event("/", DatabaseEndpoints.RootJson(await WholeJson(await store.CountAsync()), await store.ReadTreeAsync(DbPath.Root))), Put);
+        if (path.IsEntry)
+            return new SseItem<string>(BoardJson.Event("/", Number(await store.ReadEntryAsync(path.EntryId))), Put);
+        if (path.IsBelowEntry)
+            return new SseItem<string>(BoardJson.Event("/", "null"), Put);
+        return new SseItem<string>(BoardJson.Event("/", await store.ReadTreeAsync(path)), Put);
     }
+
+    // Many streams read the whole board at once after Redis comes back: they share one read.
+    async Task<string> WholeJson(long count) => resyncs > 0
+        ? (await snapshot.GetAsync(count)).Json
+        : BoardJson.ObjectOrNull(await store.ReadBoardAsync(BoardQuery.None));
+
+    int resyncs;
 
     static string Number(long? v) => v is long n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "null";
 
-    static SseItem<string> Whole(IReadOnlyList<Entry> board) =>
-        new(BoardJson.Event("/", board.Count == 0 ? "null" : BoardJson.Object(board)), Put);
+    static SseItem<string> Whole(string boardJson) => new(BoardJson.Event("/", boardJson), Put);
 
     async Task<SseItem<string>> ViewEvent()
     {
@@ -108,7 +112,17 @@ public sealed class BoardStream
                 yield return new SseItem<string>("null", KeepAlive);
                 continue;
             }
+            if (batch.Exists(c => c.Resync))
+            {
+                // Redis was away: whatever happened meanwhile, the value is read again whole
+                resyncs++;
+                yield return await FirstEvent();
+                continue;
+            }
+            if (path.IsRoot && batch[^1].Total > options.WholeObjectLimit)
+                yield break; // the board outgrew what a root stream carries; the client's reconnect is told why
             foreach (var e in await EventsFor(batch)) yield return e;
+            Delivered?.Invoke(batch);
         }
     }
 
@@ -129,7 +143,7 @@ public sealed class BoardStream
             {
                 // the board shrank below the limit (a new, emptied Redis): back to the whole object
                 viewMode = false;
-                events.Add(Whole(await store.ReadBoardAsync(BoardQuery.None)));
+                events.Add(Whole(BoardJson.ObjectOrNull(await store.ReadBoardAsync(BoardQuery.None))));
                 return events;
             }
             foreach (var c in batch)

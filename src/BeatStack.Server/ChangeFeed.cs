@@ -4,8 +4,15 @@ using StackExchange.Redis;
 
 namespace BeatStack.Server;
 
-/// <summary>One batch of raised entries as Redis applied it, with the board's size after it.</summary>
-public sealed record Change(long Total, IReadOnlyList<Entry> Entries);
+/// <summary>One batch of raised entries as Redis applied it, with the board's size after it, and
+/// when Redis applied it (Unix milliseconds, 0 when unknown). A resync carries no entries: the
+/// connection to Redis was lost, changes may have been missed (or Redis lost some), so each stream
+/// reads its whole value again.</summary>
+public sealed record Change(long Total, IReadOnlyList<Entry> Entries, long WrittenAtMs = 0)
+{
+    public bool Resync { get; private init; }
+    public static readonly Change ResyncAll = new(-1, Array.Empty<Entry>()) { Resync = true };
+}
 
 /// <summary>Listens to the board's Redis channel and hands every change to this instance's stream
 /// clients, so several server instances behind one Redis serve one board.</summary>
@@ -30,6 +37,14 @@ public sealed class ChangeFeed : IHostedService
 
     public int ListenerCount { get { lock (gate) return listeners.Count; } }
 
+    /// <summary>Whether the channel is subscribed right now (for the readiness check).</summary>
+    public bool Subscribed => subscribed && redis.GetSubscriber().IsConnected(store.Channel);
+    volatile bool subscribed;
+
+    /// <summary>Changes since the server started, resyncs included; a snapshot of the board older than
+    /// this is stale.</summary>
+    public long Version { get { lock (gate) return version; } }
+
     /// <summary>One stream's queue of changes. A client that falls too far behind is dropped
     /// rather than letting its queue grow without end.</summary>
     public sealed class Listener : IDisposable
@@ -44,6 +59,9 @@ public sealed class ChangeFeed : IHostedService
         public ChannelReader<Change> Reader => queue.Reader;
         public void Dispose() => feed.Remove(this);
     }
+
+    /// <summary>Every change and resync as it arrives, before the streams see it.</summary>
+    public event Action<Change> Changed;
 
     public Listener Listen()
     {
@@ -62,6 +80,17 @@ public sealed class ChangeFeed : IHostedService
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
+        redis.ConnectionRestored += (_, e) =>
+        {
+            logger.LogInformation("Redis is back ({Connection}): every stream reads its value again", e.ConnectionType);
+            Broadcast(Change.ResyncAll);
+            // once more when the channel is surely subscribed again, for writes made in between
+            if (e.ConnectionType == ConnectionType.Subscription)
+                _ = Task.Delay(500, stopping.Token).ContinueWith(t => { if (!t.IsCanceled) Broadcast(Change.ResyncAll); }, TaskScheduler.Default);
+        };
+        // this instance's own writes make a snapshot stale at once, before their message comes back
+        store.Written += () => { lock (gate) version++; };
+
         // The server starts even while Redis is away (its requests answer 503 meanwhile); the
         // subscription is made as soon as Redis answers, and the multiplexer renews it after that.
         _ = Task.Run(async () =>
@@ -71,6 +100,7 @@ public sealed class ChangeFeed : IHostedService
                 try
                 {
                     await redis.GetSubscriber().SubscribeAsync(store.Channel, (_, message) => Publish(message));
+                    subscribed = true;
                     if (attempt > 0) logger.LogInformation("listening to the board's changes");
                     return;
                 }
@@ -102,12 +132,18 @@ public sealed class ChangeFeed : IHostedService
             logger.LogWarning("ignored a malformed change message: {Reason}", e.Message);
             return;
         }
+        Broadcast(change);
+    }
+
+    void Broadcast(Change change)
+    {
         Listener[] targets;
         lock (gate)
         {
             version++;
             targets = listeners.ToArray();
         }
+        Changed?.Invoke(change);
         foreach (var l in targets)
             if (!l.queue.Writer.TryWrite(change))
             {
@@ -127,7 +163,8 @@ public sealed class ChangeFeed : IHostedService
             if (path is { IsEntry: true }) entries.Add(new Entry(path.EntryId, p.Value.GetInt64()));
         }
         entries.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
-        return new Change(root.GetProperty("n").GetInt64(), entries);
+        long at = root.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.Number ? t.GetInt64() : 0;
+        return new Change(root.GetProperty("n").GetInt64(), entries, at);
     }
 
     /// <summary>The top list after the latest change, read once for all of this instance's big-board streams.</summary>

@@ -12,15 +12,16 @@ public static class DatabaseEndpoints
     public static void MapDatabase(this IEndpointRouteBuilder app)
     {
         var db = app.MapGroup("").WithTags("database");
-        db.MapGet("/{**path}", Read);
-        db.MapPut("/{**path}", (HttpContext http, string path, BoardStore store, Tokens tokens, IOptions<BoardOptions> o) =>
-            Write(http, path, false, store, tokens, o.Value));
-        db.MapPatch("/{**path}", (HttpContext http, string path, BoardStore store, Tokens tokens, IOptions<BoardOptions> o) =>
-            Write(http, path, true, store, tokens, o.Value));
+        db.MapGet("/{**path}", Read).RequireRateLimiting(RateLimits.Reads);
+        db.MapPut("/{**path}", (HttpContext http, string path, BoardStore store, Tokens tokens, Durability durability, IOptions<BoardOptions> o) =>
+            Write(http, path, false, store, tokens, durability, o.Value));
+        db.MapPatch("/{**path}", (HttpContext http, string path, BoardStore store, Tokens tokens, Durability durability, IOptions<BoardOptions> o) =>
+            Write(http, path, true, store, tokens, durability, o.Value));
     }
 
     static async Task<Results<ContentHttpResult, ServerSentEventsResult<string>, JsonHttpResult<ApiError>, NotFound>> Read(
-        HttpContext http, string path, BoardStore store, ChangeFeed feed, IOptions<BoardOptions> o)
+        HttpContext http, string path, BoardStore store, ChangeFeed feed, BoardSnapshot snapshot, StreamGate gate,
+        IHostApplicationLifetime life, IOptions<BoardOptions> o)
     {
         if (path == null || !path.EndsWith(".json", StringComparison.Ordinal)) return TypedResults.NotFound();
         var at = DbPath.ParseRequest(path, out var error);
@@ -35,16 +36,36 @@ public static class DatabaseEndpoints
             bool view = http.Request.Query.ContainsKey("view");
             string around = http.Request.Query["around"];
             if (!string.IsNullOrEmpty(around) && DbPath.KeyProblem(around) != null) return ApiError.BadRequest("around names no valid id");
-            var stream = new BoardStream(store, feed, o.Value, at, around, view);
+            if (at.IsRoot && await store.CountAsync() > o.Value.WholeObjectLimit)
+                return ApiError.BadRequest($"the board has more than {o.Value.WholeObjectLimit} players, too many for a stream of the root: stream /user.json, which sends views");
+            using var turn = await gate.EnterAsync(http.RequestAborted);
+            if (!turn.Entered)
+            {
+                BoardMetrics.StreamsRefused.Add(1);
+                http.Response.Headers.RetryAfter = gate.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return ApiError.Of(StatusCodes.Status429TooManyRequests, "too many streams are opening at once; try again in a moment");
+            }
+            var stream = new BoardStream(store, feed, snapshot, o.Value, at, around, view) { Delivered = BoardMetrics.Delivered };
             var (listener, first) = await stream.OpenAsync();
-            return TypedResults.ServerSentEvents(stream.Events(listener, first, http.RequestAborted));
+            turn.Dispose();
+            // a stream ends with the request or at once when the server shuts down
+            var ends = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, life.ApplicationStopping);
+            http.Response.RegisterForDispose(ends);
+            return TypedResults.ServerSentEvents(BoardMetrics.Counted(stream.Events(listener, first, ends.Token)));
         }
 
         string json;
         if (at.IsBoard)
         {
-            var entries = await store.ReadBoardAsync(query);
-            json = entries.Count == 0 ? "null" : BoardJson.Object(entries);
+            // A small read goes to Redis; one that may hold a big part of a big board comes from the snapshot.
+            bool small = query.LimitToFirst <= o.Value.WholeObjectLimit || query.LimitToLast <= o.Value.WholeObjectLimit;
+            long count = small ? 0 : await store.CountAsync();
+            if (small || count <= o.Value.WholeObjectLimit)
+                json = BoardJson.ObjectOrNull(await store.ReadBoardAsync(query));
+            else if (query.IsFiltered)
+                json = BoardJson.ObjectOrNull(BoardSnapshot.Filter((await snapshot.GetAsync(count)).Entries, query));
+            else
+                json = (await snapshot.GetAsync(count)).Json;
         }
         else if (at.IsEntry)
             json = await store.ReadEntryAsync(at.EntryId) is long v ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "null";
@@ -52,31 +73,42 @@ public static class DatabaseEndpoints
             json = "null";
         else if (at.IsRoot)
         {
-            var board = await store.ReadBoardAsync(BoardQuery.None);
-            var tree = await store.ReadTreeAsync(DbPath.Root);
-            string user = board.Count == 0 ? null : "\"user\":" + BoardJson.Object(board);
-            json = (user, tree) switch
-            {
-                (null, "null") => "null",
-                (null, _) => tree,
-                (_, "null") => "{" + user + "}",
-                _ => "{" + user + "," + tree[1..],
-            };
+            long count = await store.CountAsync();
+            string board = count > o.Value.WholeObjectLimit ? (await snapshot.GetAsync(count)).Json
+                : BoardJson.ObjectOrNull(await store.ReadBoardAsync(BoardQuery.None));
+            json = RootJson(board, await store.ReadTreeAsync(DbPath.Root));
         }
         else
             json = await store.ReadTreeAsync(at);
         return TypedResults.Text(json, "application/json");
     }
 
+    /// <summary>The root's value from the board's JSON and the rest of the tree's ("null" for none).</summary>
+    internal static string RootJson(string board, string tree)
+    {
+        string user = board == "null" ? null : "\"user\":" + board;
+        return (user, tree) switch
+        {
+            (null, "null") => "null",
+            (null, _) => tree,
+            (_, "null") => "{" + user + "}",
+            _ => "{" + user + "," + tree[1..],
+        };
+    }
+
     static bool WantsStream(HttpRequest r) =>
         r.Headers.Accept.Any(a => a != null && a.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase));
 
     static async Task<Results<ContentHttpResult, JsonHttpResult<ApiError>, NotFound>> Write(
-        HttpContext http, string path, bool isPatch, BoardStore store, Tokens tokens, BoardOptions options)
+        HttpContext http, string path, bool isPatch, BoardStore store, Tokens tokens, Durability durability, BoardOptions options)
     {
         if (path == null || !path.EndsWith(".json", StringComparison.Ordinal)) return TypedResults.NotFound();
         var at = DbPath.ParseRequest(path, out var error);
         if (at == null) return ApiError.BadRequest(error);
+
+        // the token first: a stranger's body is never read, let alone parsed
+        var uid = Bearer.Verify(http.Request, tokens, out var reason);
+        if (uid == null) return ApiError.Unauthorized(reason);
 
         var body = await RequestBody.ReadAsync(http.Request, options.MaxBodyBytes);
         if (body.TooLarge) return ApiError.TooLarge($"a request body has at most {options.MaxBodyBytes} bytes");
@@ -85,12 +117,12 @@ public static class DatabaseEndpoints
         catch (JsonException) { return ApiError.BadRequest("the body is not valid JSON"); }
         using var _ = doc;
 
-        var uid = Bearer.Verify(http.Request, tokens, out var reason);
-        if (uid == null) return ApiError.Unauthorized(reason);
-
         var writes = WriteRules.Check(at, doc.RootElement, isPatch, uid, out var refusal);
         if (writes == null) return ApiError.Of(refusal.Value.Status, refusal.Value.Message);
+        if (writes.Count > 0 && durability.Problem != null && await durability.CheckAsync() != null)
+            return ApiError.Of(StatusCodes.Status503ServiceUnavailable, "the board's store does not keep writes safely right now: " + durability.Observed);
         var stored = writes.Count == 0 ? Array.Empty<long>() : await store.WriteAsync(writes);
+        BoardMetrics.Writes.Add(writes.Count);
 
         // The answer holds what is stored, which is more than was sent when the entry held more already.
         if (!isPatch) return TypedResults.Text(stored[0].ToString(System.Globalization.CultureInfo.InvariantCulture), "application/json");

@@ -12,7 +12,7 @@ public static class PageEndpoints
 {
     public static void MapPage(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/", Page).WithTags("page");
+        app.MapGet("/", Page).WithTags("page").RequireRateLimiting(RateLimits.Reads);
     }
 
     static async Task<ContentHttpResult> Page(HttpRequest request, BoardStore store, IOptions<BoardOptions> o)

@@ -14,19 +14,32 @@ namespace BeatStack.Server
     {
         public static WebApplication Build(string[] args)
         {
-            var builder = WebApplication.CreateBuilder(args);
+            // The server's own folder, not the working folder, holds its settings and its storage, so a
+            // published server runs the same from anywhere and `dotnet run` writes nothing into the sources.
+            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
             var section = builder.Configuration.GetSection(BoardOptions.Section);
+            string contentRoot = builder.Environment.ContentRootPath;
             builder.Services.Configure<BoardOptions>(section);
+            builder.Services.PostConfigure<BoardOptions>(o => o.StorageRoot = Path.GetFullPath(o.StorageRoot ?? "storage", contentRoot));
             var options = section.Get<BoardOptions>() ?? new BoardOptions();
+            options.StorageRoot = Path.GetFullPath(options.StorageRoot ?? "storage", contentRoot);
 
             Tokens tokens;
-            try { tokens = new Tokens(options.SigningKey, TimeSpan.FromSeconds(Math.Max(1, options.TokenSeconds))); }
+            try { tokens = Tokens.FromOptions(options, contentRoot); }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine($"BeatStack.Server: {e.Message}");
                 return null;
             }
             builder.Services.AddSingleton(tokens);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                // Kestrel's own refusal of a long address has no body; up to this length the server answers it itself
+                k.Limits.MaxRequestLineSize = Math.Max(k.Limits.MaxRequestLineSize, options.MaxUrlBytes + 1024);
+                k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, builder.Configuration.GetValue($"{BoardOptions.Section}:ReplayMaxBytes", 1 << 20)) + 1024;
+            });
+            // a stream ends at once on shutdown, so the host never waits long for one
+            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
             builder.Services.AddSingleton<IConnectionMultiplexer>(_ =>
             {
@@ -35,18 +48,30 @@ namespace BeatStack.Server
                 c.AbortOnConnectFail = false;
                 c.ConnectTimeout = 2000;
                 c.SyncTimeout = c.AsyncTimeout = 2000;
+                // for CONFIG GET only, to see whether Redis keeps writes on disk (see Durability)
+                c.AllowAdmin = true;
                 return ConnectionMultiplexer.Connect(c);
             });
             builder.Services.AddSingleton<BoardStore>(sp => new BoardStore(sp.GetRequiredService<IConnectionMultiplexer>(), options));
             builder.Services.AddSingleton<ChangeFeed>();
             builder.Services.AddHostedService(sp => sp.GetRequiredService<ChangeFeed>());
+            builder.Services.AddSingleton<Durability>();
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<Durability>());
+            builder.Services.AddSingleton<BoardSnapshot>();
+            builder.Services.AddSingleton<StreamGate>();
+            builder.Services.AddSingleton<PublicAddress>();
             builder.Services.AddSingleton<BoardOptionsAccessor>();
+            builder.Services.AddBoardRateLimits(options);
+            builder.AddBoardTelemetry();
 
             var app = builder.Build();
             StorageEndpoints.SeedBanners(options.StorageRoot, app.Logger);
+            app.UseTrustedProxies(options);
+            app.UseErrorBodies(options);
             app.UseMiddleware<StoreUnavailable>();
+            app.UseRateLimiter();
             app.UseBareScoreGate();
-            app.MapGet("/healthz", Health);
+            app.MapOperations();
             app.MapPage();
             app.MapAuth();
             app.MapStorage();
@@ -54,12 +79,6 @@ namespace BeatStack.Server
             app.MapBoard();
             app.MapDatabase();
             return app;
-        }
-
-        static async Task<IResult> Health(BoardStore store)
-        {
-            await store.PingAsync();
-            return TypedResults.Ok(new { status = "ok" });
         }
     }
 
@@ -71,6 +90,7 @@ namespace BeatStack.Server
             try { await next(http); }
             catch (Exception e) when (e is RedisException or RedisTimeoutException)
             {
+                (e is RedisTimeoutException ? BoardMetrics.RedisTimeouts : BoardMetrics.RedisFailures).Add(1);
                 logger.LogWarning("the board's store is unreachable: {Reason}", e.GetType().Name);
                 if (http.Response.HasStarted) return; // a stream that was running just ends; its client reconnects
                 http.Response.Clear();

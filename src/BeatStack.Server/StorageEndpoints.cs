@@ -60,7 +60,7 @@ public static partial class StorageEndpoints
     }
 
     static Results<PhysicalFileHttpResult, Ok<StorageObject>, JsonHttpResult<ApiError>> Get(
-        HttpRequest request, string name, IOptions<BoardOptions> o)
+        HttpRequest request, string name, IOptions<BoardOptions> o, PublicAddress address)
     {
         var file = Resolve(o.Value.StorageRoot, name, out var clean);
         if (file == null) return ApiError.Of(StatusCodes.Status404NotFound, "no such file in the storage");
@@ -73,7 +73,7 @@ public static partial class StorageEndpoints
             _ => "application/octet-stream",
         };
         if (request.Query["alt"] == "media") return TypedResults.PhysicalFile(file, type);
-        string url = $"{request.Scheme}://{request.Host}/storage/o/{string.Join('/', clean.Split('/').Select(Uri.EscapeDataString))}?alt=media";
+        string url = $"{address.Base}storage/o/{string.Join('/', clean.Split('/').Select(Uri.EscapeDataString))}?alt=media";
         return TypedResults.Ok(new StorageObject(clean, new FileInfo(file).Length, type, url));
     }
 }

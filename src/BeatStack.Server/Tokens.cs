@@ -5,21 +5,63 @@ using System.Text.Json;
 namespace BeatStack.Server;
 
 /// <summary>Sign-in tokens: the user id and an expiry, signed with the server's key (HMAC-SHA256).
-/// A token is never written to a log; the key only ever comes from the configuration.</summary>
+/// A token is never written to a log; the keys only ever come from the configuration or a key file.
+/// Tokens are signed with the first key and accepted with any of them, so a key can be changed
+/// without signing everyone out: the old key stays accepted until the tokens it signed expire.</summary>
 public sealed class Tokens
 {
+    public const int MinKeyBytes = 32;
     readonly byte[] key;
+    readonly byte[][] accepted;
     readonly TimeSpan lifetime;
     readonly TimeProvider time;
 
     public Tokens(string signingKey, TimeSpan lifetime, TimeProvider time = null)
+        : this(signingKey, Array.Empty<string>(), lifetime, time) { }
+
+    public Tokens(string signingKey, IEnumerable<string> alsoAccepted, TimeSpan lifetime, TimeProvider time = null)
     {
-        if (string.IsNullOrEmpty(signingKey) || Encoding.UTF8.GetByteCount(signingKey) < 32)
+        if (!LongEnough(signingKey))
             throw new InvalidOperationException(
-                $"the setting {BoardOptions.Section}:{nameof(BoardOptions.SigningKey)} must hold a key of at least 32 bytes (for example in the environment variable {BoardOptions.Section}__{nameof(BoardOptions.SigningKey)})");
+                $"the setting {BoardOptions.Section}:{nameof(BoardOptions.SigningKey)} (or the first line of the file {BoardOptions.Section}:{nameof(BoardOptions.SigningKeyFile)}) must hold a key of at least {MinKeyBytes} bytes (for example in the environment variable {BoardOptions.Section}__{nameof(BoardOptions.SigningKey)})");
         key = Encoding.UTF8.GetBytes(signingKey);
+        var others = new List<byte[]> { key };
+        foreach (var k in alsoAccepted ?? Array.Empty<string>())
+        {
+            if (string.IsNullOrWhiteSpace(k)) continue;
+            if (!LongEnough(k))
+                throw new InvalidOperationException($"every accepted signing key has at least {MinKeyBytes} bytes");
+            others.Add(Encoding.UTF8.GetBytes(k));
+        }
+        accepted = others.ToArray();
         this.lifetime = lifetime;
         this.time = time ?? TimeProvider.System;
+    }
+
+    static bool LongEnough(string k) => !string.IsNullOrEmpty(k) && Encoding.UTF8.GetByteCount(k) >= MinKeyBytes;
+
+    /// <summary>The keys of the settings: the signing key and the accepted ones, from the settings or
+    /// from the key file (its first line signs, every further line is accepted too).</summary>
+    public static Tokens FromOptions(BoardOptions o, string contentRoot)
+    {
+        string signing = o.SigningKey;
+        var also = new List<string>(o.AcceptedSigningKeys ?? Array.Empty<string>());
+        if (!string.IsNullOrEmpty(o.SigningKeyFile))
+        {
+            var file = Path.GetFullPath(o.SigningKeyFile, contentRoot);
+            string[] lines;
+            try { lines = File.ReadAllLines(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidOperationException($"the signing key file {file} cannot be read: {e.Message}");
+            }
+            var keys = lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+            if (keys.Count == 0) throw new InvalidOperationException($"the signing key file {file} holds no key");
+            if (!string.IsNullOrEmpty(signing)) also.Insert(0, signing);
+            signing = keys[0];
+            also.AddRange(keys.Skip(1));
+        }
+        return new Tokens(signing, also, TimeSpan.FromSeconds(Math.Max(1, o.TokenSeconds)));
     }
 
     public TimeSpan Lifetime => lifetime;
@@ -47,7 +89,10 @@ public sealed class Tokens
         byte[] given;
         try { given = FromBase64Url(token[(dot + 1)..]); }
         catch (FormatException) { reason = "malformed token"; return null; }
-        if (!CryptographicOperations.FixedTimeEquals(given, Sign(body)))
+        bool genuine = false;
+        foreach (var k in accepted)
+            genuine |= CryptographicOperations.FixedTimeEquals(given, Sign(k, body));
+        if (!genuine)
         {
             reason = "token signature does not match";
             return null;
@@ -64,7 +109,9 @@ public sealed class Tokens
         return claims.uid;
     }
 
-    byte[] Sign(string body) => HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body));
+    byte[] Sign(string body) => Sign(key, body);
+
+    static byte[] Sign(byte[] k, string body) => HMACSHA256.HashData(k, Encoding.ASCII.GetBytes(body));
 
     static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 

@@ -115,9 +115,11 @@ public sealed class StoreDownTests
         redis.Stop();
 
         var token = me.Token;
+        // alive, but not ready
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("healthz")).StatusCode);
         var answers = new[]
         {
-            await http.GetAsync("healthz"),
+            await http.GetAsync("readyz"),
             await http.GetAsync("user.json"),
             await http.Send(HttpMethod.Put, $"user/{me.Uid}.json", "5", token),
             await http.PostAsync("auth/signin", BoardCalls.Json(new { name = "Late", secret = BoardCalls.NewSecret() })),
@@ -138,18 +140,17 @@ public sealed class StoreDownTests
         int port = Tools.FreePort();
         using var server = new ServerChild($"127.0.0.1:{port}");
         using var http = new HttpClient { BaseAddress = server.Url, Timeout = TimeSpan.FromSeconds(30) };
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("healthz")).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("readyz")).StatusCode);
 
         using var redis = new RedisChild(port);
         var until = DateTime.UtcNow.AddSeconds(30);
-        while ((await http.GetAsync("healthz")).StatusCode != HttpStatusCode.OK)
+        // ready once Redis answers, keeps writes safe, and the change feed listens
+        while ((await http.GetAsync("readyz")).StatusCode != HttpStatusCode.OK)
         {
             Assert.True(DateTime.UtcNow < until, "the server did not find Redis: " + server.Output);
             await Task.Delay(200);
         }
         var me = await http.SignIn("Early");
-        // the change feed subscribes within a second of Redis answering
-        await Task.Delay(1500);
         await using var stream = new EventReader(new Uri(server.Url, $"user/{me.Uid}.json"));
         await stream.Next();
         await http.Put(me, 12);

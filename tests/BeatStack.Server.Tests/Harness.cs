@@ -110,19 +110,30 @@ public sealed class Child : IDisposable
     }
 }
 
-/// <summary>A private redis-server on a free loopback port, keeping nothing on disk.</summary>
+/// <summary>A private redis-server on a free loopback port, in a folder of its own. By default it runs as
+/// the README says: its append-only file synced before each answer, so nothing it acknowledged is lost
+/// when it is killed and started again on the same folder.</summary>
 public sealed class RedisChild : IDisposable
 {
     public int Port { get; }
     Child child;
     readonly string dir;
+    readonly string[] persistence;
 
-    public RedisChild(int? port = null)
+    public RedisChild(int? port = null, bool durable = true)
     {
-        var exe = Tools.Find("redis-server") ?? throw new InvalidOperationException("redis-server is not installed (Debian package redis-server)");
         Port = port ?? Tools.FreePort();
         dir = Directory.CreateTempSubdirectory("beatstack-redis-").FullName;
-        try { Start(exe); }
+        persistence = durable ? new[] { "--save", "", "--appendonly", "yes", "--appendfsync", "always" } : new[] { "--save", "", "--appendonly", "no" };
+        Start();
+    }
+
+    /// <summary>Starts it again on the same port and folder, after <see cref="Kill"/>.</summary>
+    public void Start()
+    {
+        var exe = Tools.Find("redis-server") ?? throw new InvalidOperationException("redis-server is not installed (Debian package redis-server)");
+        child?.Dispose();
+        try { Launch(exe); }
         catch
         {
             // a child that never answered is stopped too, not left behind
@@ -131,9 +142,14 @@ public sealed class RedisChild : IDisposable
         }
     }
 
-    void Start(string exe)
+    /// <summary>SIGKILL: Redis gets no chance to write anything more.</summary>
+    public void Kill() => child.Stop();
+
+    public string Output => child.Output;
+
+    void Launch(string exe)
     {
-        child = new Child(exe, new[] { "--save", "", "--appendonly", "no", "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", dir });
+        child = new Child(exe, persistence.Concat(new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", dir }));
         var until = DateTime.UtcNow.AddSeconds(15);
         while (DateTime.UtcNow < until)
         {
@@ -173,7 +189,7 @@ public sealed class ServerChild : IDisposable
     public Uri Url { get; }
     readonly Child child;
 
-    public ServerChild(string redis, IDictionary<string, string> settings = null, int? port = null)
+    public ServerChild(string redis, IDictionary<string, string> settings = null, int? port = null, string dll = null, string workDir = null)
     {
         Port = port ?? Tools.FreePort();
         Url = new Uri($"http://127.0.0.1:{Port}/");
@@ -182,9 +198,18 @@ public sealed class ServerChild : IDisposable
             ["Board__Redis"] = redis,
             ["Board__SigningKey"] = SigningKey,
             ["DOTNET_NOLOGO"] = "1",
+            // most tests make many requests from one address; the tests of the limits set their own
+            ["Board__ReadsPerSecond"] = "0",
+            ["Board__StreamOpensPerSecond"] = "0",
         };
-        if (settings != null) foreach (var (k, v) in settings) env["Board__" + k] = v;
-        child = new Child(DotnetHost(), new[] { ServerDll(), "--urls", Url.ToString().TrimEnd('/') }, env, AppContext.BaseDirectory);
+        if (settings != null)
+            foreach (var (k, v) in settings)
+                env[k.Contains("__") ? k : "Board__" + k] = v;
+        if (env.TryGetValue("Board__SigningKey", out var key) && key == null) env.Remove("Board__SigningKey");
+        // a published server is its own program; otherwise the build's dll runs under dotnet
+        var (file, args) = dll == null ? (DotnetHost(), new[] { ServerDll() })
+            : dll.EndsWith(".dll", StringComparison.Ordinal) ? (DotnetHost(), new[] { dll }) : (dll, Array.Empty<string>());
+        child = new Child(file, args.Concat(new[] { "--urls", Url.ToString().TrimEnd('/') }), env, workDir ?? AppContext.BaseDirectory);
         try { WaitUntilAnswering(); }
         catch
         {
@@ -215,6 +240,14 @@ public sealed class ServerChild : IDisposable
 
     public string Output => child.Output;
     public int ProcessId => child.Id;
+    public bool Exited => child.Exited;
+
+    /// <summary>Asks the server to stop as a service manager does (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", new[] { "-TERM", child.Id.ToString() });
+        kill.WaitForExit();
+    }
 
     static string DotnetHost()
     {
