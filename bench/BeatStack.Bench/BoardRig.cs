@@ -35,7 +35,8 @@ public sealed class BoardRig : IDisposable
     {
         RedisPort = FreePort();
         redisDir = Directory.CreateTempSubdirectory("beatstack-bench-redis-").FullName;
-        redis = Start(RedisServer(), new[] { "--save", "", "--appendonly", "no", "--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--dir", redisDir }, null, redisDir);
+        // as the README runs it: every acknowledged write on disk before Redis answers
+        redis = Start(RedisServer(), new[] { "--save", "", "--appendonly", "yes", "--appendfsync", "always", "--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--dir", redisDir }, null, redisDir);
         WaitFor(() => Ping(RedisPort), "redis-server");
 
         int port = FreePort();
@@ -46,6 +47,9 @@ public sealed class BoardRig : IDisposable
             ["Board__SigningKey"] = SigningKey,
             ["Board__StreamBacklog"] = "4096",
             ["Logging__LogLevel__Default"] = "Warning",
+            // the bench is one address making the requests of many players
+            ["Board__ReadsPerSecond"] = "0",
+            ["Board__StreamOpensPerSecond"] = "0",
         };
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         server = Start(dotnet, new[] { Path.Combine(baseDirectory, "BeatStack.Server.dll"), "--urls", Url.ToString().TrimEnd('/') }, env, baseDirectory);
