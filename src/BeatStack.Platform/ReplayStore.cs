@@ -5,8 +5,9 @@ public interface IReplayStore
 {
     /// <summary>The kept record's bytes, or null when there is none (or it could not be read).</summary>
     byte[] ReadBest();
-    /// <summary>Keeps these bytes as the best game's record, in place of the one before.</summary>
-    void WriteBest(byte[] record);
+    /// <summary>Keeps these bytes as the best game's record, in place of the one before; false
+    /// when they could not be saved (the one before stays).</summary>
+    bool WriteBest(byte[] record);
     /// <summary>Sets a record aside that turned out damaged, so the next best replaces it.</summary>
     void SetAside(string reason);
 }
@@ -16,7 +17,7 @@ public sealed class MemoryReplayStore : IReplayStore
 {
     byte[] best;
     public byte[] ReadBest() => best;
-    public void WriteBest(byte[] record) => best = record;
+    public bool WriteBest(byte[] record) { best = record; return true; }
     public void SetAside(string reason) => best = null;
 }
 
@@ -52,7 +53,7 @@ public sealed class FileReplayStore : IReplayStore
         }
     }
 
-    public void WriteBest(byte[] record)
+    public bool WriteBest(byte[] record)
     {
         string tmp = path + ".tmp";
         try
@@ -64,10 +65,14 @@ public sealed class FileReplayStore : IReplayStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // no half-written record is left beside the old one
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             log?.Write(LogLevel.Warning, $"the best game's record could not be saved to {path}: {e.Message}");
+            return false;
         }
     }
 

@@ -24,6 +24,18 @@ namespace BeatStack.Platform
         void SetInt(string key, int value);
         void SetString(string key, string value);
         bool HasKey(string key);
+
+        /// <summary>Sets several keys (each an int or a string) together: a file store writes them
+        /// in one save, so a crash leaves all of them old or all new.</summary>
+        /// <summary>True while the last write could not be stored (a full disk, say).</summary>
+        bool SaveFailing => false;
+
+        void SetMany(IReadOnlyList<KeyValuePair<string, object>> values)
+        {
+            foreach (var (key, value) in values)
+                if (value is int i) SetInt(key, i);
+                else SetString(key, value as string ?? "");
+        }
     }
 
     public interface IClock
@@ -132,6 +144,7 @@ namespace BeatStack.Platform
         public static void SetInt(string key, int v) => S.SetInt(key, v);
         public static void SetString(string key, string v) => S.SetString(key, v);
         public static bool HasKey(string key) => S.HasKey(key);
+        public static void SetMany(IReadOnlyList<KeyValuePair<string, object>> values) => S.SetMany(values);
     }
 
     public static class Rand

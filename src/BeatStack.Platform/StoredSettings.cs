@@ -218,4 +218,15 @@ public sealed class FileSettings : IStoredSettings
     public void SetInt(string key, int value) { lock (gate) { values[key] = value; Save(); } }
     public void SetString(string key, string value) { lock (gate) { values[key] = value ?? ""; Save(); } }
     public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
+
+    public bool SaveFailing { get { lock (gate) return saveFailing; } }
+
+    public void SetMany(IReadOnlyList<KeyValuePair<string, object>> changes)
+    {
+        lock (gate)
+        {
+            foreach (var (key, value) in changes) values[key] = value is int i ? i : value as string ?? "";
+            Save();
+        }
+    }
 }

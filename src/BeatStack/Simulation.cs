@@ -35,6 +35,10 @@ public sealed class SimulationOptions
     public bool Recording { get; init; } = true;
     /// <summary>Where the log lines go as well (a file log, say).</summary>
     public ILog LogTo { get; init; }
+    /// <summary>Stored settings to run with instead of ones in memory (a settings file, say); <see cref="StoredSettings"/> is then not used.</summary>
+    public IStoredSettings Settings { get; init; }
+    /// <summary>Where the best game's record is kept; in memory when not given.</summary>
+    public IReplayStore ReplayStore { get; init; }
 }
 
 /// <summary>The game's scene on simulated time, audio, input and services. Tests drive it frame by
@@ -43,7 +47,7 @@ public sealed class Simulation : IDisposable
 {
     readonly ListLog log;
     readonly SimClock clock;
-    readonly MemorySettings settings;
+    readonly IStoredSettings settings;
     public World World { get; }
     public SceneRefs Scene { get; }
     public SimulatedAudio Audio { get; } = new();
@@ -54,12 +58,12 @@ public sealed class Simulation : IDisposable
         log = new ListLog(options.LogTo, keep: options.Recording);
         Audio.Recording = options.Recording;
         clock = new SimClock(options.Now, options.TimeZone ?? TimeZoneInfo.Utc);
-        settings = new MemorySettings(options.StoredSettings);
+        settings = options.Settings ?? new MemorySettings(options.StoredSettings);
         World = new World(log, settings, clock, new SeededRandom(options.Seed),
             options.Culture ?? CultureInfo.GetCultureInfo("en-US"), Audio);
         World.services = SimulationServices.Create(options, log, out ownedServices, out tempFolder);
         Scene = GameScene.Build(World);
-        Recorder = new GameRecorder(World, new MemoryReplayStore());
+        Recorder = new GameRecorder(World, options.ReplayStore ?? new MemoryReplayStore());
         World.Start();
     }
 

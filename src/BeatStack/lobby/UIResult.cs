@@ -18,7 +18,8 @@ public sealed class UIResult : Component
 
         var game = Game.inst;
         int score = game.curScore;
-        int best = Prefs.GetInt(Def.USER_BEST, score);
+        // the end of the game has stored a new best already: the mark compares with the best before it
+        int best = game.bestBefore ?? score;
 
         txtScore.SetSpriteStringComma(score);
 
@@ -26,7 +27,6 @@ public sealed class UIResult : Component
         objNewRecord.SetActive(record);
         if (record)
         {
-            Prefs.SetInt(Def.USER_BEST, score);
             txtBest.text = NumberFormat.Format("Best Score : {0:n0}", score);
         }
         else
@@ -34,6 +34,19 @@ public sealed class UIResult : Component
             txtBest.text = NumberFormat.Format("Best Score : {0:n0}", best);
         }
 
+        FillRank();
+    }
+
+    /// <summary>The player's place, or the invitation; again whenever the board brings a new place.</summary>
+    public void ShowRank()
+    {
+        if (node != null && node.ActiveInHierarchy) FillRank();
+    }
+
+    void FillRank()
+    {
+        if (txtRank == null) return;
+        var game = Game.inst;
         txtRank.text = string.IsNullOrEmpty(game.user?.id)
             ? "전세계의 친구들과 순위를 경쟁하세요!"
             : NumberFormat.N0(game.curRank);

@@ -43,18 +43,57 @@ public sealed partial class FireBase
             return;
         }
 
-        // the better of this run's score and the stored best: a sign-in before a game, or a
-        // weak last game, must not wipe the player's standing
-        int score = Math.Max(Game.inst.curScore, Prefs.GetInt(Def.USER_BEST, 0));
+        // the player's own best: the board's entry or what this player made here, whichever is
+        // higher; an entry is never lowered, and another player's best is never taken over
         var log = Logger;
         var dispatcher = world.dispatcher;
-        var update = new Dictionary<string, JsonNode> { ["/user/" + id] = JsonValue.Create(score) };
-        dbRef.UpdateChildrenAsync(update).ContinueWith(t =>
+        var user = Game.inst.user;
+        int own = Math.Max(0, user?.score ?? 0);
+        var entry = dbRef.Child("user").Child(id);
+        entry.GetValueAsync().ContinueWith(read =>
         {
-            log.Write(LogLevel.Info, string.Format("OnClickPush::IsCompleted:{0} IsCanceled:{1} IsFaulted:{2}",
-                t.IsCompleted ? "True" : "False", t.IsCanceled ? "True" : "False", t.IsFaulted ? "True" : "False"));
-            if (t.IsFaulted || t.IsCanceled) dispatcher.Post(WriteProblem);
-            if (del != null) dispatcher.Post(() => del());
+            long? onBoard = read.IsCompletedSuccessfully && read.Result.Exists && long.TryParse(read.Result.ValueText, out long v) ? v : null;
+            int score = (int)Math.Clamp(Math.Max(onBoard ?? 0, own), 0, int.MaxValue);
+            if (score > own) dispatcher.Post(() => { if (Game.inst?.user == user) user.score = Math.Max(user.score, score); });
+            var update = new Dictionary<string, JsonNode> { ["/user/" + id] = JsonValue.Create(score) };
+            dbRef.UpdateChildrenAsync(update).ContinueWith(t =>
+            {
+                log.Write(LogLevel.Info, string.Format("OnClickPush::IsCompleted:{0} IsCanceled:{1} IsFaulted:{2}",
+                    t.IsCompleted ? "True" : "False", t.IsCanceled ? "True" : "False", t.IsFaulted ? "True" : "False"));
+                if (t.IsFaulted || t.IsCanceled) dispatcher.Post(WriteProblem);
+                if (del != null) dispatcher.Post(() => del());
+            }, TaskScheduler.Default);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Raised on the frame thread when a new best of the signed-in player was written to
+    /// the board (true) or could not be (false), with the score.</summary>
+    public event Action<int, bool> BestWritten;
+
+    /// <summary>The end of a game: the signed-in player's new best goes to the board at once; the
+    /// subscription then brings the place it gives.</summary>
+    public void WriteBest(string id, int score)
+    {
+        var problem = DatabasePath.KeyProblem(id);
+        if (problem != null)
+        {
+            Log.Error("The id cannot be a database key (" + problem + "): nothing is written");
+            return;
+        }
+        if (WaitForDatabase(() => WriteBest(id, score))) return;
+        Log.Info($"the new best {score} goes to the board");
+        var log = Logger;
+        var dispatcher = world.dispatcher;
+        dbRef.Child("user").Child(id).SetValueAsync(JsonValue.Create(score)).ContinueWith(t =>
+        {
+            bool ok = t.IsCompletedSuccessfully;
+            if (ok) log.Write(LogLevel.Info, $"the board holds the new best {score}");
+            else log.Write(LogLevel.Warning, $"the new best {score} could not be written to the board: " + ErrorText(t.Exception));
+            dispatcher.Post(() =>
+            {
+                if (!ok) WriteProblem();
+                BestWritten?.Invoke(score, ok);
+            });
         }, TaskScheduler.Default);
     }
 
@@ -103,6 +142,8 @@ public sealed partial class FireBase
         boardCount = board.Count;
         if (Game.inst != null) Game.inst.curRank = fill.ownPlace;
         BoardRead(ownId, userList, fill.ownPlace);
+        // the result screen, if it stands, shows the place the last write gave
+        UI.inst?.result?.ShowRank();
     }
 
     public void HandleValueChanged(object sender, ValueChangedEventArgs args) =>

@@ -169,7 +169,8 @@ public sealed partial class FireBase : Component
 
     public void OnLogin(string id)
     {
-        int best = Prefs.GetInt(Def.USER_BEST, 0);
+        // the machine's best is this player's only when this player made it
+        int best = Prefs.GetString(Def.USER_BEST_BY, "") == id ? Prefs.GetInt(Def.USER_BEST, 0) : 0;
         Game.inst.user = new User(id, best);
         Log.Warning("BEST SCORE ::::::::::::::::: " + best);
         if (Prefs.GetInt(Def.FIRST_LOGIN, 1) == 1) WriteUser();

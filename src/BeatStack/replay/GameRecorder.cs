@@ -53,12 +53,16 @@ public sealed class GameRecorder : IFrameRecorder
         frames.Reserve(FramesReserved);
         pressCounts.Reserve(FramesReserved);
         presses.Reserve(RecordBuffer<int>.ChunkLength);
+        if (store != null) TakeUpRecord();
     }
 
     /// <summary>The recorder of the running world, if it has one.</summary>
     public static GameRecorder Current => World.Current?.recorder as GameRecorder;
 
     public bool Recording => state != State.Idle;
+
+    /// <summary>Whether the best game's record is kept anywhere.</summary>
+    public bool KeepsRecords => store != null;
 
     /// <summary>A new game begins now: called before its schedule starts. A game begins from the
     /// lobby's sequence, after the frame's clock has moved, so the first recorded frame is the next.</summary>
@@ -187,15 +191,37 @@ public sealed class GameRecorder : IFrameRecorder
 
     void KeepIfBest(GameRecord r)
     {
-        if (store == null) return;
-        int? best = BestScore;
-        if (best != null && r.score <= best) return;
-        var bytes = RecordFormat.Write(r);
-        store.WriteBest(bytes);
-        bestScore = r.score;
+        var game = Game.inst;
+        if (store == null || game == null) return;
+        byte[] bytes = null;
+        bool kept = game.KeepBest(() =>
+        {
+            // a record above the stored best, left by a crash, was taken up at the start; one
+            // that is not beaten stays
+            int? best = BestScore;
+            if (best != null && r.score <= best) return true;
+            bytes = RecordFormat.Write(r);
+            if (!store.WriteBest(bytes)) return false;
+            bestScore = r.score;
+            return true;
+        });
+        if (!kept || bytes == null) return;
         world.log.Write(LogLevel.Info, $"best game kept: score {r.score}, {r.FrameCount} frames, {bytes.Length} bytes");
         NewBest?.Invoke(r, bytes);
         Submit(r.score, bytes);
+    }
+
+    /// <summary>At the start: a record above the stored best (a crash came between the two) raises
+    /// the best to it, for the player who was playing it.</summary>
+    void TakeUpRecord()
+    {
+        var r = ReadBest();
+        if (r == null) return;
+        var settings = world.settings;
+        if (settings.HasKey(Def.USER_BEST) && settings.GetInt(Def.USER_BEST, 0) >= r.score) return;
+        string owner = settings.GetString(Def.USER_BEST_NEXT_BY, "");
+        settings.SetMany(new KeyValuePair<string, object>[] { new(Def.USER_BEST, r.score), new(Def.USER_BEST_BY, owner) });
+        world.log.Write(LogLevel.Warning, $"the best game's record scores {r.score}, above the stored best: the best is raised to it");
     }
 
     /// <summary>A backend that verifies scores gets the new best with its record; what it says is logged.</summary>

@@ -43,6 +43,11 @@ public static class Def
     public const string USER_RANK = "rank";
     public const string USER_BEST = "best";
     public const string FIRST_LOGIN = "firstlogin";
+    /// <summary>The id of the player whose game set "best"; empty when nobody was signed in.</summary>
+    public const string USER_BEST_BY = "best_by";
+    /// <summary>Who plays the game whose record is being kept, written before that record, so a
+    /// record left without its "best" by a crash still has an owner.</summary>
+    public const string USER_BEST_NEXT_BY = "best_next_by";
 }
 
 public enum BeatType { NONE = 0, START = 1, NORMAL = 2, PEAK = 3 }

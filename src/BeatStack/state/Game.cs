@@ -12,6 +12,12 @@ public sealed class Game : Component
     public int comboCnt;
     bool fever;
     public bool isPlay;
+    /// <summary>The stored best as it stood before the game that ended last; null when none was stored.</summary>
+    public int? bestBefore;
+    /// <summary>Raised on the frame thread when a game's end has stored a new best (with its record where one is kept).</summary>
+    public event Action<int> NewBest;
+    /// <summary>Raised on the frame thread when a new best could not be stored; the old one stands.</summary>
+    public event Action<int> NewBestLost;
 
     public static Game inst { get => instance; set => instance = value; }
 
@@ -54,7 +60,9 @@ public sealed class Game : Component
     {
         isPlay = false;
         Log.Warning("END GAME : " + curScore);
-        UpdateUser();
+        bestBefore = Prefs.HasKey(Def.USER_BEST) ? Prefs.GetInt(Def.USER_BEST, 0) : null;
+        // a recorder that keeps the best game's record stores the best with it, later in this frame
+        if (GameRecorder.Current is not { Recording: true, KeepsRecords: true }) KeepBest(null);
         Music.inst.StopMusic();
         Music.inst.Init();
         UI.inst.ShowEndGame();
@@ -74,11 +82,45 @@ public sealed class Game : Component
 
     public void EndStage() { }
 
-    /// <summary>Stores a first best score; an existing best is raised only by the result screen,
-    /// which needs the old value to tell a new record.</summary>
-    void UpdateUser()
+    /// <summary>Id of the signed-in player, or null.</summary>
+    public string SignedInId => string.IsNullOrEmpty(user?.id) ? null : user.id;
+
+    /// <summary>
+    /// The end of a game stores a new best at once, so a quit or a crash on the way to the result
+    /// screen loses nothing; the screen compares with <see cref="bestBefore"/>. With a record
+    /// (<paramref name="writeRecord"/>, which says whether it was saved) the best is stored only
+    /// after its record: the owner first, then the record, then the best with its owner in one
+    /// save, so a record left alone by a crash is taken up at the next start. Then the signed-in
+    /// player's own best goes to the board. Returns whether a new best was stored.
+    /// </summary>
+    public bool KeepBest(Func<bool> writeRecord)
     {
-        int best = Prefs.GetInt(Def.USER_BEST, curScore);
-        if (curScore >= best) Prefs.SetInt(Def.USER_BEST, best);
+        int score = curScore;
+        string owner = SignedInId ?? "";
+        bool stored = false;
+        if (bestBefore == null || score > bestBefore)
+        {
+            if (writeRecord != null && Prefs.GetString(Def.USER_BEST_NEXT_BY, "") != owner)
+                Prefs.SetString(Def.USER_BEST_NEXT_BY, owner);
+            bool recordKept = writeRecord == null || writeRecord();
+            if (recordKept)
+            {
+                Prefs.SetMany(new KeyValuePair<string, object>[] { new(Def.USER_BEST, score), new(Def.USER_BEST_BY, owner) });
+                stored = !world.settings.SaveFailing;
+            }
+            if (stored) NewBest?.Invoke(score);
+            else
+            {
+                Log.Warning($"the new best {score} could not be stored; the best stays {bestBefore ?? 0}");
+                NewBestLost?.Invoke(score);
+            }
+        }
+        // the board holds each player's own best: raised by this player's own games only
+        if (SignedInId != null && score > user.score && (stored || score <= (bestBefore ?? 0)))
+        {
+            user.score = score;
+            FireBase.inst?.WriteBest(user.id, score);
+        }
+        return stored;
     }
 }

@@ -13,6 +13,9 @@ public class ResultScreenTests
         Game.inst.curScore = score;
         Game.inst.curRank = rank;
         Game.inst.user.id = id;
+        // what the end of the game did: it kept the best from before and stored a better one
+        Game.inst.bestBefore = storedBest;
+        Game.inst.KeepBest(null);
         return t;
     }
 
@@ -23,21 +26,20 @@ public class ResultScreenTests
         return result;
     }
 
-    // score, stored best (none: the first game ever, whose end has not stored one yet), mark, best after, best line
+    // score, stored best before the game (none: the first game ever), mark, best after, best line
     [Theory]
-    [InlineData(350, null, false, null, "Best Score : 350")]
+    [InlineData(350, null, false, 350, "Best Score : 350")]
     [InlineData(500, 500, false, 500, "Best Score : 500")]
     [InlineData(1200, 500, true, 1200, "Best Score : 1,200")]
     [InlineData(1200, 1500, false, 1500, "Best Score : 1,500")]
     [InlineData(0, 0, false, 0, "Best Score : 0")]
-    public void The_best_score_is_raised_only_by_a_better_game(int score, int? best, bool mark, int? bestAfter, string line)
+    public void The_mark_compares_with_the_best_before_the_game_whose_end_stored_a_better_one(int score, int? best, bool mark, int bestAfter, string line)
     {
         using var t = Finished(score, best);
         var result = Show(t);
         Assert.Equal(mark, result.objNewRecord.ActiveSelf);
         Assert.Equal(line, result.txtBest.text);
-        if (bestAfter is int after) Assert.Equal(after, t.Settings.GetInt(Def.USER_BEST, -1));
-        else Assert.False(t.Settings.HasKey(Def.USER_BEST));
+        Assert.Equal(bestAfter, t.Settings.GetInt(Def.USER_BEST, -1));
     }
 
     [Fact]

@@ -66,19 +66,32 @@ public class RecordStoreTests
     }
 
     [Theory]
-    // the score of this run, the stored best, what the entry holds afterwards
-    [InlineData(0, 0, 0)]
-    [InlineData(0, 500, 500)]   // signing in before a game keeps the standing
-    [InlineData(200, 500, 500)] // a weak last game does not overwrite a better one
-    [InlineData(800, 500, 800)]
-    public async Task The_entry_holds_the_better_of_this_runs_score_and_the_stored_best(int curScore, int best, int expected)
+    // the score of this run, the stored best, whose game made it, what the entry holds afterwards
+    [InlineData(0, 0, "player", 0)]
+    [InlineData(0, 500, "player", 500)]     // signing in before a game keeps the standing
+    [InlineData(200, 500, "player", 500)]   // a weak last game does not overwrite a better one
+    [InlineData(800, 500, "player", 500)]   // a game played signed out is nobody's
+    [InlineData(0, 500, "", 0)]             // a best made signed out goes to no name
+    [InlineData(0, 500, "other-1", 0)]      // a name that never played here takes no other's best
+    public async Task The_entry_holds_the_players_own_best_never_another_players(int curScore, int best, string bestBy, int expected)
     {
-        using var t = new OnlineSim(new Dictionary<string, object> { [Def.USER_BEST] = best });
+        using var t = new OnlineSim(new Dictionary<string, object> { [Def.USER_BEST] = best, [Def.USER_BEST_BY] = bestBy });
         Game.inst.curScore = curScore;
         FireBase.inst.OnLogin("player");
         Assert.True(t.sim.WaitFor(() => t.Count(">==== HandleValueChanged =====") == 1));
         Assert.Equal(expected.ToString(), (await t.Stored())["player"]);
-        Assert.Equal(best, Game.inst.user.score);
+        Assert.Equal(expected, Game.inst.user.score);
+    }
+
+    [Fact]
+    public async Task A_sign_in_never_lowers_the_players_entry()
+    {
+        using var t = new OnlineSim();
+        await t.Seed(("player", 900));
+        FireBase.inst.OnLogin("player");
+        Assert.True(t.sim.WaitFor(() => t.Count(">==== HandleValueChanged =====") == 1));
+        Assert.Equal("900", (await t.Stored())["player"]);
+        Assert.Equal(900, Game.inst.user.score);
     }
 
     [Theory]
@@ -102,7 +115,9 @@ public class RecordStoreTests
         using var t = new OnlineSim();
         await t.Seed(("keep", 7));
         t.SignIn("Mina");
-        Game.inst.curScore = 40;
+        var mine = Game.inst.user.id;
+        await t.Seed((mine, 40));
+        Assert.True(t.sim.WaitFor(() => t.LastListing().Contains(mine + " : 40")));
         int first = t.Count(">==== HandleValueChanged =====");
         t.SignIn("Mina");
         // the write reaches the first subscription, and the second one reports once
@@ -119,6 +134,7 @@ public class RecordStoreTests
     public async Task The_lists_hold_the_top_and_the_players_neighbours_and_the_rank_is_the_players_place()
     {
         using var t = new OnlineSim(new Dictionary<string, object> { [Def.USER_BEST] = 500 });
+        t.sim.Settings.SetString(Def.USER_BEST_BY, t.Profile.UserId("Mina"));
         // 20 others: scores 1000, 950, ... 50; two of them tie with the player at 500
         var others = Enumerable.Range(0, 20).Select(i => ($"p{i:00}", 1000 - 50 * i)).ToList();
         others.Add(("tie", 500));
@@ -188,6 +204,7 @@ public class RecordStoreTests
             using (var t = new OnlineSim(new Dictionary<string, object> { [Def.USER_BEST] = 321 }, folder))
             {
                 await t.Seed(("a", 1), ("b", 2));
+                t.sim.Settings.SetString(Def.USER_BEST_BY, t.Profile.UserId("Mina"));
                 t.SignIn("Mina");
                 me = Game.inst.user.id;
             }

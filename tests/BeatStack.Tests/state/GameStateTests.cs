@@ -11,10 +11,10 @@ public class GameStateTests
     [Theory]
     [InlineData(null, 300, 300)] // a first game stores its score
     [InlineData(null, 0, 0)]
-    [InlineData(500, 800, 500)]  // a higher score is left for the result screen to store
+    [InlineData(500, 800, 800)]  // a higher score is stored at once, not on the way to the result
     [InlineData(500, 300, 500)]
     [InlineData(500, 500, 500)]
-    public void The_end_of_a_game_stores_only_a_first_best(int? stored, int score, int expected)
+    public void The_end_of_a_game_stores_a_first_or_a_better_best_at_once(int? stored, int score, int expected)
     {
         using var rig = new MusicRig(stored: Best(stored));
         var game = rig.game;
@@ -26,6 +26,7 @@ public class GameStateTests
         Assert.Equal(score, game.curScore);
         Assert.True(rig.settings.HasKey(Def.USER_BEST));
         Assert.Equal(expected, rig.settings.GetInt(Def.USER_BEST, -1));
+        Assert.Equal(stored, game.bestBefore);
         Assert.Contains(rig.log.Lines, l => l.Level == LogLevel.Warning && l.Text == "END GAME : " + score);
     }
 
