@@ -14,7 +14,8 @@ public sealed class Playback : IDisposable
 {
     readonly ReplayPlayer player;
     readonly UIReplayBanner banner;
-    readonly SceneStatics liveStatics;
+    // the player's world comes back as the current one when the record is put away
+    readonly World.Scope liveScope;
     readonly AudioHold liveAudio;
     readonly string leaveHint;
     AudioHold heldOwn;
@@ -31,7 +32,7 @@ public sealed class Playback : IDisposable
     Playback(GameRecord record, IAudioDevice audio, ILog log, World live, string leaveHint, PictureCache pictures)
     {
         this.leaveHint = leaveHint;
-        liveStatics = SceneStatics.Capture();
+        liveScope = World.KeepCurrent();
         liveAudio = live != null ? AudioHold.Of(live) : null;
         UIReplayBanner made = null;
         player = new ReplayPlayer(record, audio, new Prefixed(log, "replay: "), refs => made = ReplayScene.BuildBanner(refs));
@@ -94,7 +95,7 @@ public sealed class Playback : IDisposable
         AudioHold.Silence(player.World);
         player.Dispose();
         Renderer.Dispose();
-        liveStatics.Restore();
+        liveScope.Dispose();
         liveAudio?.Release();
     }
 

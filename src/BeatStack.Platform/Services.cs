@@ -91,7 +91,9 @@ namespace BeatStack.Platform
         readonly ILog next;
         readonly bool keep;
         public ListLog(ILog next = null, bool keep = true) { this.next = next; this.keep = keep; }
-        public IReadOnlyList<LogLine> Lines => lines;
+        /// <summary>The lines so far, as a copy of their own: services write from their threads
+        /// while a reader goes through them.</summary>
+        public IReadOnlyList<LogLine> Lines { get { lock (lines) return lines.ToArray(); } }
         public void Write(LogLevel level, string text)
         {
             if (keep) lock (lines) lines.Add(new LogLine(level, text));

@@ -10,9 +10,63 @@ namespace BeatStack.Platform;
 /// </summary>
 public sealed class World
 {
-    /// <summary>The world whose frame is running, or which was made last; the static
-    /// facades (<see cref="Time"/>, <see cref="Log"/>, ...) read it.</summary>
-    public static World Current { get; private set; }
+    // flows with the code that runs a world: each of several worlds at once (tests, the
+    // server's judges, a recorded game beside the player's) sees its own
+    static readonly AsyncLocal<World> current = new();
+
+    /// <summary>The world whose frame is running, or which this flow of code made or entered
+    /// last; the static facades (<see cref="Time"/>, <see cref="Log"/>, ...) and the scene's
+    /// singletons read it. Worker threads see the world of the code that started them, if any.</summary>
+    public static World Current => current.Value;
+
+    /// <summary>Makes this world the current one for the code that follows, until the scope is
+    /// disposed and the one before comes back: for code that works on a world outside its frames.</summary>
+    public Scope Enter()
+    {
+        var scope = new Scope(current.Value);
+        current.Value = this;
+        return scope;
+    }
+
+    /// <summary>A scope that brings back the current world when disposed, whatever the code in it
+    /// makes or enters (a record re-judged in a world of its own beside the caller's).</summary>
+    public static Scope KeepCurrent() => new(current.Value);
+
+    public readonly struct Scope : IDisposable
+    {
+        readonly World previous;
+        internal Scope(World previous) { this.previous = previous; }
+        public void Dispose() => current.Value = previous;
+    }
+
+    // the scene's singletons (one game, one music, ...), each type in a slot of its own
+    object[] singletons = new object[8];
+
+    /// <summary>This world's one <typeparamref name="T"/> (a scene's singleton), or null.</summary>
+    public T Get<T>() where T : class
+    {
+        int i = Slot<T>.Index;
+        var all = singletons;
+        return i < all.Length ? (T)all[i] : null;
+    }
+
+    /// <summary>Makes <paramref name="value"/> this world's one <typeparamref name="T"/> (null forgets it).</summary>
+    public void Set<T>(T value) where T : class
+    {
+        int i = Slot<T>.Index;
+        lock (current)
+        {
+            if (i >= singletons.Length) Array.Resize(ref singletons, Math.Max(i + 1, singletons.Length * 2));
+            singletons[i] = value;
+        }
+    }
+
+    static int slots;
+
+    static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref slots) - 1;
+    }
 
     public readonly Node root;
     public bool started { get; private set; }
@@ -61,7 +115,7 @@ public sealed class World
         this.culture = culture ?? CultureInfo.InvariantCulture;
         this.audio = audio ?? new NullAudioDevice();
         root = new Node("Root", this);
-        Current = this;
+        current.Value = this;
     }
 
     internal bool IsRoot(Node n) => n == root;
@@ -70,7 +124,7 @@ public sealed class World
     public void Start()
     {
         if (started) return;
-        Current = this;
+        current.Value = this;
         started = true;
         root.PropagateActive(true);
         FlushDestroy();
@@ -79,7 +133,7 @@ public sealed class World
     /// <summary>One frame of <paramref name="realSeconds"/> of real time.</summary>
     public void Frame(double realSeconds)
     {
-        Current = this;
+        current.Value = this;
         if (!started) Start();
         inFrame = true;
         recorder?.FrameStarts(realSeconds);
@@ -112,7 +166,7 @@ public sealed class World
     /// press of the coming frame, so a record of the game holds it.</summary>
     public bool PressKeyNow(Key k)
     {
-        Current = this;
+        current.Value = this;
         bool pressed = InputQueue.PressKey(this, k);
         FlushDestroy();
         return pressed;
@@ -264,7 +318,7 @@ public sealed class World
     /// <summary>The quit moments of every component, in scene order.</summary>
     public void Quit()
     {
-        Current = this;
+        current.Value = this;
         QuitTree(root);
     }
 

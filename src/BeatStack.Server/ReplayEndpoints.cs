@@ -146,10 +146,7 @@ public static class ReplayEndpoints
         }
 
         // the verified board never goes down either; the record behind each entry stays with it
-        var verifiedKey = (RedisKey)(prefix + "verified");
-        var before = await db.SortedSetScoreAsync(verifiedKey, uid);
-        await db.SortedSetAddAsync(verifiedKey, uid, record.score, SortedSetWhen.GreaterThan);
-        if (before == null || record.score > before) await db.HashSetAsync(prefix + "replays:verified", uid, body.Bytes);
+        await VerifiedWrite.KeepAsync(db, prefix, uid, record.score, body.Bytes);
         var stored = await store.WriteAsync(new[] { new Entry(uid, record.score) });
         log.LogInformation("a record from {Uid} verified at {Score} in {Ms} ms ({Frames} frames)", uid, record.score,
             (long)result.Took.TotalMilliseconds, result.Frames);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using BeatStack.Platform;
 using BeatStack.Services.Embedded;
 using BeatStack.Services.Network;
@@ -8,7 +7,7 @@ namespace BeatStack.Server.Tests;
 
 /// <summary>
 /// One player's game: a Simulation on the networked backend, with its own data folder. Several
-/// play at once in this process, so each puts its scene's singletons back before it runs a frame.
+/// play at once in this process, so each enters its own world for the steps it runs.
 /// </summary>
 public sealed class GameClient : IDisposable
 {
@@ -22,8 +21,6 @@ public sealed class GameClient : IDisposable
     public string Name { get; }
     readonly GameServices services;
     readonly string folder;
-    readonly List<FieldInfo> singletonFields = new();
-    object[] singletons;
 
     public GameClient(Uri server, string name, int best = 0, int seed = 1)
     {
@@ -37,13 +34,8 @@ public sealed class GameClient : IDisposable
             StoredSettings = new Dictionary<string, object> { [Def.USER_BEST] = best },
         });
         ((LocalProfileLogin)services.SocialLogin).View = new NameDialog(name);
-        foreach (var t in typeof(Game).Assembly.GetTypes())
-            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                if (!f.IsLiteral && !f.IsInitOnly && typeof(Component).IsAssignableFrom(f.FieldType))
-                    singletonFields.Add(f);
-        Keep();
-        Fire = FireBase.inst;
-        Game = Game.inst;
+        Fire = Sim.World.Get<FireBase>();
+        Game = Sim.World.Get<Game>();
     }
 
     public FireBase Fire { get; }
@@ -52,31 +44,18 @@ public sealed class GameClient : IDisposable
     public GameServices Services => services;
     public string DataFolder => folder;
 
-    static readonly PropertyInfo CurrentWorld = typeof(World).GetProperty(nameof(World.Current));
-
-    void Activate()
-    {
-        // stored settings, the log and the clock are read through the current world
-        CurrentWorld.SetValue(null, Sim.World);
-        for (int i = 0; i < singletonFields.Count; i++) singletonFields[i].SetValue(null, singletons[i]);
-    }
-
-    // a singleton that registers when it first runs does so during a frame of this game
-    void Keep() => singletons = singletonFields.Select(f => f.GetValue(null)).ToArray();
-
     /// <summary>Runs a step of this game on the frame thread, as a button press would.</summary>
     public void Do(Action a)
     {
-        Activate();
+        // stored settings, the log, the clock and the scene's singletons are read through it
+        using var scope = Sim.World.Enter();
         a();
-        Keep();
     }
 
     public void Frames(int n = 1)
     {
-        Activate();
+        using var scope = Sim.World.Enter();
         for (int i = 0; i < n; i++) Sim.Frame(1.0 / 60);
-        Keep();
     }
 
     /// <summary>Frames until <paramref name="done"/> holds, with real time between them for the network.</summary>
@@ -129,7 +108,7 @@ public sealed class GameClient : IDisposable
 
     public void Dispose()
     {
-        Activate();
+        using var scope = Sim.World.Enter();
         Sim.Dispose();
         services.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }

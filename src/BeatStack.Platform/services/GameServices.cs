@@ -11,6 +11,11 @@ public sealed partial class GameServices : IDisposable
     public ISocialLogin SocialLogin { get; init; }
     public IGamesSignIn GamesSignIn { get; init; }
     public IWebDownload WebDownload { get; init; }
+    /// <summary>The backend's database address; null: the game's own default.</summary>
+    public string DatabaseUrl { get; init; }
+    /// <summary>The root address of the backend's file storage, ending with a slash; null: the
+    /// game's own default.</summary>
+    public string StorageRoot { get; init; }
 
     readonly List<IDisposable> owned = new();
     bool disposed;

@@ -18,10 +18,26 @@ public sealed class UIDonation : Component, IStoreListener
     public List<Banner> banners = new();
     public int bannerIdx;
     public bool isForeced;
-    static IStoreController m_StoreController;
-    static IExtensionProvider m_StoreExtensionProvider;
-    // the scene the statics were set in: a new scene (a test's, say) starts without a store
-    static World storeWorld;
+    // the store's answer is the scene's, shared by every tip jar panel of this world; a new
+    // world (a test's, say) starts without one
+    sealed class StoreLink
+    {
+        public IStoreController controller;
+        public IExtensionProvider extensions;
+    }
+
+    StoreLink link;
+    StoreLink Link => link ??= world.Get<StoreLink>() ?? NewLink(world);
+
+    static StoreLink NewLink(World w)
+    {
+        var l = new StoreLink();
+        w.Set(l);
+        return l;
+    }
+
+    IStoreController m_StoreController => Link.controller;
+    IExtensionProvider m_StoreExtensionProvider => Link.extensions;
     public List<string> prodID = new();
 
     /// <summary>Below this remaining distance (world units) a glide ends on its target exactly.</summary>
@@ -38,13 +54,8 @@ public sealed class UIDonation : Component, IStoreListener
         if (m_StoreController == null) InitializePurchasing();
     }
 
-    protected override void Awake()
-    {
-        if (storeWorld == world) return;
-        storeWorld = world;
-        m_StoreController = null;
-        m_StoreExtensionProvider = null;
-    }
+    // a copy of the panel (the cloner copies fields) takes its own world's link
+    protected override void Awake() => link = world.Get<StoreLink>() ?? NewLink(world);
 
     public void OnClickBack()
     {
@@ -194,8 +205,8 @@ public sealed class UIDonation : Component, IStoreListener
     public void OnInitialized(IStoreController controller, IExtensionProvider extensions)
     {
         Log.Info("OnInitialized: PASS");
-        m_StoreController = controller;
-        m_StoreExtensionProvider = extensions;
+        Link.controller = controller;
+        Link.extensions = extensions;
     }
 
     public void OnInitializeFailed(InitializationFailureReason error) =>

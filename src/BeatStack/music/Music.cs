@@ -7,7 +7,6 @@ namespace BeatStack;
 /// every half beat, a phrase every 16 steps, the tempo rising by 0.05 with each phrase.</summary>
 public sealed class Music : Component
 {
-    static Music instance;
     public AudioSource lobbySource;
     public Track mainTrack;
     public Track subTrack;
@@ -41,9 +40,9 @@ public sealed class Music : Component
     /// <summary>The one Schedule or ResumeSchedule that runs, so that the clocks never advance twice a frame.</summary>
     Routine running;
 
-    public static Music inst { get => instance; set => instance = value; }
+    public static Music inst { get => World.Current?.Get<Music>(); set => World.Current?.Set(value); }
 
-    protected override void Awake() { instance = this; }
+    protected override void Awake() { world.Set(this); }
 
     protected internal override void OnApplicationQuit() { StopMusic(); }
 

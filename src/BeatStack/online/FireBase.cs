@@ -15,8 +15,7 @@ public sealed partial class FireBase : Component
     public delegate void callback();
     public delegate void callbackLogin(string id);
 
-    static FireBase fire;
-    public static FireBase inst => fire;
+    public static FireBase inst => World.Current?.Get<FireBase>();
 
     public DatabaseReference dbRef;
     public IBackend app;
@@ -28,7 +27,7 @@ public sealed partial class FireBase : Component
     GameServices Services => world?.services;
     ILog Logger => world.log;
 
-    protected override void Awake() { fire = this; }
+    protected override void Awake() { world.Set(this); }
 
     protected override void Start() { FirebaseAppCheck(Init); }
 
@@ -62,10 +61,11 @@ public sealed partial class FireBase : Component
     {
         Log.Warning("Backend initialised");
         app = Services?.Backend;
-        var db = app?.GetDatabase(Def.FIREBASE_DB_URL);
+        string url = Services?.DatabaseUrl ?? Def.FIREBASE_DB_URL;
+        var db = app?.GetDatabase(url);
         if (db == null)
         {
-            Log.Error("The backend has no database at " + Def.FIREBASE_DB_URL);
+            Log.Error("The backend has no database at " + url);
             return;
         }
         dbRef = new DatabaseReference(db);
@@ -274,7 +274,7 @@ public sealed partial class FireBase : Component
             return;
         }
         var log = Logger;
-        storage.GetDownloadUrlAsync(Def.FIREBASE_STORAGE_URL + "/image/" + name).ContinueWith(t =>
+        storage.GetDownloadUrlAsync((Services?.StorageRoot ?? Def.FIREBASE_STORAGE_URL) + "/image/" + name).ContinueWith(t =>
         {
             if (t.IsFaulted || t.IsCanceled)
             {

@@ -32,7 +32,6 @@ public sealed class UI : Component
     public Node effStart;
     public FeverScore feverScore;
     public Ads ads;
-    static UI instance;
     public bool pause;
     public int comboPoint;
     public CountryFlag[] flags = Array.Empty<CountryFlag>();
@@ -46,11 +45,11 @@ public sealed class UI : Component
     /// <summary>The combo popup shows from this combo count on.</summary>
     const int ComboPopupAbove = 5;
 
-    public static UI inst { get => instance; set => instance = value; }
+    public static UI inst { get => World.Current?.Get<UI>(); set => World.Current?.Set(value); }
 
     protected override void Awake()
     {
-        instance = this;
+        world.Set(this);
         dicFlags = new Dictionary<string, Sprite>();
         foreach (var f in flags)
         {

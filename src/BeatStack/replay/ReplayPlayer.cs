@@ -107,6 +107,7 @@ public sealed class ReplayPlayer : IDisposable
     public static RejudgeResult Rejudge(GameRecord record, TimeSpan? timeLimit = null)
     {
         var watch = Stopwatch.StartNew();
+        using var caller = World.KeepCurrent();
         using var p = new ReplayPlayer(record);
         if (p.Problem != null) return new RejudgeResult(false, 0, 0, p.Problem, watch.Elapsed);
         var game = Game.inst;

@@ -6,15 +6,14 @@ namespace BeatStack;
 /// <summary>The stage: one backdrop of several is shown; a fever's end switches to another.</summary>
 public sealed class BackGround : Component
 {
-    static BackGround back;
     public ObjBG[] objs;
     public int idx;
 
-    public static BackGround inst { get => back; set => back = value; }
+    public static BackGround inst { get => World.Current?.Get<BackGround>(); set => World.Current?.Set(value); }
 
     protected override void Awake()
     {
-        back = this;
+        world.Set(this);
     }
 
     public void MoveMountain(Vector3 pos)

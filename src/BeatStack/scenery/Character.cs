@@ -5,15 +5,14 @@ namespace BeatStack;
 /// <summary>The mascot beside the tower: it cheers at good taps and dances through a fever.</summary>
 public sealed class Character : Component
 {
-    static Character character;
     public Animator anim;
 
-    public static Character inst { get => character; set => character = value; }
+    public static Character inst { get => World.Current?.Get<Character>(); set => World.Current?.Set(value); }
 
     // the mascot that last ran for the first time is the one combo and fever reach
     protected override void Start()
     {
-        character = this;
+        world.Set(this);
     }
 
     public void ShowFever(bool fever)

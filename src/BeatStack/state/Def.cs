@@ -28,10 +28,10 @@ public static class Def
 
     public const string SPRITE_NAME = "<sprite name=\"{0}\">";
 
-    /// <summary>Address of the realtime database; a deployment setting, local by default.</summary>
-    public static string FIREBASE_DB_URL = "local://beatstack/db";
-    /// <summary>Root address of the file storage, ending with a slash; a deployment setting, local by default.</summary>
-    public static string FIREBASE_STORAGE_URL = "local://beatstack/storage/";
+    /// <summary>Address of the realtime database when the services name none (the embedded backend's).</summary>
+    public const string FIREBASE_DB_URL = "local://beatstack/db";
+    /// <summary>Root address of the file storage, ending with a slash, when the services name none.</summary>
+    public const string FIREBASE_STORAGE_URL = "local://beatstack/storage/";
 
     public static readonly List<string> IMG_BANNER = new()
     {

@@ -5,7 +5,6 @@ namespace BeatStack;
 /// <summary>The state of the whole program between and during games.</summary>
 public sealed class Game : Component
 {
-    static Game instance;
     public User user;
     public int curScore;
     public int curRank;
@@ -19,7 +18,7 @@ public sealed class Game : Component
     /// <summary>Raised on the frame thread when a new best could not be stored; the old one stands.</summary>
     public event Action<int> NewBestLost;
 
-    public static Game inst { get => instance; set => instance = value; }
+    public static Game inst { get => World.Current?.Get<Game>(); set => World.Current?.Set(value); }
 
     public bool bFever
     {
@@ -45,7 +44,7 @@ public sealed class Game : Component
 
     protected override void Awake()
     {
-        instance = this;
+        world.Set(this);
         user = new User();
     }
 

@@ -35,4 +35,36 @@ public class FileLogTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public async Task A_reader_of_the_simulation_log_goes_through_it_while_a_service_thread_writes()
+    {
+        using var sim = new Simulation();
+        var log = sim.World.log;
+        using var stop = new CancellationTokenSource();
+        // the services log from threads of their own, at any moment of a test's reading
+        var writer = Task.Run(() =>
+        {
+            int n = 0;
+            while (!stop.IsCancellationRequested && n < 200_000) log.Write(LogLevel.Info, "service line " + n++);
+        });
+        try
+        {
+            long seen = 0;
+            var until = DateTime.UtcNow.AddMilliseconds(300);
+            while (DateTime.UtcNow < until)
+                foreach (var line in sim.Log) seen += line.Text.Length;
+            Assert.True(seen > 0);
+        }
+        finally
+        {
+            stop.Cancel();
+            await writer;
+        }
+        var copy = sim.Log;
+        int count = copy.Count;
+        log.Write(LogLevel.Info, "one more");
+        Assert.Equal(count, copy.Count);
+        Assert.Equal("one more", sim.Log[^1].Text);
+    }
 }

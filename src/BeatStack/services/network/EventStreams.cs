@@ -106,7 +106,28 @@ sealed class EventStreams : IDisposable
         public void Start()
         {
             _ = Task.Run(Deliver);
-            _ = Task.Run(Read);
+            _ = Task.Run(ReadUntilStopped);
+        }
+
+        /// <summary>Reads and comes back after drops until the stream is stopped; a fault the
+        /// loop itself did not foresee is logged and the reading starts over, so a stream never
+        /// ends unheard.</summary>
+        async Task ReadUntilStopped()
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    await Read();
+                    return;
+                }
+                catch (Exception e)
+                {
+                    owner.log?.Write(LogLevel.Error, $"the board stream {Address} failed ({e.GetType().Name}: {e.Message}); reading it again");
+                    try { await Task.Delay(owner.timing.FirstRetry, stop.Token); }
+                    catch (OperationCanceledException) { return; }
+                }
+            }
         }
 
         bool closing;
@@ -238,6 +259,8 @@ sealed class EventStreams : IDisposable
                 catch (OperationCanceledException) { reason = "it was silent too long"; }
                 catch (BoardServerException e) { reason = e.Message; }
                 catch (Exception e) when (e is HttpRequestException or IOException or JsonException) { reason = e.Message; }
+                // whatever else the connection or the parser throws, the stream comes back
+                catch (Exception e) { reason = $"{e.GetType().Name}: {e.Message}"; }
                 var wait = owner.timing.Backoff(failures);
                 if (failures == 0 || failures % 5 == 0)
                     owner.log?.Write(LogLevel.Warning, $"the board stream {Address} dropped ({reason}); trying again in {wait.TotalSeconds:0.0} s");

@@ -7,13 +7,11 @@ namespace BeatStack.Services.Network;
 /// same sign-in dialog as the embedded backend, and the web download.</summary>
 public static class NetworkServices
 {
-    /// <summary>The bundle for the server at <paramref name="server"/>. It points the game's database
-    /// and storage settings at the server, so the game's own code runs unchanged.</summary>
+    /// <summary>The bundle for the server at <paramref name="server"/>. Its database and storage
+    /// addresses are the server's, so the game's own code runs unchanged.</summary>
     public static GameServices Create(Uri server, string dataFolder, ILog log, StreamTiming timing = null)
     {
         var backend = new NetworkBackend(server, dataFolder, log, timing);
-        Def.FIREBASE_DB_URL = backend.DatabaseUrl;
-        Def.FIREBASE_STORAGE_URL = backend.StorageRoot;
         var profile = new LocalProfile(dataFolder, log);
         // file: addresses are not the server's; only a folder nothing is kept in is allowed for them
         var download = new WebDownload(Path.Combine(dataFolder, "no-local-files"));
@@ -24,6 +22,8 @@ public static class NetworkServices
             GamesSignIn = new NoGamesSignIn(),
             WebDownload = download,
             Replays = backend.Replays,
+            DatabaseUrl = backend.DatabaseUrl,
+            StorageRoot = backend.StorageRoot,
         };
         services.Own(download);
         services.Own(backend);
