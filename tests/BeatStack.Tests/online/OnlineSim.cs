@@ -9,9 +9,10 @@ sealed class OnlineSim : IDisposable
 {
     public readonly Simulation sim;
 
-    public OnlineSim(Dictionary<string, object> stored = null, string folder = null, GameServices services = null)
+    public OnlineSim(Dictionary<string, object> stored = null, string folder = null, GameServices services = null,
+        IStoredSettings settings = null, IReplayStore replays = null, int seed = 0)
     {
-        sim = new Simulation(new SimulationOptions { StoredSettings = stored, DataFolder = folder, Services = services });
+        sim = new Simulation(new SimulationOptions { StoredSettings = stored, DataFolder = folder, Services = services, Settings = settings, ReplayStore = replays, Seed = seed });
         // the backend's start-up answers on a worker
         Assert.True(sim.WaitFor(() => FireBase.inst.dbRef != null), "the database did not open");
     }

@@ -13,11 +13,13 @@ public static class Child
 {
     public const string SaveLoop = "save-loop";
     public const string LoadFonts = "load-fonts";
+    public const string GameLoop = "game-loop";
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == SaveLoop) return RunSaveLoop(args[1]);
         if (args.Length == 2 && args[0] == LoadFonts) return RunLoadFonts(args[1]);
+        if (args.Length == 4 && args[0] == GameLoop) return RunGameLoop(args[1], int.Parse(args[2]), int.Parse(args[3]));
         Console.Error.WriteLine($"usage: BeatStack.Tests.dll {SaveLoop}|{LoadFonts} FOLDER");
         return 2;
     }
@@ -82,6 +84,40 @@ public static class Child
             SaveRound.Write(database, round);
             Console.WriteLine(round);
         }
+    }
+
+    /// <summary>One start of the game on the data folder, signed in: it tells what it found
+    /// ("ready BEST RECORD BOARD", -1 for none), plays one game of about <paramref name="taps"/>
+    /// taps as fast as it can, says "end SCORE" in the frame after the miss, and goes on in real
+    /// time through the tower's fall and the result, where the kill comes.</summary>
+    static int RunGameLoop(string folder, int taps, int seed)
+    {
+        var settings = new FileSettings(folder, null);
+        using var t = new BeatStack.Tests.Online.OnlineSim(folder: folder, settings: settings, replays: new FileReplayStore(folder, null), seed: seed);
+        t.SignIn("Killer");
+        string id = Game.inst.user.id;
+        var entry = t.Db.GetValueAsync("user/" + id).Result;
+        long board = entry.Exists ? long.Parse(entry.ValueText, System.Globalization.CultureInfo.InvariantCulture) : -1;
+        int best = settings.HasKey(Def.USER_BEST) ? settings.GetInt(Def.USER_BEST, 0) : -1;
+        Console.WriteLine($"ready {best} {t.sim.Recorder.BestScore ?? -1} {board} {id}");
+        var bot = new BeatStack.Desktop.AutoPlayer(t.sim.World, taps);
+        bool started = false;
+        const double frame = 1.0 / 60;
+        while (true)
+        {
+            bot.Update(frame);
+            t.sim.Frame(frame);
+            if (Game.inst.isPlay) started = true;
+            else if (started) break;
+        }
+        Console.WriteLine("end " + Game.inst.curScore);
+        for (int i = 0; i < 240; i++)
+        {
+            Thread.Sleep(10);
+            t.sim.Frame(frame);
+        }
+        Console.WriteLine("done");
+        return 0;
     }
 
     /// <summary>Starts the child; the caller kills it.</summary>

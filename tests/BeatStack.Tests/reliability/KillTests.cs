@@ -91,3 +91,65 @@ public class KillTests : IDisposable
         Assert.True(midRound > 0, "no kill fell inside a round");
     }
 }
+
+/// <summary>The game killed in the two seconds after a game's end, while the tower falls and the
+/// result shows: at the next start the best, the best game's record and the board agree, and the
+/// best never goes down.</summary>
+public class GameEndKillTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "beatstack-endkill-" + Guid.NewGuid().ToString("N")[..12]);
+    public void Dispose() { try { Directory.Delete(root, true); } catch (IOException) { } }
+
+    const int Kills = 200;
+    const int Workers = 4;
+
+    [Fact]
+    public void Two_hundred_kills_after_a_games_end_leave_best_record_and_board_in_agreement()
+    {
+        var results = new System.Collections.Concurrent.ConcurrentBag<string>();
+        int newBests = 0;
+        Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, w =>
+        {
+            var folder = Path.Combine(root, "w" + w);
+            Directory.CreateDirectory(folder);
+            var rng = new Random(2000 + w);
+            int highest = -1;
+            for (int k = 0; k <= Kills / Workers; k++)
+            {
+                // mostly better games, now and then a weak one that must leave the best alone
+                int taps = k % 4 == 3 ? 1 : 2 + k;
+                using var child = Child.Start(Child.GameLoop, folder, taps.ToString(), (w * 1000 + k).ToString());
+                string ready = child.StandardOutput.ReadLine();
+                if (ready == null || !ready.StartsWith("ready ", StringComparison.Ordinal))
+                {
+                    results.Add($"worker {w} run {k}: the child did not start: {ready} {child.StandardError.ReadToEnd()}");
+                    child.Kill();
+                    return;
+                }
+                var f = ready.Split(' ');
+                int best = int.Parse(f[1]), record = int.Parse(f[2]), board = int.Parse(f[3]);
+                bool nothingYet = best < 0 && record < 0 && board <= 0;
+                if (!nothingYet && (best != record || best != board))
+                    results.Add($"worker {w} run {k}: best {best}, record {record} and board {board} disagree");
+                if (best < highest) results.Add($"worker {w} run {k}: the best went down from {highest} to {best}");
+                if (best > highest && k > 0) Interlocked.Increment(ref newBests);
+                highest = Math.Max(highest, best);
+                if (Directory.GetFiles(folder, "*.damaged-*").Length > 0) results.Add($"worker {w} run {k}: a file was set aside");
+                if (k == Kills / Workers) { child.Kill(); child.WaitForExit(); break; }
+
+                string line;
+                while ((line = child.StandardOutput.ReadLine()) != null && !line.StartsWith("end ", StringComparison.Ordinal)) { }
+                if (line == null)
+                {
+                    results.Add($"worker {w} run {k}: the game never ended: {child.StandardError.ReadToEnd()}");
+                    return;
+                }
+                Thread.Sleep(rng.Next(0, 2000));
+                child.Kill();
+                child.WaitForExit();
+            }
+        });
+        Assert.True(results.IsEmpty, string.Join("\n", results.Take(20)));
+        Assert.True(newBests > Kills / 4, $"only {newBests} new bests in {Kills} games");
+    }
+}
