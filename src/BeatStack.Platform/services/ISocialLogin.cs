@@ -36,3 +36,14 @@ public interface ISocialLogin
     /// <summary>A GET request of the logged-in player's profile ("/me?fields=first_name").</summary>
     void RequestProfile(string query, Action<ProfileResult> onResult);
 }
+
+/// <summary>A login that remembers who was signed in on this machine, so the next start signs
+/// the same player in again, until that player signs out.</summary>
+public interface IRememberedLogin
+{
+    /// <summary>The token of the player signed in when the game last ran, now logged in again;
+    /// null when nobody was (or that player signed out).</summary>
+    AccessToken Resume();
+    /// <summary>Logs the player out and remembers that nobody is signed in.</summary>
+    void SignOut();
+}

@@ -19,6 +19,10 @@ public sealed class UIStart : Component
     public Text txtTime;
     public Node objFacebook;
     public Node objRank;
+    /// <summary>Who is signed in, beside the ranking button; pressing it opens the sign-in dialog
+    /// to change the name or sign out.</summary>
+    public Node objAccount;
+    public Text txtAccount;
     public Node objEffStart;
     public Node objEffRanking;
     public Node objEffDonation;
@@ -239,6 +243,8 @@ public sealed class UIStart : Component
         bool empty = Game.inst.isEmptyUser;
         objFacebook?.SetActive(empty);
         objRank?.SetActive(!empty);
+        objAccount?.SetActive(!empty);
+        if (!empty && txtAccount != null) txtAccount.text = Game.inst.user.id;
     }
 
     void SetEffects(bool shown)

@@ -70,6 +70,36 @@ public sealed partial class FireBase : Component
         }
         dbRef = new DatabaseReference(db);
         RunWaitingForDatabase();
+        ResumeSignIn();
+    }
+
+    /// <summary>The player signed in when the game last ran is signed in again at the start.</summary>
+    void ResumeSignIn()
+    {
+        if (FB is not IRememberedLogin remembered || !string.IsNullOrEmpty(Game.inst?.user?.id)) return;
+        var token = remembered.Resume();
+        if (token == null) return;
+        Log.Warning("signing in the player of the last run");
+        StartCoroutine(coFBLogin(token, OnLogin));
+    }
+
+    /// <summary>Raised on the frame thread when the player has signed out.</summary>
+    public event Action SignedOut;
+
+    /// <summary>The player signs out: the game goes on without a name, the lobby offers the
+    /// sign-in again, and the next start signs nobody in.</summary>
+    public void SignOut()
+    {
+        if (string.IsNullOrEmpty(Game.inst?.user?.id)) return;
+        (FB as IRememberedLogin)?.SignOut();
+        Game.inst.user = new User();
+        Game.inst.curRank = 0;
+        userList?.Clear();
+        userTopList?.Clear();
+        Log.Warning("signed out");
+        Feedback.Say("Signed out", Feedback.Kind.Good);
+        SignedOut?.Invoke();
+        UI.inst?.uiStart?.ShowRank();
     }
 
     // --- social sign-in --------------------------------------------------------------------

@@ -80,6 +80,15 @@ public static class LobbyScene
         // no sign-in has happened when the game starts
         lobby.objFacebook.SetActive(true);
         lobby.objRank.SetActive(false);
+        // who is signed in, beside the tip button: pressing it changes the name or signs out
+        var account = new Node("Account", root) { localPosition = new System.Numerics.Vector3(-205, DonateY, 0) };
+        account.SetRect(220, 90);
+        account.AddComponent<Button>().onClick = lobby.OnClickFacebook;
+        lobby.txtAccount = SceneKit.Label("Name", account, "", 0, 17, 220, 24, Ink);
+        lobby.txtAccount.richText = false; // a name is shown as typed, never as markup
+        SceneKit.Label("Switch", account, "Switch player", 0, -19, 220, 22, Color.Hex("#2E4F8F"));
+        lobby.objAccount = account;
+        account.SetActive(false);
 
         lobby.objEffDonation = SceneKit.PressEffect("EffDonation", root, 0, DonateY, 190, 120);
         SceneKit.ButtonNode("Donation", root, LobbyArt.DonateButton, 0, DonateY, lobby.OnClickDonation);

@@ -38,6 +38,12 @@ public static class SignInScene
         var confirm = SceneKit.Picture("Confirm", root, SignInArt.Confirm, ButtonX, ButtonsY);
         confirm.AddComponent<Button>().onClick = dialog.OnClickConfirm;
 
+        var signOut = SceneKit.Label("SignOut", root, "Sign out", 0, ButtonsY - 110, 260, 32, Color.white, Ink, 3);
+        signOut.node.AddComponent<Button>().onClick = dialog.OnClickSignOut;
+        dialog.objSignOut = signOut.node;
+        dialog.onSignOut = () => FireBase.inst?.SignOut();
+        signOut.node.SetActive(false);
+
         root.SetActive(false);
         if (refs.world.services?.SocialLogin is LocalProfileLogin login) login.View = dialog;
         return dialog;

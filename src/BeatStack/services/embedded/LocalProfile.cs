@@ -22,6 +22,7 @@ public sealed class LocalProfile
     readonly object gate = new();
     byte[] machineKey;
     string lastName = "";
+    bool signedIn;
 
     public LocalProfile(string folder, ILog log = null)
     {
@@ -32,11 +33,27 @@ public sealed class LocalProfile
 
     public string LastName { get { lock (gate) return lastName; } }
 
+    /// <summary>The name signed in when the game last ran; null after a sign-out.</summary>
+    public string SignedInName { get { lock (gate) return signedIn && lastName.Length > 0 ? lastName : null; } }
+
+    /// <summary>A sign-in with this name: it is the last name and stays signed in.</summary>
     public void Remember(string name)
     {
         lock (gate)
         {
             lastName = Clean(name);
+            signedIn = lastName.Length > 0;
+            Save();
+        }
+    }
+
+    /// <summary>Nobody is signed in; the last name stays for the dialog.</summary>
+    public void SignOut()
+    {
+        lock (gate)
+        {
+            if (!signedIn) return;
+            signedIn = false;
             Save();
         }
     }
@@ -82,6 +99,8 @@ public sealed class LocalProfile
                 var k = o?["machine"]?.GetValue<string>();
                 if (k != null) machineKey = Convert.FromHexString(k);
                 lastName = Clean(o?["last"]?.GetValue<string>() ?? "");
+                // a profile from before sign-outs existed: its last name was signed in
+                signedIn = lastName.Length > 0 && (o?["signed_in"]?.GetValue<bool>() ?? true);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
@@ -98,7 +117,7 @@ public sealed class LocalProfile
 
     void Save()
     {
-        var o = new JsonObject { ["machine"] = Convert.ToHexStringLower(machineKey), ["last"] = lastName };
+        var o = new JsonObject { ["machine"] = Convert.ToHexStringLower(machineKey), ["last"] = lastName, ["signed_in"] = signedIn };
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

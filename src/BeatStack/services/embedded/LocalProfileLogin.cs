@@ -14,7 +14,7 @@ public interface ISignInView
 /// The social login of the desktop: a dialog in the window asks for the player's name, and the
 /// name becomes a local profile's token. While the dialog is open the game counts as hidden.
 /// </summary>
-public sealed class LocalProfileLogin : ISocialLogin
+public sealed class LocalProfileLogin : ISocialLogin, IRememberedLogin
 {
     readonly LocalProfile profile;
     Action<bool> visibility;
@@ -38,6 +38,19 @@ public sealed class LocalProfileLogin : ISocialLogin
     }
 
     public void ActivateApp() { }
+
+    public AccessToken Resume()
+    {
+        var name = profile.SignedInName;
+        token = name == null ? null : new AccessToken(LocalProfileToken.Make(name));
+        return token;
+    }
+
+    public void SignOut()
+    {
+        token = null;
+        profile.SignOut();
+    }
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> onResult)
     {

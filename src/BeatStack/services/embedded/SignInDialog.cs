@@ -17,6 +17,9 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
     public string hintEmpty = "Type a name to sign in";
     public string hintNormal = "Your name shows in the ranking";
     public float caretPeriod = 1f;
+    /// <summary>The sign-out button, shown while someone is signed in; it runs <see cref="onSignOut"/>.</summary>
+    public Node objSignOut;
+    public Action onSignOut;
 
     string name = "";
     Action<string> onConfirm;
@@ -33,6 +36,8 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
         onCancel = cancel;
         caretClock = 0;
         if (txtHint != null) txtHint.text = hintNormal;
+        // signed in already: another name is a change of player, or the player signs out
+        objSignOut?.SetActive(!string.IsNullOrEmpty(Game.inst?.user?.id) && onSignOut != null);
         node.SetActive(true);
         world.input.textFocus = this;
         ShowName();
@@ -98,6 +103,15 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
         var done = onCancel;
         Close();
         done?.Invoke();
+    }
+
+    public void OnClickSignOut()
+    {
+        if (!IsOpen) return;
+        var cancel = onCancel;
+        Close();
+        cancel?.Invoke();
+        onSignOut?.Invoke();
     }
 
     void Close()

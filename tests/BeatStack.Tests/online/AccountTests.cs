@@ -1,0 +1,94 @@
+using BeatStack.Platform;
+using BeatStack.Tests.Lobby;
+
+namespace BeatStack.Tests.Online;
+
+/// <summary>Who is signed in: the last player again at the next start, a sign-out that sticks,
+/// and a change of name that takes nothing of the other player's.</summary>
+public class AccountTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "beatstack-account-" + Guid.NewGuid().ToString("N")[..12]);
+    public void Dispose() { try { Directory.Delete(folder, true); } catch (IOException) { } }
+
+    static bool SignedIn(OnlineSim t, string id) =>
+        Game.inst.user.id == id && t.Lobby.objRank.ActiveSelf && !t.Lobby.objFacebook.ActiveSelf && FireBase.inst.userList is { Count: > 0 };
+
+    [Fact]
+    public void The_last_player_is_signed_in_at_the_next_start_and_the_lobby_says_who()
+    {
+        string me;
+        using (var t = new OnlineSim(folder: folder))
+        {
+            Assert.False(t.Lobby.objAccount.ActiveSelf);
+            t.SignIn("Mina");
+            me = Game.inst.user.id;
+            Assert.True(t.Lobby.objAccount.ActiveSelf);
+            Assert.Equal(me, t.Lobby.txtAccount.text);
+        }
+        using (var t = new OnlineSim(folder: folder))
+        {
+            Assert.True(t.sim.WaitFor(() => SignedIn(t, me)), "the last player was not signed in again");
+            Assert.Equal(me, t.Lobby.txtAccount.text);
+            Assert.False(t.Dialog.IsOpen, "no dialog for a player the game remembers");
+        }
+    }
+
+    [Fact]
+    public void A_sign_out_leaves_the_game_without_a_name_until_the_player_signs_in_again()
+    {
+        using (var t = new OnlineSim(folder: folder))
+        {
+            t.SignIn("Mina");
+            t.OpenDialog();
+            Assert.True(t.sim.Scene.signIn.objSignOut.ActiveInHierarchy);
+            t.sim.Scene.signIn.OnClickSignOut();
+            t.sim.Frame(1.0 / 60);
+            Assert.False(t.Dialog.IsOpen);
+            Assert.True(Game.inst.isEmptyUser);
+            Assert.True(t.Lobby.objFacebook.ActiveSelf);
+            Assert.False(t.Lobby.objRank.ActiveSelf);
+            Assert.False(t.Lobby.objAccount.ActiveSelf);
+            Assert.Contains("signed out", t.Lines);
+        }
+        using (var t = new OnlineSim(folder: folder))
+        {
+            t.sim.Run(1);
+            Assert.True(t.sim.WaitFor(() => t.sim.World.dispatcher.Pending == 0));
+            t.sim.Frame(1.0 / 60);
+            Assert.True(Game.inst.isEmptyUser, "a player who signed out stays signed out");
+            // the dialog still offers the last name, and no sign-out while nobody is signed in
+            t.OpenDialog();
+            Assert.Equal("Mina", t.Dialog.Name);
+            Assert.False(t.sim.Scene.signIn.objSignOut.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
+    public async Task A_change_of_name_signs_the_other_player_in_without_the_first_players_best()
+    {
+        using var t = new OnlineSim(folder: folder);
+        t.SignIn("Mina");
+        var mina = Game.inst.user.id;
+        int score = BestKeptTests.PlayUntilTheEnd(t.sim, 8);
+        Assert.True(t.sim.WaitFor(() => t.Stored().Result.GetValueOrDefault(mina) == score.ToString()));
+        Assert.True(t.sim.RunUntil(() => t.sim.Scene.result.node.ActiveInHierarchy, 30));
+        t.sim.Key(Key.Enter);
+        t.sim.Frame(1.0 / 60);
+
+        // the account button beside the tip jar opens the dialog; another name is another player
+        t.Lobby.objAccount.GetComponent<Button>().onClick();
+        t.sim.Frame(1.0 / 60);
+        Assert.True(t.Dialog.IsOpen);
+        t.TypeAndConfirm("Jun");
+        Assert.True(t.sim.WaitFor(() => Game.inst.user.id?.StartsWith("Jun-", StringComparison.Ordinal) == true && FireBase.inst.userList is { Count: > 0 }));
+        var jun = Game.inst.user.id;
+        Assert.True(t.sim.WaitFor(() => t.Stored().Result.ContainsKey(jun)));
+        var board = await t.Stored();
+        Assert.Equal("0", board[jun]);
+        Assert.Equal(score.ToString(), board[mina]);
+        Assert.Equal(0, Game.inst.user.score);
+        // the machine's best stays Mina's: the lobby shows it, the board keeps it under her name
+        Assert.Equal(score, t.sim.Settings.GetInt(Def.USER_BEST, -1));
+        Assert.Equal(mina, t.sim.Settings.GetString(Def.USER_BEST_BY, null));
+    }
+}
