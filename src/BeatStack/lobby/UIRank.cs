@@ -76,6 +76,16 @@ public sealed class UIRank : Component
         ShowTab(false);
     }
 
+    /// <summary>The board changed: an open panel shows the new rows of the view it stands on,
+    /// where the player scrolled it.</summary>
+    public void Redraw()
+    {
+        if (node == null || !node.ActiveInHierarchy) return;
+        var fire = FireBase.inst;
+        if (MineActive) delUsers(fire?.userList, fire?.userListFirstPlace ?? 1);
+        else delUsers(fire?.userTopList);
+    }
+
     /// <summary>An entry is the player's own when it carries the signed-in player's id.</summary>
     static bool IsPlayer(User u)
     {

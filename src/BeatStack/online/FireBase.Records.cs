@@ -144,6 +144,7 @@ public sealed partial class FireBase
         BoardRead(ownId, userList, fill.ownPlace);
         // the result screen, if it stands, shows the place the last write gave
         UI.inst?.result?.ShowRank();
+        UI.inst?.uiRank?.Redraw();
     }
 
     public void HandleValueChanged(object sender, ValueChangedEventArgs args) =>

@@ -91,4 +91,26 @@ public class AccountTests : IDisposable
         Assert.Equal(score, t.sim.Settings.GetInt(Def.USER_BEST, -1));
         Assert.Equal(mina, t.sim.Settings.GetString(Def.USER_BEST_BY, null));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_open_ranking_redraws_its_rows_when_the_board_changes(bool topList)
+    {
+        using var t = new OnlineSim(folder: folder);
+        await t.Seed(("amy", 50), ("bob", 20));
+        t.SignIn("Mina");
+        t.Lobby.OnClickRank();
+        var rank = t.sim.Scene.uiRank;
+        Assert.True(t.sim.WaitFor(() => rank.node.ActiveInHierarchy));
+        if (topList) rank.OnClickTop100();
+        Assert.Equal("amy", rank.profiles[0].txtName.text);
+
+        // another player's new best arrives while the panel is open
+        await t.Seed(("zoe", 900));
+        Assert.True(t.sim.WaitFor(() => rank.profiles[0].txtName.text == "zoe"), "the open ranking kept its old rows");
+        Assert.Equal("900", rank.profiles[0].txtScore.text);
+        Assert.Equal("amy", rank.profiles[1].txtName.text);
+        Assert.Equal(!topList, rank.MineActive);
+    }
 }
