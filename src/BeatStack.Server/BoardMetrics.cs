@@ -14,6 +14,8 @@ public static class BoardMetrics
 
     static BoardMetrics()
     {
+        var batch = meter.CreateHistogram<int>("beatstack.write.batch", unit: "{entry}", description: "entries written to Redis in one call");
+        WriteBatcher.BatchSize = n => batch.Record(n);
         meter.CreateObservableUpDownCounter("beatstack.streams.open", () => Interlocked.Read(ref openStreams),
             unit: "{stream}", description: "event streams open on this instance");
     }

@@ -77,6 +77,16 @@ public sealed class BoardOptions
     /// <summary>Longest address (path and query) in bytes; a longer one is answered 414.</summary>
     public int MaxUrlBytes { get; set; } = 8192;
 
+    /// <summary>Connections to Redis that the board's reads and writes take turns on.</summary>
+    public int RedisConnections { get; set; } = 4;
+
+    /// <summary>Calls writing the board that may be under way at once; writes arriving meanwhile wait
+    /// and go together in the next call.</summary>
+    public int WriteCallsInFlight { get; set; } = 2;
+
+    /// <summary>Most entries in one call writing the board.</summary>
+    public int WriteBatchEntries { get; set; } = 256;
+
     /// <summary>Largest number of change messages waiting for one slow stream client before it is dropped.</summary>
     public int StreamBacklog { get; set; } = 256;
 }

@@ -15,7 +15,8 @@ for i = 1, #ARGV, 3 do
   local id = ARGV[i]
   local ch = redis.call('ZADD', KEYS[1], 'GT', 'CH', ARGV[i + 1], id)
   redis.call('ZADD', KEYS[2], 0, ARGV[i + 2])
-  local cur = redis.call('ZSCORE', KEYS[1], id)
+  local cur = ARGV[i + 1]
+  if ch == 0 then cur = redis.call('ZSCORE', KEYS[1], id) end
   out[#out + 1] = cur
   if ch == 1 then
     changed['user/' .. id] = tonumber(cur)

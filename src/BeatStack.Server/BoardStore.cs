@@ -17,9 +17,17 @@ public sealed class BoardStore
     readonly string channelName;
     public RedisChannel Channel { get; }
 
-    public BoardStore(IConnectionMultiplexer redis, BoardOptions options)
+    readonly WriteBatcher batcher;
+    readonly IConnectionMultiplexer[] connections;
+    int turn;
+
+    /// <param name="more">Further connections to the same Redis: commands take turns over all of them,
+    /// since one connection's reading and writing is a bottleneck of its own under many callers.</param>
+    public BoardStore(IConnectionMultiplexer redis, BoardOptions options, IReadOnlyList<IConnectionMultiplexer> more = null)
     {
         this.redis = redis;
+        connections = new[] { redis }.Concat(more ?? Array.Empty<IConnectionMultiplexer>()).ToArray();
+        batcher = new WriteBatcher(WriteNowAsync, options.WriteCallsInFlight, options.WriteBatchEntries);
         var p = options.KeyPrefix ?? "";
         boardKey = p + "user";
         namesKey = p + "user:names";
@@ -30,7 +38,8 @@ public sealed class BoardStore
         Channel = RedisChannel.Literal(channelName);
     }
 
-    IDatabase Db => redis.GetDatabase();
+    IDatabase Db => connections.Length == 1 ? redis.GetDatabase()
+        : connections[(int)((uint)Interlocked.Increment(ref turn) % (uint)connections.Length)].GetDatabase();
 
     /// <summary>Raised after every write of the board this instance made.</summary>
     public event Action Written;
@@ -106,8 +115,16 @@ public sealed class BoardStore
         return root.Count == 0 ? "null" : JsonSerializer.Serialize(root);
     }
 
-    /// <summary>Raises each entry to its score unless it holds more already; gives the stored scores.</summary>
+    /// <summary>Raises each entry to its score unless it holds more already; gives the stored scores.
+    /// Writes made at the same moment share one call to Redis.</summary>
     public async Task<long[]> WriteAsync(IReadOnlyList<Entry> writes)
+    {
+        var stored = await batcher.WriteAsync(writes);
+        Written?.Invoke();
+        return stored;
+    }
+
+    async Task<long[]> WriteNowAsync(IReadOnlyList<Entry> writes)
     {
         var args = new RedisValue[writes.Count * 3];
         for (int i = 0; i < writes.Count; i++)
@@ -118,7 +135,6 @@ public sealed class BoardStore
         }
         var r = (RedisResult[])await Db.ScriptEvaluateAsync(BoardScripts.Write,
             new RedisKey[] { boardKey, namesKey, channelName }, args);
-        Written?.Invoke();
         var stored = new long[r.Length];
         for (int i = 0; i < r.Length; i++) stored[i] = (long)(double)r[i];
         return stored;

@@ -41,7 +41,7 @@ namespace BeatStack.Server
             // a stream ends at once on shutdown, so the host never waits long for one
             builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
-            builder.Services.AddSingleton<IConnectionMultiplexer>(_ =>
+            ConnectionMultiplexer Connect()
             {
                 var c = ConfigurationOptions.Parse(options.Redis);
                 // Start and keep trying when Redis is down; requests meanwhile answer 503.
@@ -51,8 +51,10 @@ namespace BeatStack.Server
                 // for CONFIG GET only, to see whether Redis keeps writes on disk (see Durability)
                 c.AllowAdmin = true;
                 return ConnectionMultiplexer.Connect(c);
-            });
-            builder.Services.AddSingleton<BoardStore>(sp => new BoardStore(sp.GetRequiredService<IConnectionMultiplexer>(), options));
+            }
+            builder.Services.AddSingleton<IConnectionMultiplexer>(_ => Connect());
+            builder.Services.AddSingleton<BoardStore>(sp => new BoardStore(sp.GetRequiredService<IConnectionMultiplexer>(), options,
+                Enumerable.Range(1, Math.Max(1, options.RedisConnections) - 1).Select(_ => (IConnectionMultiplexer)Connect()).ToArray()));
             builder.Services.AddSingleton<ChangeFeed>();
             builder.Services.AddHostedService(sp => sp.GetRequiredService<ChangeFeed>());
             builder.Services.AddSingleton<Durability>();

@@ -66,6 +66,10 @@ public sealed class Tokens
 
     public TimeSpan Lifetime => lifetime;
 
+    // Tokens already found genuine, so a player's every write does not sign its token again.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Claims> genuine = new(StringComparer.Ordinal);
+    const int MaxRemembered = 100_000;
+
     sealed record Claims(string uid, long exp);
 
     public string Issue(string uid)
@@ -79,6 +83,13 @@ public sealed class Tokens
     public string Verify(string token, out string reason)
     {
         reason = null;
+        if (token != null && genuine.TryGetValue(token, out var known))
+        {
+            if (known.exp > time.GetUtcNow().ToUnixTimeSeconds()) return known.uid;
+            genuine.TryRemove(token, out _);
+            reason = "token expired";
+            return null;
+        }
         int dot = token?.IndexOf('.') ?? -1;
         if (dot <= 0 || dot == token.Length - 1)
         {
@@ -89,10 +100,10 @@ public sealed class Tokens
         byte[] given;
         try { given = FromBase64Url(token[(dot + 1)..]); }
         catch (FormatException) { reason = "malformed token"; return null; }
-        bool genuine = false;
+        bool signed = false;
         foreach (var k in accepted)
-            genuine |= CryptographicOperations.FixedTimeEquals(given, Sign(k, body));
-        if (!genuine)
+            signed |= CryptographicOperations.FixedTimeEquals(given, Sign(k, body));
+        if (!signed)
         {
             reason = "token signature does not match";
             return null;
@@ -106,6 +117,8 @@ public sealed class Tokens
             reason = "token expired";
             return null;
         }
+        if (genuine.Count >= MaxRemembered) genuine.Clear();
+        genuine[token] = claims;
         return claims.uid;
     }
 

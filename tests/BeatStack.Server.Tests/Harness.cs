@@ -204,7 +204,7 @@ public sealed class ServerChild : IDisposable
         };
         if (settings != null)
             foreach (var (k, v) in settings)
-                env[k.Contains("__") ? k : "Board__" + k] = v;
+                env[k.Contains("__") || k.StartsWith("DOTNET_", StringComparison.Ordinal) ? k : "Board__" + k] = v;
         if (env.TryGetValue("Board__SigningKey", out var key) && key == null) env.Remove("Board__SigningKey");
         // a published server is its own program; otherwise the build's dll runs under dotnet
         var (file, args) = dll == null ? (DotnetHost(), new[] { ServerDll() })
