@@ -36,7 +36,8 @@ public static class AuthEndpoints
                 || !root.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String
                 || !root.TryGetProperty("secret", out var s) || s.ValueKind != JsonValueKind.String)
                 return ApiError.BadRequest("a sign-in wants {\"name\": …, \"secret\": …}");
-            name = n.GetString().Trim();
+            // bidirectional text controls would make the names after it on the page read differently
+            name = BeatStack.Platform.BidiControls.Remove(n.GetString()).Trim();
             secret = s.GetString();
         }
         catch (JsonException) { return ApiError.BadRequest("the body is not valid JSON"); }

@@ -71,6 +71,7 @@ public sealed class DbPath
         {
             if (c is '.' or '#' or '$' or '[' or ']' or '/') return $"contains '{c}'";
             if (char.IsControl(c)) return "contains a control character";
+            if (BeatStack.Platform.BidiControls.Is(c)) return "contains a bidirectional text control";
         }
         return null;
     }

@@ -17,6 +17,7 @@ public static class DatabasePath
         {
             if (Forbidden.IndexOf(c) >= 0) return $"the key holds '{c}'";
             if (char.IsControl(c)) return $"the key holds the control character U+{(int)c:X4}";
+            if (BidiControls.Is(c)) return $"the key holds the bidirectional text control U+{(int)c:X4}";
         }
         int bytes;
         try { bytes = new UTF8Encoding(false, true).GetByteCount(key); }

@@ -17,7 +17,8 @@ public sealed class RankProfile : Component
     public void Set(int num, string name, int score)
     {
         txtNum.text = num.ToString(CultureInfo.InvariantCulture);
-        txtName.text = name;
+        // an id from elsewhere never turns the rows after it around
+        txtName.text = BidiControls.Remove(name);
         txtScore.text = score.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -156,6 +156,9 @@ public sealed partial class FireBase
     public void HandleChildMoved(object sender, ChildChangedEventArgs args) =>
         LogEvent(args.DatabaseError, args.Snapshot, "===== HandleChildMoved =====<", ">==== HandleChildMoved =====");
 
+    /// <summary>Most entries of one listing that go to the log.</summary>
+    public const int MaxListedEntries = 100;
+
     void LogEvent(DatabaseError error, DataSnapshot snapshot, string opening, string closing)
     {
         // written to this world's log: the event comes on a worker, outside any frame
@@ -167,8 +170,15 @@ public sealed partial class FireBase
             return;
         }
         if (snapshot != null)
-            foreach (var child in snapshot.Children)
-                log.Write(LogLevel.Warning, child.Key + " : " + child.ValueText);
+        {
+            // a big board would fill the log at every change: its first entries tell enough
+            var children = snapshot.Children;
+            int shown = Math.Min(children.Count, MaxListedEntries);
+            for (int i = 0; i < shown; i++)
+                log.Write(LogLevel.Warning, children[i].Key + " : " + children[i].ValueText);
+            if (children.Count > shown)
+                log.Write(LogLevel.Warning, $"... and {children.Count - shown} more");
+        }
         log.Write(LogLevel.Warning, closing);
     }
 }

@@ -22,6 +22,22 @@ public class RecordStoreTests
     }
 
     [Fact]
+    public async Task A_big_board_logs_its_first_hundred_entries_and_how_many_more()
+    {
+        using var t = new OnlineSim();
+        await t.Seed(Enumerable.Range(0, 250).Select(i => ($"p{i:000}", i)).ToArray());
+        t.SignIn("Mina");
+        var listing = t.LastListing();
+        Assert.Equal(101, listing.Count);
+        Assert.Equal(Game.inst.user.id + " : 0", listing[0]);
+        Assert.Equal("p098 : 98", listing[99]);
+        Assert.Equal("... and 151 more", listing[100]);
+        // the lists themselves hold the whole board
+        Assert.Equal(100, FireBase.inst.userTopList.Count);
+        Assert.Equal(251, FireBase.inst.boardCount);
+    }
+
+    [Fact]
     public void An_empty_user_object_logs_only_the_opening_and_closing_lines()
     {
         // not a first login: the store subscribes without writing

@@ -215,4 +215,35 @@ public class SignInTests
         FireBase.inst.Login();
         Assert.Contains(t.sim.Log, l => l.Level == LogLevel.Info && l.Text == "analytics event login");
     }
+
+    [Theory]
+    [InlineData("Mina\u202Etxt.exe", "Minatxt.exe")]     // right-to-left override
+    [InlineData("\u202AA\u202BB\u202CC\u202DD", "ABCD")] // embeddings, pop, left-to-right override
+    [InlineData("\u2066Jun\u2067\u2068\u2069", "Jun")]   // isolates
+    [InlineData("\u202E\u2069", "")]                     // nothing left: no name
+    public void Bidirectional_text_controls_never_reach_a_name_an_id_or_a_ranking_row(string typed, string name)
+    {
+        using var t = new OnlineSim();
+        Assert.Equal(name, LocalProfile.Clean(typed));
+        var id = t.Profile.UserId(typed);
+        if (name.Length == 0) Assert.Null(id);
+        else
+        {
+            Assert.DoesNotContain(id, BidiControls.Is);
+            Assert.Equal(t.Profile.UserId(name), id);
+        }
+        Assert.NotNull(DatabasePath.KeyProblem("a" + typed));
+
+        // typed into the dialog, the controls never show
+        t.OpenDialog();
+        for (int i = 0; i < 40; i++) t.sim.Key(Key.Backspace);
+        t.sim.World.input.Text(typed);
+        t.sim.Frame(1.0 / 60);
+        Assert.Equal(name, t.Dialog.Name);
+
+        // a row of the ranking shows an id from elsewhere without them
+        var row = t.sim.Scene.uiRank.profiles[0];
+        row.Set(1, typed, 5);
+        Assert.Equal(name, row.txtName.text);
+    }
 }

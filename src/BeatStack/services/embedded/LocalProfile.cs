@@ -58,11 +58,12 @@ public sealed class LocalProfile
         }
     }
 
-    /// <summary>The name as a player meant it: trimmed, composed, without control characters, at
+    /// <summary>The name as a player meant it: trimmed, composed, without control characters (nor
+    /// the controls of bidirectional text), at
     /// most <see cref="MaxNameLength"/> characters (whole letters, never half a pair).</summary>
     public static string Clean(string name)
     {
-        var s = (name ?? "").Normalize(NormalizationForm.FormC);
+        var s = BidiControls.Remove(name ?? "").Normalize(NormalizationForm.FormC);
         var sb = new StringBuilder();
         var e = System.Globalization.StringInfo.GetTextElementEnumerator(s);
         int n = 0;

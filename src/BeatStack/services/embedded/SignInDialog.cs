@@ -47,7 +47,7 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
     {
         var sb = new StringBuilder(name);
         foreach (var r in typed.EnumerateRunes())
-            if (!Rune.IsControl(r)) sb.Append(r.ToString());
+            if (!Rune.IsControl(r) && !(r.IsBmp && BidiControls.Is((char)r.Value))) sb.Append(r.ToString());
         // at most the length a profile takes, in whole letters
         name = Limit(sb.ToString());
         caretClock = 0;
