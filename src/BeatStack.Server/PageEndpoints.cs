@@ -8,11 +8,12 @@ namespace BeatStack.Server;
 
 /// <summary>The leaderboard page at "/": plain HTML rendered here, and a small script that follows the
 /// board's view stream so new scores appear without a reload. "?name=" finds a player's place.</summary>
-public static class PageEndpoints
+public static partial class PageEndpoints
 {
     public static void MapPage(this IEndpointRouteBuilder app)
     {
         app.MapGet("/", Page).WithTags("page").RequireRateLimiting(RateLimits.Reads);
+        app.MapGet("/fonts/{file}", Font).WithTags("page");
     }
 
     static async Task<ContentHttpResult> Page(HttpRequest request, BoardStore store, IOptions<BoardOptions> o)
@@ -56,9 +57,22 @@ public static class PageEndpoints
         }
         h.Append("<section><h2>Top ").Append(o.Value.TopCount.ToString(CultureInfo.InvariantCulture)).Append("</h2>");
         Table(h, "top", view.Top, 1, around);
-        h.Append("</section></main>\n<script>").Append(Script).Append("</script></body></html>\n");
+        h.Append("</section><footer>Names are drawn in the game's own font, NanumSquareRound (<a href=\"/fonts/LICENSE-Nanum.txt\">its licence</a>).</footer></main>\n<script>").Append(Script).Append("</script></body></html>\n");
         return TypedResults.Content(h.ToString(), "text/html; charset=utf-8");
     }
+
+    /// <summary>The game's own fonts and their licence, from the folder "fonts" beside the server.</summary>
+    static IResult Font(string file, IWebHostEnvironment env, HttpResponse response)
+    {
+        if (!FontFile().IsMatch(file ?? "")) return ApiError.Of(StatusCodes.Status404NotFound, "no such font");
+        var path = Path.Combine(env.ContentRootPath, "fonts", file);
+        if (!File.Exists(path)) return ApiError.Of(StatusCodes.Status404NotFound, "no such font");
+        response.Headers.CacheControl = "public, max-age=86400";
+        return TypedResults.PhysicalFile(path, file.EndsWith(".ttf", StringComparison.Ordinal) ? "font/ttf" : "text/plain; charset=utf-8");
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[A-Za-z0-9-]+\\.(ttf|txt)$")]
+    private static partial System.Text.RegularExpressions.Regex FontFile();
 
     static void Table(StringBuilder h, string id, IReadOnlyList<Entry> rows, long firstRank, string own)
     {
@@ -76,8 +90,9 @@ public static class PageEndpoints
     static string Enc(string s) => WebUtility.HtmlEncode(s);
 
     const string Css = @"
-*{box-sizing:border-box}body{margin:0;font:16px/1.4 system-ui,sans-serif;background:#FFF3E0;color:#4A2A12}
-main{max-width:40rem;margin:0 auto;padding:1rem}h1{font-size:1.6rem;margin:.2rem 0}h2{font-size:1.2rem;margin:1.2rem 0 .4rem}
+@font-face{font-family:BeatStack;src:url(/fonts/NanumSquareRoundB.ttf) format('truetype');font-weight:400 900;font-display:swap}
+*{box-sizing:border-box}body{margin:0;font:16px/1.4 BeatStack,system-ui,sans-serif;background:#FFF3E0;color:#4A2A12}
+main{max-width:40rem;margin:0 auto;padding:1rem;overflow-wrap:anywhere}footer{margin-top:1.5rem;font-size:.8rem;color:#8a6a50}h1{font-size:1.6rem;margin:.2rem 0}h2{font-size:1.2rem;margin:1.2rem 0 .4rem}
 form{display:flex;flex-wrap:wrap;gap:.5rem;align-items:center}label{width:100%;font-weight:600}
 input{flex:1 1 12rem;min-width:0;font:inherit;padding:.5rem;border:2px solid #C27B2E;border-radius:.5rem}
 button{font:inherit;padding:.5rem 1rem;border:0;border-radius:.5rem;background:#FF6B8A;color:#fff;font-weight:600}
