@@ -27,6 +27,29 @@ public sealed class RunStats
     double loopStart = -1;
     readonly object gate = new();
 
+    // the pacing: every interval between two frames on screen, and the process's processor time
+    // once the start-up's painting is over (3 s into the loop), for the CPU a frame costs
+    readonly float[] intervals = new float[1 << 17];
+    int intervalCount;
+    long lastPresented;
+    const double SteadyAfter = 3;
+    long steadyFrom = -1;
+    TimeSpan steadyCpu;
+    double steadyThreadCpu;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>Processor seconds of the calling thread (the frame thread), NaN where the system has no such clock.</summary>
+    static double ThreadCpu()
+    {
+        try { return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0 ? t.sec + t.nsec * 1e-9 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
+    }
+
     public RunStats()
     {
         try { runtime = Math.Max(0, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds); }
@@ -59,6 +82,16 @@ public sealed class RunStats
     public void Presented(bool picturesComplete, ILog log)
     {
         frames++;
+        long t = Stopwatch.GetTimestamp();
+        if (lastPresented != 0 && intervalCount < intervals.Length)
+            intervals[intervalCount++] = (float)((t - lastPresented) * 1000.0 / Stopwatch.Frequency);
+        lastPresented = t;
+        if (steadyFrom < 0 && loopStart >= 0 && watch.Elapsed.TotalSeconds - loopStart >= SteadyAfter)
+        {
+            steadyFrom = frames;
+            steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
+            steadyThreadCpu = ThreadCpu();
+        }
         if (firstFrameAt < 0)
         {
             Mark("first frame");
@@ -95,6 +128,24 @@ public sealed class RunStats
             $"logic per frame median {firstMinute:0.0} µs in the first minute{(double.IsNaN(after) ? "" : string.Create(CultureInfo.InvariantCulture, $", {after:0.0} µs after"))}; " +
             $"the last frame drew {last.quads} quads ({last.quadArea:0} pixels) and {last.glyphs} glyphs " +
             $"(size {(last.glyphs > 0 ? last.glyphSizes / last.glyphs : 0):0.0}) in {last.breaks} batches, {last.culled} out of sight"));
+        log.Write(LogLevel.Info, Pacing());
+    }
+
+    /// <summary>"pacing: ..." the frame interval's median and 99th percentile, and the process's
+    /// processor time a frame after the first seconds (sound and every thread included).</summary>
+    public string Pacing()
+    {
+        var a = intervals.AsSpan(0, intervalCount).ToArray();
+        Array.Sort(a);
+        double P(double q) => a.Length == 0 ? double.NaN : a[Math.Min(a.Length - 1, (int)(q * a.Length))];
+        double cpu = double.NaN, thread = double.NaN;
+        if (steadyFrom >= 0 && frames > steadyFrom)
+        {
+            cpu = (Process.GetCurrentProcess().TotalProcessorTime - steadyCpu).TotalMilliseconds / (frames - steadyFrom);
+            thread = (ThreadCpu() - steadyThreadCpu) * 1000 / (frames - steadyFrom);
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"pacing: frame interval median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1):0.00} ms; processor a frame: frame thread {thread:0.000} ms, whole process {cpu:0.000} ms");
     }
 
     (double, double) LogicMedians()
