@@ -115,14 +115,14 @@ public sealed class HostComforts : IDisposable
         }
         // while a text field has the keys, M, comma and the rest are letters of a name
         if (typing) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) ToggleMute();
-        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) SetMusicVolume(Step(Prefs.MusicVolume, -VolumeStep));
-        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) SetMusicVolume(Step(Prefs.MusicVolume, VolumeStep));
-        if (Raylib.IsKeyPressed(KeyboardKey.LeftBracket)) SetEffectsVolume(Step(Prefs.EffectsVolume, -VolumeStep));
-        if (Raylib.IsKeyPressed(KeyboardKey.RightBracket)) SetEffectsVolume(Step(Prefs.EffectsVolume, VolumeStep));
-        if (Raylib.IsKeyPressed(KeyboardKey.Comma)) SetOffset(Prefs.OffsetMs - OffsetStep);
-        if (Raylib.IsKeyPressed(KeyboardKey.Period)) SetOffset(Prefs.OffsetMs + OffsetStep);
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (PolledInput.Pressed(KeyboardKey.M)) ToggleMute();
+        if (PolledInput.Pressed(KeyboardKey.Minus) || PolledInput.Pressed(KeyboardKey.KpSubtract)) SetMusicVolume(Step(Prefs.MusicVolume, -VolumeStep));
+        if (PolledInput.Pressed(KeyboardKey.Equal) || PolledInput.Pressed(KeyboardKey.KpAdd)) SetMusicVolume(Step(Prefs.MusicVolume, VolumeStep));
+        if (PolledInput.Pressed(KeyboardKey.LeftBracket)) SetEffectsVolume(Step(Prefs.EffectsVolume, -VolumeStep));
+        if (PolledInput.Pressed(KeyboardKey.RightBracket)) SetEffectsVolume(Step(Prefs.EffectsVolume, VolumeStep));
+        if (PolledInput.Pressed(KeyboardKey.Comma)) SetOffset(Prefs.OffsetMs - OffsetStep);
+        if (PolledInput.Pressed(KeyboardKey.Period)) SetOffset(Prefs.OffsetMs + OffsetStep);
+        if (PolledInput.Pressed(KeyboardKey.F2))
         {
             // between games only: the calibration's clicks would fight the music
             if (gameRunning) Show("Timing calibration: between games (F2 in the lobby)");
@@ -146,7 +146,7 @@ public sealed class HostComforts : IDisposable
     {
         var c = calibration;
         calibrationClock += dt;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) { EndCalibration(null); return; }
+        if (PolledInput.Pressed(KeyboardKey.Escape)) { EndCalibration(null); return; }
         if (!calibrationDone)
         {
             while (c.NextClick(calibrationClock, out double late))
@@ -159,15 +159,15 @@ public sealed class HostComforts : IDisposable
                 mixer.PlaySolo(p);
                 lastClickAt = calibrationClock - late;
             }
-            bool tap = Raylib.IsMouseButtonPressed(MouseButton.Left);
-            foreach (var k in TapKeys) tap |= Raylib.IsKeyPressed(k);
+            bool tap = PolledInput.MousePressed;
+            foreach (var k in TapKeys) tap |= PolledInput.Pressed(k);
             if (tap) c.Tap(calibrationClock);
             if (c.Finished) calibrationDone = true;
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (PolledInput.Pressed(KeyboardKey.Enter) || PolledInput.Pressed(KeyboardKey.KpEnter) || PolledInput.Pressed(KeyboardKey.Space))
             EndCalibration(c.ProposedMs);
-        else if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        else if (PolledInput.Pressed(KeyboardKey.F2))
             StartCalibration(); // the result screen offers another try
     }
 

@@ -52,6 +52,13 @@ sealed class HostRun
     bool mouseDown;
     Vector2 lastPointer;
     readonly Stopwatch clock = new();
+    FramePacer pacer;
+    // the moment the world's clock stands at, and that of the last frame drawn (stopwatch ticks)
+    long worldAt, drawnAt;
+    long logicTicks;
+    /// <summary>Shortest stretch the world steps to a press's moment; a press closer to the last
+    /// step than this is judged there.</summary>
+    static readonly long MinSplit = Stopwatch.Frequency / 10000;
     // what sound and drawing allocate in frames that changed nothing drawn (there: nothing)
     long steadyFrames, steadyBytes;
     long frames;
@@ -112,7 +119,9 @@ sealed class HostRun
     /// <summary>Opens the window at its first size, fitted to the display; false (logged) when none opens.</summary>
     bool OpenWindow()
     {
-        Raylib.SetConfigFlags(o.NoVsync ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The game paces its frames itself and reads the input between them; the display's sync
+        // would block the thread in the swap, where no input is read, so it is off unless asked for.
+        Raylib.SetConfigFlags(o.Vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         var (firstW, firstH) = WindowGuard.FirstSize(o.Width, o.Height);
         Raylib.InitWindow(firstW, firstH, Program.Title);
         if (!Raylib.IsWindowReady())
@@ -123,7 +132,8 @@ sealed class HostRun
         Program.FitToDisplay(o, firstW, firstH, log);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game
-        Raylib.SetTargetFPS(o.Fps);
+        Raylib.SetTargetFPS(0);
+        pacer = new FramePacer(o.Vsync ? 0 : o.Fps);
         Program.SetIcon(log);
         stats.Mark("window");
         return true;
@@ -173,6 +183,7 @@ sealed class HostRun
     void Loop()
     {
         clock.Start();
+        worldAt = drawnAt = Stopwatch.GetTimestamp();
         try
         {
             while (!Program.QuitRequested && !Raylib.WindowShouldClose())
@@ -184,6 +195,9 @@ sealed class HostRun
                     if (playback == null && replay != null) { exitCode = 1; break; }
                 }
                 if (playback != null ? PlaybackFrame() : GameFrame()) break;
+                // between frames: the input about every millisecond, up to the next frame's deadline
+                ReadPoll();
+                pacer.Wait(readPoll ??= ReadPoll);
             }
         }
         catch (Exception e)
@@ -198,9 +212,13 @@ sealed class HostRun
     /// player left the record the run was started to play.</summary>
     bool PlaybackFrame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) playback.TogglePause();
-        bool leave = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (PolledInput.Pressed(KeyboardKey.Space) || PolledInput.Pressed(KeyboardKey.P)) playback.TogglePause();
+        bool leave = PolledInput.Pressed(KeyboardKey.Escape);
+        if (PolledInput.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        PolledInput.FrameDone();
+        long now = Stopwatch.GetTimestamp();
+        double frameTime = Seconds(now - drawnAt);
+        drawnAt = worldAt = now; // the game's own world stands still while a record plays
         if (leave)
         {
             playback.Dispose();
@@ -208,7 +226,7 @@ sealed class HostRun
             return replay != null;
         }
         playback.Renderer.BeginFrame();
-        playback.Update(Raylib.GetFrameTime());
+        playback.Update(frameTime);
         playback.Renderer.Prepare();
         Raylib.BeginDrawing();
         playback.Renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -222,15 +240,20 @@ sealed class HostRun
     bool GameFrame()
     {
         renderer.BeginFrame();
-        PollInput();
+        long now = Stopwatch.GetTimestamp();
+        double frameTime = Seconds(now - drawnAt);
+        drawnAt = now;
+        HostKeys(frameTime);
         if (guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
             log.Write(LogLevel.Info, "the window lost the focus or was minimised: the game pauses");
-        double frameTime = Raylib.GetFrameTime();
         long logicStart = Stopwatch.GetTimestamp();
         bot?.Update(frameTime);
         signInAid?.Update(frameTime);
-        world.Frame(frameTime);
-        stats.Logic(Stopwatch.GetTimestamp() - logicStart);
+        // the rest of the frame, from the last press's moment (or the last frame) to now
+        world.Frame(Seconds(now - worldAt));
+        worldAt = now;
+        stats.Logic(Stopwatch.GetTimestamp() - logicStart + logicTicks);
+        logicTicks = 0;
         if (rankingToOpen)
         {
             // after the first frame, whose starts have set the lobby up
@@ -243,7 +266,7 @@ sealed class HostRun
 
         Raylib.BeginDrawing();
         renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        double now = clock.Elapsed.TotalSeconds;
+        double shotClock = clock.Elapsed.TotalSeconds;
         long host = GC.GetAllocatedBytesForCurrentThread() - before;
         if (++frames > 30 && !renderer.Changed)
         {
@@ -251,22 +274,52 @@ sealed class HostRun
             steadyBytes += host;
         }
         comforts.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        bool last = Program.TakeShots(o, ref nextShot, now, renderer, log, pendingShots, ref exitCode);
+        bool last = Program.TakeShots(o, ref nextShot, shotClock, renderer, log, pendingShots, ref exitCode);
         Raylib.EndDrawing();
         stats.Presented(renderer.Complete, log);
         return last;
     }
 
-    /// <summary>The pointer, the wheel and the keys of this frame into the world's input.</summary>
-    void PollInput()
+    static double Seconds(long ticks) => (double)ticks / Stopwatch.Frequency;
+
+    /// <summary>Once a frame, before the world's frame: the host's own keys, pressed in any poll since the last frame.</summary>
+    void HostKeys(double frameTime)
     {
+        comforts.Update(frameTime, Game.inst.isPlay, world.input.textFocus != null);
+        if (PolledInput.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        PolledInput.FrameDone();
+        comforts.TrackWindow();
+    }
+
+    Action readPoll;
+
+    /// <summary>After every read of the window's events: the pointer, the wheel and the keys into
+    /// the world's input. A press ends the world's frame at its moment: the world steps to it, so
+    /// the press is judged where the notes were when it came, and the step is a frame of its own
+    /// in the game's record, which a replay plays the same.</summary>
+    void ReadPoll()
+    {
+        long stamp = Stopwatch.GetTimestamp();
+        PolledInput.Read();
+        if (playback != null) return;
         // the calibration's taps are not the game's, nor is the key that closes it
         bool calibrating = comforts.Capturing;
-        comforts.Update(Raylib.GetFrameTime(), Game.inst.isPlay, world.input.textFocus != null);
-        calibrating |= comforts.Capturing;
+        bool mousePress = !calibrating && PolledInput.MouseDownNow;
+        bool keyPress = false;
+        if (!calibrating)
+            foreach (var k in PolledInput.KeysNow)
+                if (GameKey(k, out _)) keyPress = true;
+        if ((mousePress || keyPress) && stamp - worldAt >= MinSplit)
+        {
+            long start = Stopwatch.GetTimestamp();
+            world.Frame(Seconds(stamp - worldAt));
+            worldAt = stamp;
+            logicTicks += Stopwatch.GetTimestamp() - start;
+        }
+
         var canvas = new Vector2(world.canvasSize.X, world.canvasSize.Y);
         var p = Renderer.WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas.X, canvas.Y);
-        if (!calibrating && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (mousePress)
         {
             mouseDown = true;
             lastPointer = p;
@@ -277,18 +330,25 @@ sealed class HostRun
             lastPointer = p;
             world.input.PointerMove(p);
         }
-        if (mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (mouseDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             mouseDown = false;
             world.input.PointerUp(p);
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) world.input.Wheel(p, wheel);
-        for (int i = 0; i < Keys.Length; i++)
-            if (!calibrating && Raylib.IsKeyPressed(Keys[i].raylib)) world.input.KeyDown(Keys[i].game);
+        if (keyPress)
+            foreach (var k in PolledInput.KeysNow)
+                if (GameKey(k, out var game)) world.input.KeyDown(game);
         TypedText.Poll(world.input);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        comforts.TrackWindow();
+    }
+
+    static bool GameKey(KeyboardKey k, out Key game)
+    {
+        for (int i = 0; i < Keys.Length; i++)
+            if (Keys[i].raylib == k) { game = Keys[i].game; return true; }
+        game = default;
+        return false;
     }
 
     /// <summary>Waits for the shots, quits the world, saves the window and closes it.</summary>

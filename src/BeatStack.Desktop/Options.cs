@@ -40,7 +40,7 @@ public sealed class Options
     /// refresh caps it too.</summary>
     public int Fps = 60;
     /// <summary>Do not wait for the display's vertical sync.</summary>
-    public bool NoVsync;
+    public bool Vsync;
     public readonly List<Shot> Shots = new();
 
     /// <summary>Help or the version was asked for: print <see cref="Info"/> and exit.</summary>
@@ -81,7 +81,8 @@ public sealed class Options
             Panel, (o, v) => o.OpenPanel = v);
         d.Value<int>("--fps", "N", $"frames a second to aim for, up to {MaxFps} (default 60; 0 for no limit)",
             FrameRate, (o, v) => o.Fps = v);
-        d.Flag("--no-vsync", "do not wait for the display's vertical sync (it is on by default)", o => o.NoVsync = true);
+        d.Flag("--vsync", "follow the display's vertical sync instead of pacing the frames by the clock (input is then read once a frame)", o => o.Vsync = true);
+        d.Flag("--no-vsync", "do not wait for the display's vertical sync (the default)", o => o.Vsync = false);
         d.Value<string>("--sign-in", "NAME", "sign in with NAME through the sign-in dialog, as a player would",
             Text, (o, v) => o.SignInName = v);
         d.Flag("--open-ranking", "after --sign-in, press the ranking button", o => o.OpenRanking = true);

@@ -95,6 +95,18 @@ public sealed class Simulation : IDisposable
         World.Frame(seconds);
     }
 
+    /// <summary>One frame of that much real time with a press at <paramref name="at"/> seconds into
+    /// it, as the desktop host gives it: the world steps to the press's moment, takes the press
+    /// there, and runs the rest of the frame. The press is judged where the notes stood at its
+    /// moment, and the two steps are two frames of the game's record.</summary>
+    public void FrameWithPress(double seconds, double at, Action press)
+    {
+        at = Math.Clamp(at, 0, seconds);
+        if (at > 0) Frame(at);
+        press();
+        Frame(seconds - at);
+    }
+
     public void Run(double seconds, double frame = 1.0 / 60)
     {
         int n = (int)Math.Round(seconds / frame);

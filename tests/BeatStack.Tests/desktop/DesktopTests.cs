@@ -211,14 +211,14 @@ public class DesktopOptionsTests
     [Theory]
     [InlineData(new string[0], 60, false)]
     [InlineData(new[] { "--fps", "144" }, 144, false)]
-    [InlineData(new[] { "--fps", "0", "--no-vsync" }, 0, true)]
-    [InlineData(new[] { "--no-vsync" }, 60, true)]
-    public void Frame_pacing_keeps_vertical_sync_and_60_a_second_unless_told(string[] args, int fps, bool noVsync)
+    [InlineData(new[] { "--fps", "0", "--no-vsync" }, 0, false)]
+    [InlineData(new[] { "--vsync" }, 60, true)]
+    public void Frames_are_paced_by_the_clock_at_60_a_second_unless_told(string[] args, int fps, bool vsync)
     {
         var o = Options.Parse(args, out var error);
         Assert.Null(error);
         Assert.Equal(fps, o.Fps);
-        Assert.Equal(noVsync, o.NoVsync);
+        Assert.Equal(vsync, o.Vsync);
     }
 
     [Fact]
