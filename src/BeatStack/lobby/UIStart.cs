@@ -87,13 +87,14 @@ public sealed class UIStart : Component
             Log.Warning("life_time missing or unreadable with " + lifeCnt + " lives: the refill counts from now");
             reference = nowUtc;
         }
-        else if (reference > nowUtc)
+        else if (reference > nowUtc + Refill)
         {
-            // the clock was set back: waiting for it to catch up would hold the lives back for as
-            // long, and a restart would show another countdown; count from now instead
-            Log.Warning("life_time lies ahead of the clock: the refill counts from now");
+            // the clock was set far back: a countdown of more than one interval shows only its
+            // minutes and seconds and would seem to stand still; count from now instead
+            Log.Warning("life_time lies more than a refill ahead of the clock: the refill counts from now");
             reference = nowUtc;
         }
+        // a moment a little ahead credits no life: the countdown runs until it has passed by 15 minutes
 
         var (credited, left) = LifeTime.Credit(reference, nowUtc, Refill);
         // a stock of years ago holds five lives, not hundreds of thousands

@@ -81,10 +81,12 @@ public class LobbyLivesTests
     [InlineData(3, 14.5, 3, 3, "0:30 to add cookies", 0)]
     [InlineData(4, 15, 4, 4, "0:0 to add cookies", 0)] // strictly more than 15 minutes earns a life
     [InlineData(4, 15.01, 5, 5, "Max", 15)]
-    [InlineData(2, -10, 2, 2, "15:0 to add cookies", -10)] // a stored moment ahead of the clock earns nothing and counts from now
+    [InlineData(2, -10, 2, 2, "25:0 to add cookies", 0)]   // a stored moment ahead of the clock credits no life
+    [InlineData(2, -15, 2, 2, "30:0 to add cookies", 0)]   // up to one interval ahead, the countdown still moves
+    [InlineData(2, -15.5, 2, 2, "15:0 to add cookies", -15.5)] // further ahead it would stand still: counted from now
     [InlineData(3, 75.25, 5, 5, "Max", 75)]
     public void The_catch_up_credits_whole_intervals_and_keeps_the_time_left_over(
-        int stored, double minutes, int shown, int written, string label, int movedMinutes)
+        int stored, double minutes, int shown, int written, string label, double movedMinutes)
     {
         using var t = new LobbySim(R.AddMinutes(minutes), LobbySim.Lives(stored, R));
         AssertShows(t, shown);
@@ -92,6 +94,18 @@ public class LobbyLivesTests
         Assert.Equal(written, t.Settings.GetInt(Def.LIFE_CNT, -1));
         Assert.Equal(R.AddMinutes(movedMinutes), t.StoredLifeTime());
         Assert.Equal(shown < 5 ? 1 : 0, t.sim.World.RunningRoutines(t.Lobby));
+    }
+
+    [Fact]
+    public void A_moment_ten_minutes_ahead_gives_the_next_life_after_twenty_five_minutes()
+    {
+        using var t = new LobbySim(R.AddMinutes(-10), LobbySim.Lives(3, R));
+        Assert.Equal("25:0 to add cookies", t.Time);
+        t.RunSeconds(25 * 60 - 1);
+        Assert.Equal(3, t.Lobby.lifeCnt);
+        t.RunSeconds(2);
+        Assert.Equal(4, t.Lobby.lifeCnt);
+        Assert.Matches("^1[45]:[0-9]+ to add cookies$", t.Time);
     }
 
     [Fact]
