@@ -17,9 +17,13 @@ public static class Crc32
         return t;
     }
 
-    public static uint Of(ReadOnlySpan<byte> data)
+    public static uint Of(ReadOnlySpan<byte> data) => Update(0, data);
+
+    /// <summary>The CRC of what gave <paramref name="crc"/> followed by <paramref name="data"/>
+    /// (0 for nothing so far), for data that comes in pieces.</summary>
+    public static uint Update(uint crc, ReadOnlySpan<byte> data)
     {
-        uint c = 0xFFFFFFFFu;
+        uint c = crc ^ 0xFFFFFFFFu;
         foreach (byte b in data) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
         return c ^ 0xFFFFFFFFu;
     }

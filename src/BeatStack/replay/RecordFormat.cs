@@ -33,8 +33,14 @@ public static class RecordFormat
 
     public static byte[] Write(GameRecord r)
     {
-        var body = new MemoryStream();
-        var w = new BinaryWriter(body, Encoding.UTF8);
+        // The body is deflated as it is written, its length and CRC counted on the way: a long
+        // game's body is never held whole (at 240 frames a second, megabytes that would go to
+        // the large-object heap for a file of a few kilobytes).
+        var file = new MemoryStream();
+        file.Write(stackalloc byte[HeaderLength]);
+        var z = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true);
+        var body = new CountingStream(z);
+        var w = new BinaryWriter(new BufferedStream(body, 4096), Encoding.UTF8);
         Text(w, r.buildVersion ?? "");
         w.Write7BitEncodedInt(r.rules);
         w.Write(r.seed);
@@ -55,28 +61,53 @@ public static class RecordFormat
         foreach (var b in r.buttons) Text(w, b);
         int n = r.frames.Length;
         w.Write7BitEncodedInt(n);
-        var plane = new byte[n];
+        var plane = new byte[Math.Min(n, 4096)];
         for (int k = 0; k < 8; k++)
-        {
-            for (int i = 0; i < n; i++) plane[i] = (byte)(BitConverter.DoubleToUInt64Bits(r.frames[i]) >> (8 * k));
-            w.Write(plane);
-        }
+            for (int at = 0; at < n; at += plane.Length)
+            {
+                int m = Math.Min(plane.Length, n - at);
+                for (int i = 0; i < m; i++) plane[i] = (byte)(BitConverter.DoubleToUInt64Bits(r.frames[at + i]) >> (8 * k));
+                w.Write(plane, 0, m);
+            }
         for (int i = 0; i < n; i++) w.Write7BitEncodedInt(r.pressCounts[i]);
         foreach (var p in r.presses) w.Write7BitEncodedInt(p);
         w.Flush();
+        z.Dispose();
 
-        var raw = body.GetBuffer().AsSpan(0, (int)body.Length);
-        var file = new MemoryStream();
-        file.Write(new byte[HeaderLength]);
-        using (var z = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
         var bytes = file.ToArray();
         var head = bytes.AsSpan(0, HeaderLength);
         Magic.CopyTo(head);
         BinaryPrimitives.WriteUInt16LittleEndian(head[4..], Version);
-        BinaryPrimitives.WriteInt32LittleEndian(head[6..], raw.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(head[10..], Crc32.Of(raw));
+        BinaryPrimitives.WriteInt32LittleEndian(head[6..], checked((int)body.Length));
+        BinaryPrimitives.WriteUInt32LittleEndian(head[10..], body.Crc);
         BinaryPrimitives.WriteInt32LittleEndian(head[14..], bytes.Length - HeaderLength);
         return bytes;
+    }
+
+    /// <summary>Passes what is written on, counting its length and its CRC.</summary>
+    sealed class CountingStream : Stream
+    {
+        readonly Stream inner;
+        long length;
+        public uint Crc { get; private set; }
+        public CountingStream(Stream inner) => this.inner = inner;
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Crc = Crc32.Update(Crc, buffer);
+            length += buffer.Length;
+            inner.Write(buffer);
+        }
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        // the deflater is finished once, at the end; a flush on the way would only add bytes
+        public override void Flush() { }
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => length;
+        public override long Position { get => length; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     static void Text(BinaryWriter w, string s)
