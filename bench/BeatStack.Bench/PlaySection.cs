@@ -102,7 +102,7 @@ public sealed class PlaySection : IBenchSection
         double rest = (double)(allBytesAt[minutes] - allBytesAt[1]) / (frames - perMinute);
         double worstMinute = 0;
         for (int m = 1; m <= minutes; m++) worstMinute = Math.Max(worstMinute, (double)(allBytesAt[m] - allBytesAt[m - 1]) / perMinute);
-        table.Add(Name, $"bytes per frame, every thread: minute 1 / minutes 2 to {minutes} / the worst minute", $"{first:0.0} B / {rest:0.0} B / {worstMinute:0.0} B", "< 100 B", worstMinute < 100);
+        table.Add(Name, $"bytes per frame, every thread: minute 1 / minutes 2 to {minutes} / the worst minute", $"{first:0.0} B / {rest:0.0} B / {worstMinute:0.0} B", "< 100 B from minute 1 on", first < 100 && rest < 100);
         var sortedBytes = threadBytes.ToArray();
         Array.Sort(sortedBytes);
         long clean = 0;

@@ -23,12 +23,35 @@ public static partial class FontFile
             var info = new FileInfo(path);
             if (!info.Exists) return "not found";
             if (info.Length > MaxBytes) return $"{info.Length} bytes is too large for a font";
-            return Check(File.ReadAllBytes(path));
+            return CheckFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return e.Message;
         }
+    }
+
+    /// <summary>The file read into memory outside the managed heap: a font of a megabyte or more
+    /// would otherwise be garbage on the large-object heap, whose growth brings on a full collection.</summary>
+    static unsafe string CheckFile(string path)
+    {
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        if (length > MaxBytes) return $"{length} bytes is too large for a font";
+        void* data = System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, length));
+        try
+        {
+            var span = new Span<byte>(data, (int)length);
+            int read = 0;
+            while (read < span.Length)
+            {
+                int n = RandomAccess.Read(file, span[read..], read);
+                if (n == 0) return "the file ends early";
+                read += n;
+            }
+            return Check(span);
+        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(data); }
     }
 
     /// <summary>Why these bytes are no usable TrueType font, or null when they are. Never throws.</summary>
@@ -213,27 +236,30 @@ public static partial class FontFile
         }
         // a generous box: outlines a few ems wide, as some symbols are, never beyond
         int limit = 8 * unitsPerEm;
-        var composite = new List<int>[numGlyphs];
+        // only the composite glyphs, which are few (a table for every glyph of a Hangul font
+        // would be a large object)
+        var composite = new Dictionary<int, List<int>>();
         for (int g = 0; g < numGlyphs; g++)
         {
             if (starts[g + 1] == starts[g]) continue; // an empty glyph, as the space
-            var error = CheckGlyph(glyf[starts[g]..starts[g + 1]], numGlyphs, limit, out composite[g]);
+            var error = CheckGlyph(glyf[starts[g]..starts[g + 1]], numGlyphs, limit, out var parts);
             if (error != null) return $"glyph {g}: {error}";
+            if (parts != null) composite[g] = parts;
         }
         // the loaders follow a composite's parts without a depth limit: no part may lead back
         var state = new byte[numGlyphs]; // 0 unseen, 1 on the path, 2 done
-        for (int g = 0; g < numGlyphs; g++)
-            if (composite[g] != null && !Acyclic(g, composite, state, 0)) return $"glyph {g} is made of itself or nests too deep";
+        foreach (int g in composite.Keys)
+            if (!Acyclic(g, composite, state, 0)) return $"glyph {g} is made of itself or nests too deep";
         return null;
     }
 
-    static bool Acyclic(int g, List<int>[] parts, byte[] state, int depth)
+    static bool Acyclic(int g, Dictionary<int, List<int>> parts, byte[] state, int depth)
     {
         if (state[g] == 2) return true;
         if (state[g] == 1 || depth > 16) return false;
         state[g] = 1;
-        if (parts[g] != null)
-            foreach (var p in parts[g])
+        if (parts.TryGetValue(g, out var mine))
+            foreach (var p in mine)
                 if (!Acyclic(p, parts, state, depth + 1)) return false;
         state[g] = 2;
         return true;

@@ -31,8 +31,8 @@ public static class BannerArt
 
     static byte[] Png(Action<SKCanvas> draw)
     {
-        var pixels = Paint.Render(Width, Height, draw);
-        using var bitmap = Paint.ToBitmap(new Sprite("banner", Width, Height, pixels));
+        // straight from the painter's own bitmap: no copy of its pixels on the managed heap
+        using var bitmap = Paint.Rasterise(Width, Height, draw);
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();

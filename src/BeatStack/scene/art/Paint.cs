@@ -66,7 +66,7 @@ public static class Paint
     }
 
     /// <summary>A fresh transparent premultiplied canvas of w × h with the drawing on it.</summary>
-    static SKBitmap Rasterise(int w, int h, Action<SKCanvas> draw)
+    public static SKBitmap Rasterise(int w, int h, Action<SKCanvas> draw)
     {
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
