@@ -46,6 +46,13 @@ public static class Program
             Console.Error.WriteLine($"BeatStack: cannot use the data folder {dataDir}: {e.Message}");
             return 1;
         }
+        // before the log, which a second game would otherwise start afresh under the first one
+        using var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine("BeatStack: " + lockProblem);
+            return 1;
+        }
         GameRecord replay = null;
         if (o.Replay != null)
         {

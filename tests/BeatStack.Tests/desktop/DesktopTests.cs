@@ -162,6 +162,30 @@ public class DesktopProgramTests
     }
 
     [Fact]
+    public void A_second_game_on_the_same_data_folder_says_one_is_running_there_and_exits_1()
+    {
+        using var runner = new DesktopRunner();
+        // the first game holds the folder as a running game does, and has written its log
+        using var first = DataFolderLock.Take(runner.DataDir, out var problem);
+        Assert.Null(problem);
+        string logPath = Path.Combine(runner.DataDir, Program.LogFileName);
+        File.WriteAllText(logPath, "the first game's log\n");
+        var r = runner.Run(Timeout, screen: false, "--mute");
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("already running", lines[0]);
+        Assert.Contains(runner.DataDir, lines[0]);
+        Assert.Equal("the first game's log\n", File.ReadAllText(logPath));
+        Assert.False(File.Exists(Path.Combine(runner.DataDir, BeatStack.Platform.FileSettings.FileName)), "the second game touched the saves");
+
+        // once the first game has ended, the folder is free again
+        first.Dispose();
+        using var again = DataFolderLock.Take(runner.DataDir, out problem);
+        Assert.Null(problem);
+    }
+
+    [Fact]
     public void An_unknown_option_is_named_and_exits_2()
     {
         using var runner = new DesktopRunner();
