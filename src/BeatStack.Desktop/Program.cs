@@ -106,14 +106,8 @@ public static class Program
     /// <summary>A record file, or null and why it cannot be read.</summary>
     static GameRecord ReadRecord(string file, out string problem)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problem = e.Message;
-            return null;
-        }
-        return RecordFormat.Read(bytes, out problem);
+        var bytes = CappedFile.Read(file, FileReplayStore.MaxFileBytes, out problem);
+        return bytes == null ? null : RecordFormat.Read(bytes, out problem);
     }
 
     /// <summary>Gives the window the asked size, or the largest of its shape that the display can show.</summary>

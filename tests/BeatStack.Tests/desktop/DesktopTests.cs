@@ -185,6 +185,22 @@ public class DesktopProgramTests
         Assert.Null(problem);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("endless device")]
+    [InlineData("huge file")]
+    public void A_replay_that_is_no_plain_file_of_a_sane_size_is_refused_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var runner = new DesktopRunner();
+        string file = runner.PathFor("odd.replay");
+        BeatStack.Tests.Replay.RecordFormatTests.MakeOdd(kind, file);
+        var r = runner.Run(TimeSpan.FromSeconds(30), screen: false, "--replay", file);
+        Assert.False(r.TimedOut, "the program waited on the file");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("cannot play " + file, r.Stderr);
+    }
+
     [Fact]
     public void An_unknown_option_is_named_and_exits_2()
     {

@@ -187,4 +187,46 @@ public class RecordFormatTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    /// <summary>Puts something that is no record in a plain file's size at <paramref name="path"/>.</summary>
+    internal static void MakeOdd(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "pipe":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit();
+                break;
+            case "endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "huge file":
+                using (var f = File.Create(path)) f.SetLength(1_500_000_000); // sparse: costs no disk
+                break;
+            case "empty file": File.WriteAllBytes(path, Array.Empty<byte>()); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("endless device")]
+    [InlineData("huge file")]
+    [InlineData("empty file")]
+    public async Task A_best_record_that_is_no_plain_file_of_a_sane_size_is_refused_at_once_and_kept_aside(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("beatstack-odd-").FullName;
+        try
+        {
+            var log = new ListLog();
+            var store = new FileReplayStore(dir, log);
+            MakeOdd(kind, store.FilePath);
+            long before = GC.GetTotalAllocatedBytes();
+            var read = Task.Run(() => store.ReadBest());
+            Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, "reading the record hangs");
+            Assert.Null(await read);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("it is kept as"));
+            Assert.False(File.Exists(store.FilePath) || Directory.Exists(store.FilePath));
+            Assert.Single(Directory.GetFileSystemEntries(dir, FileReplayStore.FileName + ".damaged-*"));
+            Assert.True(GC.GetTotalAllocatedBytes() - before < 64 << 20, "the file was read whole");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
