@@ -1,4 +1,5 @@
 using BeatStack.Platform;
+using BeatStack.Painting;
 using BeatStack.Scene;
 using BeatStack.Services.Embedded;
 

@@ -42,6 +42,8 @@ public sealed class Options
     /// <summary>Do not wait for the display's vertical sync.</summary>
     public bool Vsync;
     public readonly List<Shot> Shots = new();
+    /// <summary>A storage folder to paint the banner pictures into, instead of playing.</summary>
+    public string PaintBanners;
 
     /// <summary>Help or the version was asked for: print <see cref="Info"/> and exit.</summary>
     public bool Help;
@@ -75,6 +77,8 @@ public sealed class Options
         d.Value<string>("--backend", "URL", "play on a shared board: its server's address, such as http://127.0.0.1:8080/ (default: embedded, or the BEATSTACK_BACKEND setting)",
             Text, (o, v) => o.Backend = v);
         d.Flag("--sample-ranking", "fill the ranking with sample players and open the ranking panel", o => o.SampleRanking = true);
+        d.Value<string>("--paint-banners", "DIR", "paint the banner pictures into a storage folder (DIR/image/…), keeping those already there, and quit",
+            Text, (o, v) => o.PaintBanners = v);
         d.Value<string>("--replay", "FILE", "watch a recorded game (the best one is best.replay in the data folder); Space pauses, Escape quits",
             Text, (o, v) => o.Replay = v);
         d.Value<string>("--open", "PANEL", "open a screen at the start: " + string.Join(", ", PanelDemo.Names),

@@ -1,3 +1,4 @@
+using BeatStack.Painting;
 using BeatStack.Platform;
 using BeatStack.Scene;
 using Raylib_cs;
@@ -18,6 +19,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Painter.PlugIn();
         var stats = new RunStats();
         var o = Options.Parse(args, out var error);
         if (error != null)
@@ -32,6 +34,7 @@ public static class Program
             Console.Out.Write(o.Info);
             return 0;
         }
+        if (o.PaintBanners != null) return BannerArt.PaintInto(o.PaintBanners, Console.Out, Console.Error);
 
         string why = null;
         string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : FileSettings.DefaultFolder(out why);

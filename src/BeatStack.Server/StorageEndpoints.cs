@@ -17,19 +17,27 @@ public static partial class StorageEndpoints
         storage.MapGet("/o/{**name}", Get);
     }
 
-    /// <summary>Writes the game's banner pictures into the storage's folder "image" where they are
-    /// missing, so the donation panel has pictures on a fresh server. Files already there stay.</summary>
-    public static void SeedBanners(string root, ILogger log)
+    /// <summary>The banner pictures the server ships (painted by the game, see the README), in the
+    /// storage's layout: "image/" and the name.</summary>
+    public static string ShippedBanners => Path.Combine(AppContext.BaseDirectory, "banners");
+
+    /// <summary>Copies the game's banner pictures from <paramref name="shipped"/> into the storage's
+    /// folder "image" where they are missing, so the donation panel has pictures on a fresh server.
+    /// Files already there stay.</summary>
+    public static void SeedBanners(string root, ILogger log, string shipped = null)
     {
-        foreach (var (path, bytes) in BeatStack.Scene.BannerArt.StorageFiles())
+        shipped ??= ShippedBanners;
+        foreach (var name in Def.IMG_BANNER)
         {
+            var path = "image/" + name;
             var file = Path.Combine(root, path);
             if (File.Exists(file)) continue;
+            var source = Path.Combine(shipped, path);
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
                 var temp = file + ".tmp";
-                File.WriteAllBytes(temp, bytes());
+                File.Copy(source, temp, overwrite: true);
                 File.Move(temp, file, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

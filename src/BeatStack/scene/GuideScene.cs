@@ -40,10 +40,10 @@ public static class GuideScene
         f1.keys = new[] { Key.F1 };
     }
 
-    static void Half(Node parent, string name, float x, float y, float height, SkiaSharp.SKColor c)
+    static void Half(Node parent, string name, float x, float y, float height, Colour c)
     {
         var n = SceneKit.Picture(name, parent, PlayArt.PressGlow, x, y, Layout.CanvasWidth / 2, height);
-        n.GetComponent<Image>().color = new Color(c.Red / 255f, c.Green / 255f, c.Blue / 255f, HalfOpacity);
+        n.GetComponent<Image>().color = new Color(c.R / 255f, c.G / 255f, c.B / 255f, HalfOpacity);
     }
 
     /// <summary>The count, over the panels, and the shade that clears the play under them.</summary>

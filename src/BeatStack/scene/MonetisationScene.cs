@@ -1,7 +1,6 @@
 using System.Numerics;
 using BeatStack.Platform;
 using BeatStack.Services.Embedded;
-using SkiaSharp;
 
 namespace BeatStack.Scene;
 
@@ -13,7 +12,7 @@ public static class MonetisationScene
     /// <summary>The donation products; the tip jar's catalogue holds the same ids.</summary>
     public static readonly IReadOnlyList<string> ProductIds = new[] { "beatstack.tip.cookie", "beatstack.tip.cake", "beatstack.tip.party" };
     static readonly string[] TipLabels = { "Tip a cookie", "Tip a layer cake", "Tip a party tray" };
-    static readonly SKColor[] TipColours = { Palette.Strawberry, Palette.Orange, Palette.Mint };
+    static readonly Colour[] TipColours = { Palette.Strawberry, Palette.Orange, Palette.Mint };
 
     // offer card
     const float OfferHeadY = 195, OfferTextY = 85, OfferText2Y = 40, OfferOkY = -65, OfferCancelY = -170;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatStack.Platform;
-using SkiaSharp;
 
 namespace BeatStack.Scene;
 
@@ -36,7 +35,7 @@ public static class NotesScene
     static readonly Color GreatTint = Tint(Palette.Great);
     static readonly Color GoodTint = Tint(Palette.Good);
 
-    static Color Tint(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
+    static Color Tint(Colour c) => c.ToColor();
 
     public static void Build(SceneRefs refs)
     {

@@ -1,5 +1,7 @@
+using BeatStack.Painting;
 using BeatStack.Scene;
 using SkiaSharp;
+using Palette = BeatStack.Painting.Palette;
 
 namespace BeatStack.Tests.Art;
 

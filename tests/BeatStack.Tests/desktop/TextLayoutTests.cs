@@ -115,7 +115,7 @@ public class TextLayoutTests
         sim.Scene.uiStart.node.SetActive(true);
         sim.Scene.result.node.SetActive(true);
 
-        using var font = SKTypeface.FromFile(BeatStack.Scene.Paint.FontPath(BeatStack.Scene.SceneKit.Font));
+        using var font = SKTypeface.FromFile(BeatStack.Painting.Paint.FontPath(BeatStack.Scene.SceneKit.Font));
         Assert.NotNull(font);
         foreach (var label in new[] { sim.Scene.uiStart.txtScore, sim.Scene.result.txtBest, sim.Scene.result.txtRank })
         {

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using BeatStack.Painting;
 using BeatStack.Platform;
 using BeatStack.Scene;
 using BeatStack.Services.Embedded;

@@ -1,3 +1,4 @@
+using BeatStack.Painting;
 using BeatStack.Platform;
 using BeatStack.Scene;
 using SkiaSharp;

@@ -219,7 +219,7 @@ public class ReaderProperties
     public void Mutations_of_the_shipped_font_are_checked_without_throwing()
     {
         // a large file: fewer inputs, each a full check of several thousand glyphs
-        var shipped = File.ReadAllBytes(Scene.Paint.FontPath("NanumSquareRoundR.ttf"));
+        var shipped = File.ReadAllBytes(Painting.Paint.FontPath("NanumSquareRoundR.ttf"));
         Check(Mutations(shipped), bytes => FontFile.Check(bytes), Many.WithMaxTest(200));
     }
 

@@ -1,5 +1,5 @@
 using BeatStack.Platform;
-using SkiaSharp;
+using BeatStack.Scene;
 
 namespace BeatStack.Services.Embedded;
 
@@ -7,6 +7,7 @@ namespace BeatStack.Services.Embedded;
 /// Fetches pictures over http, https and file: URLs. A file: URL is read only from inside one
 /// folder (the storage's), links followed. Every download has a size and a time limit and must
 /// decode as a picture of a sane size; anything else is an error text, never an exception.
+/// Decoding is the host's: the window and the tests plug the painting's decoder in.
 /// </summary>
 public sealed class WebDownload : IWebDownload, IDisposable
 {
@@ -101,36 +102,14 @@ public sealed class WebDownload : IWebDownload, IDisposable
         return (buffer.ToArray(), null);
     }
 
-    /// <summary>Decodes a picture into the game's pixels; too large or unreadable data is an error.</summary>
+    /// <summary>Decodes a picture into the game's pixels with the decoder the host plugged in
+    /// (<see cref="Pictures.Decoder"/>); without one, or for too large or unreadable data, an error.</summary>
     public static PictureDownload Decode(byte[] bytes, string name)
     {
-        try
-        {
-            using var codec = SKCodec.Create(new SKMemoryStream(bytes));
-            if (codec == null) return PictureDownload.Failed($"{name} is not a picture");
-            var w = codec.Info.Width;
-            var h = codec.Info.Height;
-            if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return PictureDownload.Failed($"{name} is {w}x{h} pixels, more than {MaxSide} a side");
-            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            using var bmp = new SKBitmap(info);
-            var result = codec.GetPixels(info, bmp.GetPixels());
-            if (result == SKCodecResult.IncompleteInput) return PictureDownload.Failed($"{name} is cut short");
-            if (result != SKCodecResult.Success) return PictureDownload.Failed($"{name} could not be decoded: {result}");
-            var pixels = bmp.RowBytes == w * 4 ? bmp.GetPixelSpan().ToArray() : Rows(bmp, w, h);
-            return new PictureDownload(new Sprite(Path.GetFileName(name), w, h, pixels), null);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
-        {
-            return PictureDownload.Failed($"{name} could not be decoded: {e.Message}");
-        }
-    }
-
-    static byte[] Rows(SKBitmap bmp, int w, int h)
-    {
-        var src = bmp.GetPixelSpan();
-        var dst = new byte[w * h * 4];
-        for (int y = 0; y < h; y++) src.Slice(y * bmp.RowBytes, w * 4).CopyTo(dst.AsSpan(y * w * 4));
-        return dst;
+        var decoder = Pictures.Decoder;
+        return decoder == null
+            ? PictureDownload.Failed($"{name} cannot be decoded here: no picture decoder is plugged in")
+            : decoder.Decode(bytes, name, MaxSide);
     }
 
     /// <summary>Whether a full path lies inside a folder (or is it).</summary>

@@ -1,14 +1,14 @@
-using BeatStack.Platform;
+using BeatStack.Scene;
 using SkiaSharp;
 
-namespace BeatStack.Scene;
+namespace BeatStack.Painting;
 
 /// <summary>
-/// Pictures of the cookie tower: the two lane cookies (seen a little from the side, so that
-/// cookies stacked with a 60% overlap read as a tower), their landing puffs and broken
-/// pieces, the tower's shadow and the height ruler.
+/// The drawings of the cookie tower (<see cref="TowerArt"/>): the two lane cookies (seen a little
+/// from the side, so that cookies stacked with a 60% overlap read as a tower), their landing
+/// puffs and broken pieces, the tower's shadow and the height ruler.
 /// </summary>
-public static class TowerArt
+static class TowerDrawings
 {
     /// <summary>The icing of one lane: fill, its light and dark tones, and the sprinkle colours.</summary>
     internal readonly record struct Icing(SKColor fill, SKColor light, SKColor dark, SKColor[] sprinkles);
@@ -21,27 +21,18 @@ public static class TowerArt
         Palette.Mint, Paint.Lighter(Palette.Mint, 0.45f), Paint.Darker(Palette.Mint, 0.35f),
         new[] { Palette.White, new SKColor(0xFF, 0xB0, 0xC8), Palette.Lemon });
 
-    static readonly Lazy<Sprite> cookieLeft = new(() => Paint.Sprite("cookie_left", 170, 64, c => DrawCookie(c, CookieBox, Strawberry, 11)));
-    static readonly Lazy<Sprite> cookieRight = new(() => Paint.Sprite("cookie_right", 170, 64, c => DrawCookie(c, CookieBox, Mint, 23)));
-    static readonly Lazy<Sprite> crumbsLeft = new(() => Paint.Sprite("crumbs_left", 220, 80, c => DrawCrumbs(c, 220, 80, Strawberry, 5)));
-    static readonly Lazy<Sprite> crumbsRight = new(() => Paint.Sprite("crumbs_right", 220, 80, c => DrawCrumbs(c, 220, 80, Mint, 9)));
-    static readonly Lazy<Sprite> breakLeft = new(() => Paint.Sprite("cookie_break_left", 200, 90, c => DrawBroken(c, Strawberry, 11)));
-    static readonly Lazy<Sprite> breakRight = new(() => Paint.Sprite("cookie_break_right", 200, 90, c => DrawBroken(c, Mint, 23)));
-    static readonly Lazy<Sprite> shadow = new(() => Paint.Sprite("tower_shadow", 220, 40, DrawShadow));
-    static readonly Lazy<Sprite> rulerBar = new(() => Paint.Sprite("ruler_bar", 24, 1200, DrawRulerBar));
-    static readonly Lazy<Sprite> rulerMark = new(() => Paint.Sprite("ruler_mark", 60, 8, DrawRulerMark));
-
-    /// <summary>Strawberry-iced cookie dropped by the left lane.</summary>
-    public static Sprite CookieLeft => cookieLeft.Value;
-    /// <summary>Mint-iced cookie dropped by the right lane.</summary>
-    public static Sprite CookieRight => cookieRight.Value;
-    public static Sprite CrumbsLeft => crumbsLeft.Value;
-    public static Sprite CrumbsRight => crumbsRight.Value;
-    public static Sprite CookieBreakLeft => breakLeft.Value;
-    public static Sprite CookieBreakRight => breakRight.Value;
-    public static Sprite Shadow => shadow.Value;
-    public static Sprite RulerBar => rulerBar.Value;
-    public static Sprite RulerMark => rulerMark.Value;
+    internal static void AddTo(Painter p)
+    {
+        p.Add("cookie_left", c => DrawCookie(c, CookieBox, Strawberry, 11));
+        p.Add("cookie_right", c => DrawCookie(c, CookieBox, Mint, 23));
+        p.Add("crumbs_left", c => DrawCrumbs(c, 220, 80, Strawberry, 5));
+        p.Add("crumbs_right", c => DrawCrumbs(c, 220, 80, Mint, 9));
+        p.Add("cookie_break_left", c => DrawBroken(c, Strawberry, 11));
+        p.Add("cookie_break_right", c => DrawBroken(c, Mint, 23));
+        p.Add("tower_shadow", DrawShadow);
+        p.Add("ruler_bar", DrawRulerBar);
+        p.Add("ruler_mark", DrawRulerMark);
+    }
 
     // The cookie body inside its 170 x 64 picture; room is left for the outline and the drop shadow.
     static readonly SKRect CookieBox = new(7, 4, 163, 57);

@@ -1,87 +1,37 @@
-using BeatStack.Platform;
+using BeatStack.Scene;
 using SkiaSharp;
 
-namespace BeatStack.Scene;
+namespace BeatStack.Painting;
 
 /// <summary>
-/// Pictures of the screens around the play: the lobby (logo, lives, buttons), the result
-/// screen, the ranking panel with its rows, tabs and country flags, and the life offer card.
-/// Buttons are candy pills with a darker lip under them; panels are cream cards, some with
-/// an icing header dripping over their top edge.
+/// The drawings of the screens around the play (<see cref="LobbyArt"/>): the lobby (logo, lives,
+/// buttons), the result screen, the ranking panel with its rows, tabs and country flags, and the
+/// life offer card. Buttons are candy pills with a darker lip under them; panels are cream cards,
+/// some with an icing header dripping over their top edge.
 /// </summary>
-public static class LobbyArt
+static class LobbyDrawings
 {
-    public const int LifeMax = 5;
-
-    /// <summary>The country codes that have a flag picture.</summary>
-    public static readonly IReadOnlyList<string> FlagCodes = new[] { "KR", "US", "JP", "GB", "DE", "FR" };
-
-    static readonly Lazy<Sprite> title = new(() => Paint.Sprite("title", 600, 200, DrawTitle));
-    static readonly Lazy<Sprite>[] lifeCookies = Counted(n => Paint.Sprite($"life_cookies_{n}", 420, 110, c => DrawLifeCookies(c, n)));
-    static readonly Lazy<Sprite>[] lifeNumbers = Counted(n => Paint.Sprite($"life_number_{n}", 90, 90, c => DrawLifeNumber(c, n)));
-    static readonly Lazy<Sprite> startButton = new(() => Paint.Sprite("start_button", 380, 130, c => CandyButton(c, new SKRect(0, 0, 380, 130), Palette.Strawberry, "START", 62, Icon.None)));
-    static readonly Lazy<Sprite> signInButton = new(() => Paint.Sprite("sign_in_button", 380, 100, c => CandyButton(c, new SKRect(0, 0, 380, 100), new SKColor(0x5A, 0x8C, 0xE6), "Sign in", 44, Icon.Person)));
-    static readonly Lazy<Sprite> rankButton = new(() => Paint.Sprite("rank_button", 380, 100, c => CandyButton(c, new SKRect(0, 0, 380, 100), Palette.Orange, "Ranking", 44, Icon.Crown)));
-    static readonly Lazy<Sprite> donateButton = new(() => Paint.Sprite("donate_button", 160, 100, c => CandyButton(c, new SKRect(0, 0, 160, 100), Palette.Grape, "Tip", 38, Icon.Heart)));
-    static readonly Lazy<Sprite> pressRing = new(() => Paint.Sprite("press_ring", 400, 150, DrawPressRing));
-    static readonly Lazy<Sprite> lobbyPanel = new(() => Paint.Sprite("lobby_panel", 640, 1000, c => DrawPanel(c, new SKRect(0, 0, 640, 1000), null, 0, 1)));
-    static readonly Lazy<Sprite> resultPanel = new(() => Paint.Sprite("result_panel", 600, 700, c => DrawPanel(c, new SKRect(0, 0, 600, 700), Palette.Strawberry, 120, 2)));
-    static readonly Lazy<Sprite> newRecord = new(() => Paint.Sprite("new_record", 220, 100, DrawNewRecord));
-    static readonly Lazy<Sprite> closeButton = new(() => Paint.Sprite("close_button", 90, 90, c => RoundButton(c, 90, Palette.Strawberry, Icon.Cross)));
-    static readonly Lazy<Sprite> rankPanel = new(() => Paint.Sprite("rank_panel", 660, 1100, c => DrawPanel(c, new SKRect(0, 0, 660, 1100), Palette.Mint, 130, 3)));
-    static readonly Lazy<Sprite> rankRow = new(() => Paint.Sprite("rank_row", 600, 90, DrawRankRow));
-    static readonly Lazy<Sprite> tabMine = new(() => Paint.Sprite("tab_mine", 240, 80, c => DrawTab(c, Palette.Strawberry, "My rank")));
-    static readonly Lazy<Sprite> tabTop = new(() => Paint.Sprite("tab_top", 240, 80, c => DrawTab(c, Palette.Mint, "Top 100")));
-    static readonly Lazy<Sprite> backButton = new(() => Paint.Sprite("back_button", 90, 90, c => RoundButton(c, 90, Palette.Mint, Icon.Back)));
-    static readonly Lazy<Sprite> offerPanel = new(() => Paint.Sprite("offer_panel", 560, 500, c => DrawPanel(c, new SKRect(0, 0, 560, 500), Palette.Orange, 110, 4)));
-    static readonly Dictionary<string, Lazy<Sprite>> flags = FlagCodes.ToDictionary(code => code,
-        code => new Lazy<Sprite>(() => Paint.Sprite($"flag_{code}", 60, 40, c => DrawFlag(c, code))));
-
-    static Lazy<Sprite>[] Counted(Func<int, Sprite> make)
+    internal static void AddTo(Painter p)
     {
-        var a = new Lazy<Sprite>[LifeMax + 1];
-        for (int i = 0; i <= LifeMax; i++)
-        {
-            int n = i;
-            a[i] = new Lazy<Sprite>(() => make(n));
-        }
-        return a;
-    }
-
-    static int CheckLives(int n) =>
-        n >= 0 && n <= LifeMax ? n : throw new ArgumentOutOfRangeException(nameof(n), n, $"lives are 0..{LifeMax}");
-
-    /// <summary>The "BeatStack" logo in candy letters.</summary>
-    public static Sprite Title => title.Value;
-    /// <summary>Five cookie slots, the first <paramref name="n"/> filled.</summary>
-    public static Sprite LifeCookies(int n) => lifeCookies[CheckLives(n)].Value;
-    /// <summary>A round badge with the number of lives.</summary>
-    public static Sprite LifeNumber(int n) => lifeNumbers[CheckLives(n)].Value;
-    public static Sprite StartButton => startButton.Value;
-    public static Sprite SignInButton => signInButton.Value;
-    public static Sprite RankButton => rankButton.Value;
-    public static Sprite DonateButton => donateButton.Value;
-    /// <summary>A soft glow to lay behind (or over) a pressed button of the start button's size.</summary>
-    public static Sprite PressRing => pressRing.Value;
-    /// <summary>The lobby's cream card; plain enough to be stretched.</summary>
-    public static Sprite LobbyPanel => lobbyPanel.Value;
-    public static Sprite ResultPanel => resultPanel.Value;
-    public static Sprite NewRecord => newRecord.Value;
-    public static Sprite CloseButton => closeButton.Value;
-    public static Sprite RankPanel => rankPanel.Value;
-    public static Sprite RankRow => rankRow.Value;
-    public static Sprite TabMine => tabMine.Value;
-    public static Sprite TabTop => tabTop.Value;
-    public static Sprite BackButton => backButton.Value;
-    public static Sprite OfferPanel => offerPanel.Value;
-
-    /// <summary>The flag of a country code from <see cref="FlagCodes"/> (case does not matter).</summary>
-    public static Sprite Flag(string code)
-    {
-        ArgumentNullException.ThrowIfNull(code);
-        return flags.TryGetValue(code.ToUpperInvariant(), out var f)
-            ? f.Value
-            : throw new ArgumentException($"no flag for country code \"{code}\"", nameof(code));
+        p.Add("title", DrawTitle);
+        p.Add("life_cookies", (c, a) => DrawLifeCookies(c, (int)a[0]));
+        p.Add("life_number", (c, a) => DrawLifeNumber(c, (int)a[0]));
+        p.Add("start_button", c => CandyButton(c, new SKRect(0, 0, 380, 130), Palette.Strawberry, "START", 62, Icon.None));
+        p.Add("sign_in_button", c => CandyButton(c, new SKRect(0, 0, 380, 100), Palette.SignInBlue, "Sign in", 44, Icon.Person));
+        p.Add("rank_button", c => CandyButton(c, new SKRect(0, 0, 380, 100), Palette.Orange, "Ranking", 44, Icon.Crown));
+        p.Add("donate_button", c => CandyButton(c, new SKRect(0, 0, 160, 100), Palette.Grape, "Tip", 38, Icon.Heart));
+        p.Add("press_ring", DrawPressRing);
+        p.Add("lobby_panel", c => DrawPanel(c, new SKRect(0, 0, 640, 1000), null, 0, 1));
+        p.Add("result_panel", c => DrawPanel(c, new SKRect(0, 0, 600, 700), Palette.Strawberry, 120, 2));
+        p.Add("new_record", DrawNewRecord);
+        p.Add("close_button", c => RoundButton(c, 90, Palette.Strawberry, Icon.Cross));
+        p.Add("rank_panel", c => DrawPanel(c, new SKRect(0, 0, 660, 1100), Palette.Mint, 130, 3));
+        p.Add("rank_row", DrawRankRow);
+        p.Add("tab_mine", c => DrawTab(c, Palette.Strawberry, "My rank"));
+        p.Add("tab_top", c => DrawTab(c, Palette.Mint, "Top 100"));
+        p.Add("back_button", c => RoundButton(c, 90, Palette.Mint, Icon.Back));
+        p.Add("offer_panel", c => DrawPanel(c, new SKRect(0, 0, 560, 500), Palette.Orange, 110, 4));
+        p.Add("flag", (c, a) => DrawFlag(c, (string)a[0]));
     }
 
     // ------------------------------------------------------------------ logo
@@ -114,7 +64,7 @@ public static class LobbyArt
             letters.Add(path);
             x += adv - 2f;
         }
-        using var all = TowerArt.Build(b => { foreach (var l in letters) b.AddPath(l, SKPathAddMode.Append); });
+        using var all = TowerDrawings.Build(b => { foreach (var l in letters) b.AddPath(l, SKPathAddMode.Append); });
 
         // a cream "sticker" edge around the whole word, rimmed in chocolate
         Paint.Shadow(c, all, 30, offset: 7, blur: 5);
@@ -146,7 +96,7 @@ public static class LobbyArt
     {
         // a soft tray behind the slots
         Paint.RoundRect(c, new SKRect(4, 6, 414, 104), 46, Paint.Alpha(Palette.Cream, 0.85f), 4, Paint.Darker(Palette.CreamDeep, 0.18f));
-        for (int i = 0; i < LifeMax; i++)
+        for (int i = 0; i < LobbyArt.LifeMax; i++)
         {
             float cx = 50 + i * 80, cy = 54;
             if (i < n) RoundCookie(c, cx, cy, 34, 17 + i);
@@ -158,7 +108,7 @@ public static class LobbyArt
     internal static void RoundCookie(SKCanvas c, float cx, float cy, float r, int seed)
     {
         using var body = Paint.BlobPath(cx, cy, r - 3, 0.05f, 9, seed);
-        Paint.FillPath(c, body, Palette.CookieLight, 5, TowerArt.Crust,
+        Paint.FillPath(c, body, Palette.CookieLight, 5, TowerDrawings.Crust,
             shader: Paint.Radial(cx - r * 0.3f, cy - r * 0.35f, r * 1.4f, Paint.Lighter(Palette.CookieLight, 0.3f), Palette.CookieLight, Palette.CookieDark));
         // a baked ring inside the rim
         using (var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = Paint.Alpha(Palette.CookieDark, 0.6f) })
@@ -255,7 +205,7 @@ public static class LobbyArt
             {
                 using var head = Paint.CirclePath(cx, cy - h * 0.38f, h * 0.4f);
                 var torso = new SKRect(cx - h * 0.78f, cy + h * 0.1f, cx + h * 0.78f, cy + h * 0.95f);
-                using var shoulders = TowerArt.Build(b => b.AddRoundRect(torso, h * 0.6f, h * 0.5f, SKPathDirection.Clockwise));
+                using var shoulders = TowerDrawings.Build(b => b.AddRoundRect(torso, h * 0.6f, h * 0.5f, SKPathDirection.Clockwise));
                 using var person = head.Op(shoulders, SKPathOp.Union);
                 WhiteShape(c, person, dark, s);
                 break;

@@ -1,24 +1,20 @@
-using BeatStack.Platform;
+using BeatStack.Scene;
 using SkiaSharp;
+using static BeatStack.Scene.SignInArt;
 
-namespace BeatStack.Scene;
+namespace BeatStack.Painting;
 
-/// <summary>The pictures of the sign-in dialog: its card, the name field and two buttons.</summary>
-public static class SignInArt
+/// <summary>The drawings of the sign-in dialog (<see cref="SignInArt"/>): its card, the name
+/// field and two buttons.</summary>
+static class SignInDrawings
 {
-    public const int CardW = 600, CardH = 480;
-    public const int FieldW = 480, FieldH = 96;
-    public const int ButtonW = 230, ButtonH = 96;
-
-    static readonly Lazy<Sprite> card = new(() => Paint.Sprite("sign_in_card", CardW, CardH, DrawCard));
-    static readonly Lazy<Sprite> fieldBox = new(() => Paint.Sprite("sign_in_field", FieldW, FieldH, DrawField));
-    static readonly Lazy<Sprite> confirm = new(() => Paint.Sprite("sign_in_confirm", ButtonW, ButtonH, c => Pill(c, new SKColor(0x5A, 0x8C, 0xE6), "Sign in")));
-    static readonly Lazy<Sprite> cancel = new(() => Paint.Sprite("sign_in_cancel", ButtonW, ButtonH, c => Pill(c, Palette.Bad, "Cancel")));
-
-    public static Sprite Card => card.Value;
-    public static Sprite Field => fieldBox.Value;
-    public static Sprite Confirm => confirm.Value;
-    public static Sprite Cancel => cancel.Value;
+    internal static void AddTo(Painter p)
+    {
+        p.Add("sign_in_card", DrawCard);
+        p.Add("sign_in_field", DrawField);
+        p.Add("sign_in_confirm", c => Pill(c, Palette.SignInBlue, "Sign in"));
+        p.Add("sign_in_cancel", c => Pill(c, Palette.Bad, "Cancel"));
+    }
 
     static void DrawCard(SKCanvas c)
     {

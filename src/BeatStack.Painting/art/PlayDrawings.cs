@@ -1,29 +1,29 @@
 using System.Collections.Concurrent;
-using BeatStack.Platform;
+using BeatStack.Scene;
 using SkiaSharp;
+using static BeatStack.Scene.PlayArt;
 
-namespace BeatStack.Scene;
+namespace BeatStack.Painting;
 
 /// <summary>
-/// The pictures of the play screen. Each is made once per process and painted on first use;
-/// sizes are in canvas pixels. Pictures meant to be coloured by the scene (glows, bars,
-/// bursts) are drawn in white.
+/// The drawings of the play screen (<see cref="PlayArt"/>); sizes are in canvas pixels. Pictures
+/// meant to be coloured by the scene (glows, bars, bursts) are drawn in white.
 /// </summary>
-public static class PlayArt
+static class PlayDrawings
 {
-    static readonly ConcurrentDictionary<string, Lazy<Sprite>> cache = new();
-
-    static Sprite Cached(string name, int w, int h, Action<SKCanvas> draw) =>
-        cache.GetOrAdd(name, n => new Lazy<Sprite>(() => Paint.Sprite(n, w, h, draw))).Value;
+    internal static void AddTo(Painter p)
+    {
+        p.Add(NoteLeft, NoteRight, NoteLeftBreak, NoteRightBreak, CenterMark, StartMark, GuideBar, LaneLight, HitMiss, HitBad, HitGood, HitGreat, HitPerfect, HitBurst, Sparkle, GaugeBack, GaugeFill, GaugeMarker, FeverBanner, FailedBanner, ComboLabel, PauseButton, PlayButton, PanelCard, PressGlow, Dim);
+        p.Add("digit", (c, a) => DrawDigit(c, (string)a[0], (string)a[1], (int)a[2]));
+        p.Add("button_wide", (c, a) => DrawButtonWide(c, (string)a[0], ((Colour)a[1]).Sk()));
+    }
 
     // ------------------------------------------------------------------ notes
 
-    public const int NoteSize = 96;
-
-    public static Sprite NoteLeft => Cached("NoteLeft", NoteSize, NoteSize, c => Note(c, Palette.LeftLane, 7));
-    public static Sprite NoteRight => Cached("NoteRight", NoteSize, NoteSize, c => Note(c, Palette.RightLane, 11));
-    public static Sprite NoteLeftBreak => Cached("NoteLeftBreak", NoteSize, NoteSize, c => NoteBroken(c, Palette.LeftLane, 7));
-    public static Sprite NoteRightBreak => Cached("NoteRightBreak", NoteSize, NoteSize, c => NoteBroken(c, Palette.RightLane, 11));
+    static readonly Drawing NoteLeft = new("NoteLeft", c => Note(c, Palette.LeftLane, 7));
+    static readonly Drawing NoteRight = new("NoteRight", c => Note(c, Palette.RightLane, 11));
+    static readonly Drawing NoteLeftBreak = new("NoteLeftBreak", c => NoteBroken(c, Palette.LeftLane, 7));
+    static readonly Drawing NoteRightBreak = new("NoteRightBreak", c => NoteBroken(c, Palette.RightLane, 11));
 
     /// <summary>A round cookie dipped in candy glaze of the lane's flavour, with sprinkles and a shine.</summary>
     static void Note(SKCanvas c, SKColor glaze, int seed) => DrawNote(c, glaze, seed, 47, 45, 44, shadow: true);
@@ -137,7 +137,7 @@ public static class PlayArt
     // ------------------------------------------------------------------ lane marks
 
     /// <summary>The ring in the middle where notes are hit: a cream ring with the two lane colours pointing in.</summary>
-    public static Sprite CenterMark => Cached("CenterMark", 130, 130, c =>
+    static readonly Drawing CenterMark = new("CenterMark", c =>
     {
         const float cx = 64, cy = 63;
         // Soft inside, so a note sitting in the ring still reads.
@@ -168,7 +168,7 @@ public static class PlayArt
     }
 
     /// <summary>A small soft marker where notes appear.</summary>
-    public static Sprite StartMark => Cached("StartMark", 60, 60, c =>
+    static readonly Drawing StartMark = new("StartMark", c =>
     {
         Paint.Glow(c, 30, 30, 30, Palette.White, 0.55f);
         using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = Paint.Alpha(Palette.White, 0.85f), PathEffect = SKPathEffect.CreateDash(new[] { 6f, 5f }, 0) };
@@ -180,7 +180,7 @@ public static class PlayArt
     /// A soft white band, stretched by width along the lane: the picture fades at both ends and
     /// has no detail along its length, so any stretch keeps it smooth.
     /// </summary>
-    public static Sprite GuideBar => Cached("GuideBar", 64, 32, c =>
+    static readonly Drawing GuideBar = new("GuideBar", c =>
     {
         using var layer = new SKPaint();
         c.SaveLayer(layer);
@@ -204,7 +204,7 @@ public static class PlayArt
     });
 
     /// <summary>The soft glow along a lane when it is struck.</summary>
-    public static Sprite LaneLight => Cached("LaneLight", 360, 140, c =>
+    static readonly Drawing LaneLight = new("LaneLight", c =>
     {
         Paint.GlowEllipse(c, new SKRect(0, 0, 360, 140), Palette.White, 0.8f);
         Paint.GlowEllipse(c, new SKRect(60, 45, 300, 95), Palette.White, 0.6f);
@@ -212,12 +212,12 @@ public static class PlayArt
 
     // ------------------------------------------------------------------ judgements
 
-    public static Sprite HitMiss => Cached("HitMiss", 300, 90, c => HitWord(c, "MISS", Palette.Miss, Paint.Darker(Palette.Miss, 0.5f), 0f));
-    public static Sprite HitBad => Cached("HitBad", 300, 90, c => HitWord(c, "BAD", Palette.Bad, Paint.Darker(Palette.Bad, 0.5f), 0f));
-    public static Sprite HitGood => Cached("HitGood", 300, 90, c => HitWord(c, "GOOD", Palette.Good, Paint.Darker(Palette.Good, 0.5f), 0.3f));
-    public static Sprite HitGreat => Cached("HitGreat", 300, 90, c => HitWord(c, "GREAT", Palette.Great, Paint.Darker(Palette.Great, 0.45f), 0.6f));
+    static readonly Drawing HitMiss = new("HitMiss", c => HitWord(c, "MISS", Palette.Miss, Paint.Darker(Palette.Miss, 0.5f), 0f));
+    static readonly Drawing HitBad = new("HitBad", c => HitWord(c, "BAD", Palette.Bad, Paint.Darker(Palette.Bad, 0.5f), 0f));
+    static readonly Drawing HitGood = new("HitGood", c => HitWord(c, "GOOD", Palette.Good, Paint.Darker(Palette.Good, 0.5f), 0.3f));
+    static readonly Drawing HitGreat = new("HitGreat", c => HitWord(c, "GREAT", Palette.Great, Paint.Darker(Palette.Great, 0.45f), 0.6f));
     // Darkened yellow turns olive; a baked orange-brown keeps the gold warm.
-    public static Sprite HitPerfect => Cached("HitPerfect", 300, 90, c => HitWord(c, "PERFECT", Palette.Perfect, new SKColor(0x9A, 0x4E, 0x0C), 1f));
+    static readonly Drawing HitPerfect = new("HitPerfect", c => HitWord(c, "PERFECT", Palette.Perfect, new SKColor(0x9A, 0x4E, 0x0C), 1f));
 
     /// <summary>
     /// A judgement word: the colour alone tells it apart, the word confirms. Good judgements
@@ -253,7 +253,7 @@ public static class PlayArt
     }
 
     /// <summary>A white burst of rays and dots, tinted by the scene to the judgement's colour.</summary>
-    public static Sprite HitBurst => Cached("HitBurst", 160, 160, c =>
+    static readonly Drawing HitBurst = new("HitBurst", c =>
     {
         const float cx = 80, cy = 80;
         Paint.Glow(c, cx, cy, 78, Palette.White, 0.55f);
@@ -273,7 +273,7 @@ public static class PlayArt
         Paint.Glow(c, cx, cy, 26, Palette.White, 1f);
     });
 
-    public static Sprite Sparkle => Cached("Sparkle", 40, 40, c =>
+    static readonly Drawing Sparkle = new("Sparkle", c =>
     {
         Paint.Glow(c, 20, 20, 20, Palette.White, 0.6f);
         using var path = Paint.StarPath(20, 20, 17, 4.5f, points: 4, roundness: 0.3f);
@@ -286,7 +286,7 @@ public static class PlayArt
     /// <summary>Inner box of the gauge: the fill sprite paints exactly here so the two line up.</summary>
     static readonly SKRect GaugeInner = new(6, 5, 714, 23);
 
-    public static Sprite GaugeBack => Cached("GaugeBack", 720, 28, c =>
+    static readonly Drawing GaugeBack = new("GaugeBack", c =>
     {
         Paint.RoundRect(c, new SKRect(2, 1, 718, 27), 13, Paint.Alpha(Palette.Chocolate, 0.55f), outline: 3,
             outlineColor: Palette.Chocolate, shadow: false);
@@ -296,7 +296,7 @@ public static class PlayArt
     });
 
     /// <summary>Candy stripes in the lane colours under a gloss; cut from the right by the fill amount.</summary>
-    public static Sprite GaugeFill => Cached("GaugeFill", 720, 28, c =>
+    static readonly Drawing GaugeFill = new("GaugeFill", c =>
     {
         var inner = GaugeInner;
         using var clip = Paint.RoundRectPath(inner, 9);
@@ -323,7 +323,7 @@ public static class PlayArt
     });
 
     /// <summary>The spark that rides on the filled edge of the gauge.</summary>
-    public static Sprite GaugeMarker => Cached("GaugeMarker", 48, 48, c =>
+    static readonly Drawing GaugeMarker = new("GaugeMarker", c =>
     {
         Paint.Glow(c, 24, 24, 24, Palette.Lemon, 0.8f);
         Paint.Star(c, 24, 23, 20, 9.5f, Palette.Lemon, outline: 3.5f, outlineColor: Paint.Darker(Palette.Orange, 0.2f),
@@ -332,28 +332,6 @@ public static class PlayArt
     });
 
     // ------------------------------------------------------------------ numbers
-
-    /// <summary>The characters every digit set holds, as keys.</summary>
-    public static readonly IReadOnlyList<string> DigitKeys = new[]
-    {
-        "0", "1", "2", "3", "4", "5", "6", "7", "8", "9", ",", ".", "\u00A0", "\u202F", "'", " ", "x",
-    };
-
-    public static readonly IReadOnlyList<string> DigitStyles = new[] { "score", "combo", "small" };
-
-    static readonly ConcurrentDictionary<string, Lazy<Dictionary<string, Sprite>>> digitSets = new();
-
-    /// <summary>
-    /// A set of number sprites keyed by character, each its own width, all of one height so a
-    /// row of them shares a baseline. Styles: "score", "combo", "small". The sprites are made
-    /// once per style; each call hands out its own dictionary of them.
-    /// </summary>
-    public static Dictionary<string, Sprite> Digits(string style)
-    {
-        if (!DigitStyles.Contains(style)) throw new ArgumentException($"no digit style \"{style}\"", nameof(style));
-        var set = digitSets.GetOrAdd(style, s => new Lazy<Dictionary<string, Sprite>>(() => MakeDigits(s))).Value;
-        return new Dictionary<string, Sprite>(set);
-    }
 
     sealed record DigitLook(int Height, float Outline, SKColor Top, SKColor Bottom, SKColor Edge);
 
@@ -364,9 +342,14 @@ public static class PlayArt
         _ => new DigitLook(40, 3.5f, Palette.White, Palette.CreamDeep, Palette.ChocolateMilk),
     };
 
-    static Dictionary<string, Sprite> MakeDigits(string style)
+    /// <summary>The font size and baseline of a digit style, and the share of a size a digit's ink fills.</summary>
+    sealed record DigitFont(DigitLook Look, float Size, float Baseline, float InkPerSize, float Shadow);
+
+    static readonly ConcurrentDictionary<string, DigitFont> digitFonts = new();
+
+    static DigitFont FontOf(string style) => digitFonts.GetOrAdd(style, s =>
     {
-        var look = LookOf(style);
+        var look = LookOf(s);
         float shadow = Math.Max(2f, look.Height * 0.05f);
         // Size the font so a digit's ink, outline and shadow fill the height.
         float inkPerSize;
@@ -377,63 +360,58 @@ public static class PlayArt
         float descent = 0.2f;
         float size = (look.Height - 2 * look.Outline - 2 * shadow - 2) / (inkPerSize * (1 + descent));
         float baseline = 1 + look.Outline + inkPerSize * size;
-        var set = new Dictionary<string, Sprite>();
-        using var font = Paint.Font(size);
-        foreach (var key in DigitKeys)
-        {
-            string glyph = key switch { "\u00A0" or "\u202F" => " ", _ => key };
-            string name = $"{style}_{KeyName(key)}";
-            if (glyph == " ")
-            {
-                float advance = font.MeasureText(glyph) * (key == "\u202F" ? 0.5f : 1f);
-                set[key] = Paint.Sprite(name, Math.Max(1, (int)Math.Round(advance)), look.Height, _ => { });
-                continue;
-            }
-            // Widths follow the ink, so a "1" is narrow and a row of digits sits snugly.
-            float side = Math.Max(1f, size * 0.03f);
-            SKRect glyphInk;
-            using (var probe = font.GetTextPath(glyph, new SKPoint(0, 0))) glyphInk = probe.TightBounds;
-            int w = (int)Math.Ceiling(glyphInk.Width + 2 * (look.Outline + side) + shadow * 0.35f);
-            float left = look.Outline + side - glyphInk.Left;
-            set[key] = Paint.Sprite(name, w, look.Height, c =>
-            {
-                using var f = Paint.Font(size);
-                using var path = f.GetTextPath(glyph, new SKPoint(left, baseline));
-                var ink = path.TightBounds;
-                Paint.Shadow(c, path, look.Outline * 2f, offset: shadow, blur: shadow * 0.6f);
-                using (var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = look.Outline * 2, StrokeJoin = SKStrokeJoin.Round, Color = look.Edge })
-                    c.DrawPath(path, stroke);
-                float top = baseline - inkPerSize * size;
-                using (var fill = new SKPaint { IsAntialias = true, Shader = Paint.Linear(0, top, 0, baseline, look.Top, look.Bottom) })
-                    c.DrawPath(path, fill);
-                if (!ink.IsEmpty)
-                {
-                    c.Save();
-                    c.ClipPath(path, antialias: true);
-                    using var gloss = new SKPaint { IsAntialias = true, Color = Paint.Alpha(Palette.White, style == "combo" ? 0.4f : 0.25f) };
-                    c.DrawRect(new SKRect(0, top - 2, w, top + (baseline - top) * 0.42f), gloss);
-                    c.Restore();
-                }
-            });
-        }
-        return set;
+        return new DigitFont(look, size, baseline, inkPerSize, shadow);
+    });
+
+    static string GlyphOf(string key) => key switch { "\u00A0" or "\u202F" => " ", _ => key };
+
+    /// <summary>The width in canvas pixels the painting gives a digit of a style: a space's
+    /// advance, or the ink with its outline and shadow, so a "1" is narrow and a row of digits
+    /// sits snugly. The game keeps these widths as a table of its own (<see cref="PlayArt.Digits"/>).</summary>
+    internal static int DigitWidth(string style, string key)
+    {
+        var f = FontOf(style);
+        string glyph = GlyphOf(key);
+        using var font = Paint.Font(f.Size);
+        if (glyph == " ")
+            return Math.Max(1, (int)Math.Round(font.MeasureText(glyph) * (key == "\u202F" ? 0.5f : 1f)));
+        float side = Math.Max(1f, f.Size * 0.03f);
+        using var probe = font.GetTextPath(glyph, new SKPoint(0, 0));
+        return (int)Math.Ceiling(probe.TightBounds.Width + 2 * (f.Look.Outline + side) + f.Shadow * 0.35f);
     }
 
-    static string KeyName(string key) => key switch
+    static void DrawDigit(SKCanvas c, string style, string key, int w)
     {
-        "," => "comma",
-        "." => "dot",
-        "\u00A0" => "nbsp",
-        "\u202F" => "nnbsp",
-        "'" => "apostrophe",
-        " " => "space",
-        _ => key,
-    };
+        string glyph = GlyphOf(key);
+        if (glyph == " ") return;
+        var (look, size, baseline, inkPerSize, shadow) = FontOf(style);
+        float side = Math.Max(1f, size * 0.03f);
+        using var f = Paint.Font(size);
+        SKRect glyphInk;
+        using (var probe = f.GetTextPath(glyph, new SKPoint(0, 0))) glyphInk = probe.TightBounds;
+        float left = look.Outline + side - glyphInk.Left;
+        using var path = f.GetTextPath(glyph, new SKPoint(left, baseline));
+        var ink = path.TightBounds;
+        Paint.Shadow(c, path, look.Outline * 2f, offset: shadow, blur: shadow * 0.6f);
+        using (var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = look.Outline * 2, StrokeJoin = SKStrokeJoin.Round, Color = look.Edge })
+            c.DrawPath(path, stroke);
+        float top = baseline - inkPerSize * size;
+        using (var fill = new SKPaint { IsAntialias = true, Shader = Paint.Linear(0, top, 0, baseline, look.Top, look.Bottom) })
+            c.DrawPath(path, fill);
+        if (!ink.IsEmpty)
+        {
+            c.Save();
+            c.ClipPath(path, antialias: true);
+            using var gloss = new SKPaint { IsAntialias = true, Color = Paint.Alpha(Palette.White, style == "combo" ? 0.4f : 0.25f) };
+            c.DrawRect(new SKRect(0, top - 2, w, top + (baseline - top) * 0.42f), gloss);
+            c.Restore();
+        }
+    }
 
     // ------------------------------------------------------------------ banners and labels
 
     /// <summary>"FEVER!" in big candy letters, each its own flavour, over a warm glow.</summary>
-    public static Sprite FeverBanner => Cached("FeverBanner", 640, 200, c =>
+    static readonly Drawing FeverBanner = new("FeverBanner", c =>
     {
         const float w = 640, h = 200;
         Paint.GlowEllipse(c, new SKRect(10, 10, w - 10, h - 10), Palette.Lemon, 0.75f);
@@ -474,7 +452,7 @@ public static class PlayArt
     });
 
     /// <summary>A calm slate ribbon with "FAILED" on it.</summary>
-    public static Sprite FailedBanner => Cached("FailedBanner", 600, 180, c =>
+    static readonly Drawing FailedBanner = new("FailedBanner", c =>
     {
         const float w = 600;
         var ribbon = Paint.Lighter(Palette.Bad, 0.1f);
@@ -525,7 +503,7 @@ public static class PlayArt
             outline: 6, letterSpacing: 6, gloss: false);
     });
 
-    public static Sprite ComboLabel => Cached("ComboLabel", 200, 60, c =>
+    static readonly Drawing ComboLabel = new("ComboLabel", c =>
     {
         Paint.OutlinedText(c, "COMBO", 100, 29, 40, Palette.Lemon, outlineColor: Palette.Chocolate, outline: 4.5f,
             shader: Paint.Linear(0, 14, 0, 44, Palette.White, Palette.Lemon), letterSpacing: 3, gloss: false);
@@ -533,7 +511,7 @@ public static class PlayArt
 
     // ------------------------------------------------------------------ buttons and panels
 
-    public static Sprite PauseButton => Cached("PauseButton", 96, 96, c =>
+    static readonly Drawing PauseButton = new("PauseButton", c =>
     {
         const float cx = 46, cy = 45, r = 42;
         Paint.Circle(c, cx, cy, r, Palette.Cream, outline: 6, outlineColor: Palette.CookieDark,
@@ -545,7 +523,7 @@ public static class PlayArt
     });
 
     /// <summary>The big round resume button.</summary>
-    public static Sprite PlayButton => Cached("PlayButton", 200, 200, c =>
+    static readonly Drawing PlayButton = new("PlayButton", c =>
     {
         const float cx = 96, cy = 94, r = 90;
         Paint.Circle(c, cx, cy, r, Palette.Mint, outline: 9,
@@ -558,7 +536,7 @@ public static class PlayArt
     });
 
     /// <summary>A cream card with a biscuit stitch along its edge (it may be stretched).</summary>
-    public static Sprite PanelCard => Cached("PanelCard", 560, 420, c =>
+    static readonly Drawing PanelCard = new("PanelCard", c =>
     {
         var box = new SKRect(6, 4, 548, 406);
         Paint.RoundRect(c, box, 46, Palette.Cream, outline: 7, outlineColor: Palette.CookieDark,
@@ -566,16 +544,6 @@ public static class PlayArt
         using var stitch = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, StrokeCap = SKStrokeCap.Round, Color = Paint.Alpha(Palette.CookieLight, 0.9f), PathEffect = SKPathEffect.CreateDash(new[] { 9f, 9f }, 0) };
         c.DrawRoundRect(Paint.Inset(box, 18), 30, 30, stitch);
     });
-
-    static readonly ConcurrentDictionary<(string, SKColor), Lazy<Sprite>> buttons = new();
-
-    /// <summary>A wide candy button with a word on it, made once per (text, colour).</summary>
-    public static Sprite ButtonWide(string text, SKColor color)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        return buttons.GetOrAdd((text, color), key => new Lazy<Sprite>(() =>
-            Paint.Sprite($"ButtonWide:{key.Item1}:{key.Item2}", 360, 110, c => DrawButtonWide(c, key.Item1, key.Item2)))).Value;
-    }
 
     static void DrawButtonWide(SKCanvas c, string text, SKColor color)
     {
@@ -593,7 +561,7 @@ public static class PlayArt
     }
 
     /// <summary>The soft light over the half of the screen that was tapped; white, coloured by the scene.</summary>
-    public static Sprite PressGlow => Cached("PressGlow", 360, 900, c =>
+    static readonly Drawing PressGlow = new("PressGlow", c =>
     {
         using (var p = new SKPaint { IsAntialias = true, Color = Paint.Alpha(Palette.White, 0.45f), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 34) })
             c.DrawRoundRect(new SKRect(70, 90, 290, 810), 80, 80, p);
@@ -601,13 +569,5 @@ public static class PlayArt
     });
 
     /// <summary>A small translucent dark square, stretched over what a panel dims.</summary>
-    public static Sprite Dim => Cached("Dim", 8, 8, c => c.Clear(new SKColor(0x1E, 0x12, 0x0A, 0x99)));
-
-    /// <summary>Every fixed picture of the play screen, for preloading and for looking them over.</summary>
-    public static IEnumerable<Sprite> All => new[]
-    {
-        NoteLeft, NoteRight, NoteLeftBreak, NoteRightBreak, CenterMark, StartMark, GuideBar, LaneLight,
-        HitMiss, HitBad, HitGood, HitGreat, HitPerfect, HitBurst, Sparkle, GaugeBack, GaugeFill, GaugeMarker,
-        FeverBanner, FailedBanner, ComboLabel, PauseButton, PlayButton, PanelCard, PressGlow, Dim,
-    };
+    static readonly Drawing Dim = new("Dim", c => c.Clear(new SKColor(0x1E, 0x12, 0x0A, 0x99)));
 }

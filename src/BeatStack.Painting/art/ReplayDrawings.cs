@@ -1,19 +1,18 @@
-using BeatStack.Platform;
+using BeatStack.Scene;
 using SkiaSharp;
 
-namespace BeatStack.Scene;
+namespace BeatStack.Painting;
 
-/// <summary>Pictures of watching a recorded game: the lobby's small "watch" pill, the banner's
-/// tag and the strip under its key hints.</summary>
-public static class ReplayArt
+/// <summary>The drawings of watching a recorded game (<see cref="ReplayArt"/>): the lobby's small
+/// "watch" pill, the banner's tag and the strip under its key hints.</summary>
+static class ReplayDrawings
 {
-    static readonly Lazy<Sprite> watchButton = new(() => Paint.Sprite("watch_button", 170, 76, DrawWatch));
-    static readonly Lazy<Sprite> tag = new(() => Paint.Sprite("replay_tag", 300, 70, DrawTag));
-    static readonly Lazy<Sprite> hintStrip = new(() => Paint.Sprite("replay_hint", 560, 60, DrawStrip));
-
-    public static Sprite WatchButton => watchButton.Value;
-    public static Sprite Tag => tag.Value;
-    public static Sprite HintStrip => hintStrip.Value;
+    internal static void AddTo(Painter p)
+    {
+        p.Add("watch_button", DrawWatch);
+        p.Add("replay_tag", DrawTag);
+        p.Add("replay_hint", DrawStrip);
+    }
 
     /// <summary>A mint pill with a play triangle and "Watch".</summary>
     static void DrawWatch(SKCanvas c)

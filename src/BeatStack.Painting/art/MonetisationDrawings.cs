@@ -1,47 +1,34 @@
-using BeatStack.Platform;
+using BeatStack.Scene;
 using SkiaSharp;
 
-namespace BeatStack.Scene;
+namespace BeatStack.Painting;
 
 /// <summary>
-/// Pictures of the advert cards, the life offer, the tip jar and the donation carousel: cream cards
-/// with icing headers like the lobby's, candy pills, a progress bar of baked dough, page dots and
-/// the carousel's own banner pictures, shown until the remote ones arrive.
+/// The drawings of the advert cards, the life offer, the tip jar and the donation carousel
+/// (<see cref="MonetisationArt"/>): cream cards with icing headers like the lobby's, candy pills,
+/// a progress bar of baked dough, page dots and the carousel's own banner pictures.
 /// </summary>
-public static class MonetisationArt
+static class MonetisationDrawings
 {
-    static readonly Dictionary<string, Lazy<Sprite>> cache = new();
-
-    static Sprite Cached(string name, int w, int h, Action<SKCanvas> draw)
+    internal static void AddTo(Painter p)
     {
-        Lazy<Sprite> lazy;
-        lock (cache)
-        {
-            if (!cache.TryGetValue(name, out lazy))
-                cache[name] = lazy = new Lazy<Sprite>(() => Paint.Sprite(name, w, h, draw));
-        }
-        return lazy.Value;
+        p.Add(Shade, AdCard, RewardCard, DonationCard, DialogCard, HouseTag, Poster, FreshCookie, ProgressBack, ProgressFill, PageDot, PageCheck);
+        p.Add("pill", (c, a) => LobbyDrawings.CandyButton(c, new SKRect(0, 0, (int)a[2], (int)a[3]), ((Colour)a[1]).Sk(), (string)a[0], (float)a[4], LobbyDrawings.Icon.None));
+        p.Add("heart_pill", (c, a) => LobbyDrawings.CandyButton(c, new SKRect(0, 0, (int)a[2], (int)a[3]), ((Colour)a[1]).Sk(), (string)a[0], 44, LobbyDrawings.Icon.Heart));
+        p.Add("arrow", (c, a) => DrawArrow(c, (int)a[0]));
+        p.Add("banner", (c, a) => DrawBanner(c, (int)a[0]));
     }
 
     /// <summary>A small dark square, stretched over what a card covers; its colour's opacity sets the dimming.</summary>
-    public static Sprite Shade => Cached("shade", 8, 8, c => c.Clear(new SKColor(0x1E, 0x12, 0x0A)));
+    static readonly Drawing Shade = new("shade", c => c.Clear(new SKColor(0x1E, 0x12, 0x0A)));
 
-    public static Sprite AdCard => Cached("ad_card", 640, 1040, c => LobbyArt.DrawPanel(c, new SKRect(0, 0, 640, 1040), Palette.Sky, 120, 5));
-    public static Sprite RewardCard => Cached("reward_card", 620, 880, c => LobbyArt.DrawPanel(c, new SKRect(0, 0, 620, 880), Palette.Lemon, 120, 6));
-    public static Sprite DonationCard => Cached("donation_card", 660, 1120, c => LobbyArt.DrawPanel(c, new SKRect(0, 0, 660, 1120), Palette.Grape, 130, 7));
-    public static Sprite DialogCard => Cached("dialog_card", 560, 620, c => LobbyArt.DrawPanel(c, new SKRect(0, 0, 560, 620), Palette.Strawberry, 110, 8));
-
-    /// <summary>A candy pill with a word, made once per (word, colour, width).</summary>
-    public static Sprite Pill(string label, SKColor fill, int width = 380, int height = 110, float textSize = 46) =>
-        Cached($"pill:{label}:{fill}:{width}x{height}", width, height,
-            c => LobbyArt.CandyButton(c, new SKRect(0, 0, width, height), fill, label, textSize, LobbyArt.Icon.None));
-
-    public static Sprite HeartPill(string label, SKColor fill, int width = 380, int height = 110) =>
-        Cached($"heart_pill:{label}:{fill}:{width}", width, height,
-            c => LobbyArt.CandyButton(c, new SKRect(0, 0, width, height), fill, label, 44, LobbyArt.Icon.Heart));
+    static readonly Drawing AdCard = new("ad_card", c => LobbyDrawings.DrawPanel(c, new SKRect(0, 0, 640, 1040), Palette.Sky, 120, 5));
+    static readonly Drawing RewardCard = new("reward_card", c => LobbyDrawings.DrawPanel(c, new SKRect(0, 0, 620, 880), Palette.Lemon, 120, 6));
+    static readonly Drawing DonationCard = new("donation_card", c => LobbyDrawings.DrawPanel(c, new SKRect(0, 0, 660, 1120), Palette.Grape, 130, 7));
+    static readonly Drawing DialogCard = new("dialog_card", c => LobbyDrawings.DrawPanel(c, new SKRect(0, 0, 560, 620), Palette.Strawberry, 110, 8));
 
     /// <summary>The house tag in the corner of an advert card, so no one takes it for someone else's.</summary>
-    public static Sprite HouseTag => Cached("house_tag", 200, 54, c =>
+    static readonly Drawing HouseTag = new("house_tag", c =>
     {
         Paint.RoundRect(c, new SKRect(3, 3, 195, 49), 22, Paint.Alpha(Palette.Chocolate, 0.8f), 0);
         float size = Paint.FitSize("HOUSE AD", 160, 28);
@@ -49,7 +36,7 @@ public static class MonetisationArt
     });
 
     /// <summary>The poster window of the interstitial: a day sky over rolling cookie hills.</summary>
-    public static Sprite Poster => Cached("poster", 540, 560, c =>
+    static readonly Drawing Poster = new("poster", c =>
     {
         var box = new SKRect(6, 6, 532, 550);
         using var clip = Paint.RoundRectPath(box, 36);
@@ -77,31 +64,31 @@ public static class MonetisationArt
     });
 
     /// <summary>The rewarded card's picture: a fresh cookie on a warm glow with sparkles.</summary>
-    public static Sprite FreshCookie => Cached("fresh_cookie", 300, 300, c =>
+    static readonly Drawing FreshCookie = new("fresh_cookie", c =>
     {
         Paint.Glow(c, 150, 150, 145, Palette.Lemon, 0.9f);
-        LobbyArt.RoundCookie(c, 150, 152, 96, 42);
+        LobbyDrawings.RoundCookie(c, 150, 152, 96, 42);
         foreach (var (x, y, r) in new[] { (52f, 70f, 22f), (250f, 62f, 16f), (258f, 232f, 20f), (44f, 228f, 14f) })
             Paint.Star(c, x, y, r, r * 0.42f, Palette.White, 4, outline: 3, outlineColor: Palette.Orange);
     });
 
-    public static Sprite ProgressBack => Cached("progress_back", 480, 44, c =>
+    static readonly Drawing ProgressBack = new("progress_back", c =>
         Paint.RoundRect(c, new SKRect(3, 3, 475, 39), 18, Palette.CreamDeep, 5, Paint.Darker(Palette.CreamDeep, 0.35f), shadow: false));
 
     /// <summary>The filling bar: golden dough; drawn with a horizontal fill over the back.</summary>
-    public static Sprite ProgressFill => Cached("progress_fill", 480, 44, c =>
+    static readonly Drawing ProgressFill = new("progress_fill", c =>
         Paint.RoundRect(c, new SKRect(3, 3, 475, 39), 18, Palette.Cookie, 5, Palette.CookieDark, shadow: false,
             shader: Paint.Linear(0, 3, 0, 39, Paint.Lighter(Palette.CookieLight, 0.3f), Palette.Cookie)));
 
-    public static Sprite PageDot => Cached("page_dot", 44, 44, c =>
+    static readonly Drawing PageDot = new("page_dot", c =>
         Paint.Circle(c, 21, 21, 15, Paint.Alpha(Palette.CreamDeep, 1f), 4, Paint.Darker(Palette.CreamDeep, 0.35f), shadow: false));
 
-    public static Sprite PageCheck => Cached("page_check", 44, 44, c =>
+    static readonly Drawing PageCheck = new("page_check", c =>
         Paint.Circle(c, 21, 21, 17, Palette.Grape, 4, Paint.Darker(Palette.Grape, 0.4f), shadow: false,
             shader: Paint.Linear(0, 4, 0, 38, Paint.Lighter(Palette.Grape, 0.3f), Palette.Grape)));
 
     /// <summary>A round candy button with a chevron pointing left (-1) or right (+1).</summary>
-    public static Sprite Arrow(int direction) => Cached($"arrow_{Math.Sign(direction)}", 80, 80, c =>
+    static void DrawArrow(SKCanvas c, int direction)
     {
         var fill = Palette.Grape;
         var dark = Paint.Darker(fill, 0.4f);
@@ -115,10 +102,7 @@ public static class MonetisationArt
             c.DrawPath(chevron, edge);
         using (var white = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Color = Palette.White })
             c.DrawPath(chevron, white);
-    });
-
-    /// <summary>The carousel's own pictures, one per banner, shown until the remote ones arrive.</summary>
-    public static Sprite BannerPicture(int i) => Cached($"banner_{i}", 560, 280, c => DrawBanner(c, i));
+    }
 
     static readonly (SKColor fill, string head, string line)[] Banners =
     {
@@ -146,17 +130,10 @@ public static class MonetisationArt
                 c.DrawPath(p, stripe);
             }
         c.Restore();
-        LobbyArt.RoundCookie(c, 110, 140, 70, 30 + i);
+        LobbyDrawings.RoundCookie(c, 110, 140, 70, 30 + i);
         float headSize = Paint.FitSize(head, 330, 56);
         Paint.OutlinedText(c, head, 365, 112, headSize, Palette.White, dark, 5, shadow: false);
         float lineSize = Paint.FitSize(line, 330, 26);
         Paint.OutlinedText(c, line, 365, 178, lineSize, Palette.White, dark, 3, shadow: false);
     }
-
-    /// <summary>Every fixed picture of these screens, for preloading and for looking them over.</summary>
-    public static IEnumerable<Sprite> All => new[]
-    {
-        Shade, AdCard, RewardCard, DonationCard, DialogCard, HouseTag, Poster, FreshCookie, ProgressBack, ProgressFill,
-        PageDot, PageCheck, Arrow(-1), Arrow(1), BannerPicture(0), BannerPicture(1), BannerPicture(2),
-    };
 }

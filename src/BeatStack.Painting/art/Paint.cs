@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using BeatStack.Platform;
 using SkiaSharp;
 
-namespace BeatStack.Scene;
+namespace BeatStack.Painting;
 
 /// <summary>
 /// The painting toolkit: every picture of the game is drawn by code through these helpers,

@@ -1,27 +1,25 @@
-using System.Collections.Concurrent;
-using BeatStack.Platform;
+using BeatStack.Scene;
 using SkiaSharp;
+using static BeatStack.Scene.GuideArt;
 
-namespace BeatStack.Scene;
+namespace BeatStack.Painting;
 
 /// <summary>
-/// The pictures that guide a new player: the count into a game, the key cards of the two
-/// halves, and the mark of the player's own row in the ranking. Sizes are in
-/// canvas pixels.
+/// The drawings that guide a new player (<see cref="GuideArt"/>): the count into a game, the key
+/// cards of the two halves, and the mark of the player's own row in the ranking.
 /// </summary>
-public static class GuideArt
+static class GuideDrawings
 {
-    static readonly ConcurrentDictionary<string, Lazy<Sprite>> cache = new();
-
-    static Sprite Cached(string name, int w, int h, Action<SKCanvas> draw) =>
-        cache.GetOrAdd(name, n => new Lazy<Sprite>(() => Paint.Sprite(n, w, h, draw))).Value;
+    internal static void AddTo(Painter p)
+    {
+        p.Add(Count);
+        p.Add(HintLeft, HintRight, HalfDivider, RankRowMine);
+    }
 
     // ------------------------------------------------------------------ the count
 
-    public const int CountWidth = 420, CountHeight = 200;
-
     /// <summary>READY, 3, 2, 1 and GO!, each in its own candy colour.</summary>
-    public static Sprite[] Count => new[]
+    static readonly Drawing[] Count =
     {
         CountWord("READY", Palette.Orange, 96),
         CountWord("3", Palette.Strawberry, 170),
@@ -30,7 +28,7 @@ public static class GuideArt
         CountWord("GO!", Palette.Great, 150),
     };
 
-    static Sprite CountWord(string word, SKColor color, float maxSize) => Cached("Count" + word, CountWidth, CountHeight, c =>
+    static Drawing CountWord(string word, SKColor color, float maxSize) => new("Count" + word, c =>
     {
         float size = Paint.FitSize(word, CountWidth - 70, maxSize);
         var edge = color == Palette.Lemon ? new SKColor(0x9A, 0x4E, 0x0C) : Paint.Darker(color, 0.5f);
@@ -43,13 +41,11 @@ public static class GuideArt
 
     // ------------------------------------------------------------------ key cards
 
-    public const int HintWidth = 300, HintHeight = 150;
-
     /// <summary>The keys of the left half: F, D and the left arrow.</summary>
-    public static Sprite HintLeft => Cached("HintLeft", HintWidth, HintHeight, c => DrawHint(c, Palette.LeftLane, "F", "D", -1, "TAP LEFT"));
+    static readonly Drawing HintLeft = new("HintLeft", c => DrawHint(c, Palette.LeftLane, "F", "D", -1, "TAP LEFT"));
 
     /// <summary>The keys of the right half: J, K and the right arrow.</summary>
-    public static Sprite HintRight => Cached("HintRight", HintWidth, HintHeight, c => DrawHint(c, Palette.RightLane, "J", "K", +1, "TAP RIGHT"));
+    static readonly Drawing HintRight = new("HintRight", c => DrawHint(c, Palette.RightLane, "J", "K", +1, "TAP RIGHT"));
 
     static void DrawHint(SKCanvas c, SKColor lane, string a, string b, int arrow, string caption)
     {
@@ -100,7 +96,7 @@ public static class GuideArt
     }
 
     /// <summary>A dashed white line down the middle, where the two halves meet.</summary>
-    public static Sprite HalfDivider => Cached("HalfDivider", 12, 400, c =>
+    static readonly Drawing HalfDivider = new("HalfDivider", c =>
     {
         using var p = new SKPaint { IsAntialias = true, Color = Palette.White, StrokeWidth = 6, StrokeCap = SKStrokeCap.Round };
         for (float y = 10; y < 390; y += 36) c.DrawLine(6, y, 6, y + 18, p);
@@ -109,14 +105,11 @@ public static class GuideArt
     // ------------------------------------------------------------------ ranking marks
 
     /// <summary>The player's own row: a lemon row with a strawberry rim, over the plain one.</summary>
-    public static Sprite RankRowMine => Cached("RankRowMine", 600, 90, c =>
+    static readonly Drawing RankRowMine = new("RankRowMine", c =>
     {
         var box = new SKRect(3, 3, 594, 84);
         Paint.RoundRect(c, box, 30, Paint.Lighter(Palette.Lemon, 0.55f), 6, Palette.Strawberry,
             shader: Paint.Linear(0, box.Top, 0, box.Bottom, Paint.Lighter(Palette.Lemon, 0.75f), Paint.Lighter(Palette.Lemon, 0.35f)));
         Paint.Circle(c, 48, 43, 30, Paint.Lighter(Palette.Strawberry, 0.55f), 3, Paint.Darker(Palette.Strawberry, 0.15f), shadow: false);
     });
-
-    /// <summary>Every picture here, for looking them over.</summary>
-    public static IEnumerable<Sprite> All => Count.Concat(new[] { HintLeft, HintRight, HalfDivider, RankRowMine });
 }

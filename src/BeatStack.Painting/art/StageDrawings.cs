@@ -1,15 +1,15 @@
-using BeatStack.Platform;
+using BeatStack.Scene;
 using SkiaSharp;
 
-namespace BeatStack.Scene;
+namespace BeatStack.Painting;
 
 /// <summary>
-/// The stage scenery: a sky and a candy mountain range for each stage (day, sunset, night),
-/// a cloud, one decoration per stage and the gingerbread mascot in its three poses.
+/// The drawings of the stage scenery (<see cref="StageArt"/>): a sky and a candy mountain range
+/// for each stage (day, sunset, night), a cloud, one decoration per stage and the gingerbread
+/// mascot in its three poses.
 /// </summary>
-public static class StageArt
+static class StageDrawings
 {
-    public const int StageCount = 3;
 
     /// <summary>The colours of one stage, from the top of its sky to its nearest hill.</summary>
     internal readonly record struct Look(
@@ -32,38 +32,16 @@ public static class StageArt
             new[] { Palette.Lemon, Palette.Strawberry, Palette.Mint, Palette.White }),
     };
 
-    static readonly Lazy<Sprite>[] skies = PerStage(i => Paint.Sprite($"sky_{i}", 360, 640, c => DrawSky(c, i)));
-    static readonly Lazy<Sprite>[] mountains = PerStage(i => Paint.Sprite($"mountain_{i}", 720, 520, c => DrawMountain(c, i)));
-    static readonly Lazy<Sprite>[] decorations = PerStage(i => Paint.Sprite($"decoration_{i}", 200, 200, c => DrawDecoration(c, i)));
-    static readonly Lazy<Sprite> cloud = new(() => Paint.Sprite("cloud", 200, 90, DrawCloud));
-    static readonly Lazy<Sprite> mascotIdle = new(() => Paint.Sprite("mascot_idle", 220, 240, c => DrawMascot(c, Pose.Idle)));
-    static readonly Lazy<Sprite> mascotHappy = new(() => Paint.Sprite("mascot_happy", 220, 240, c => DrawMascot(c, Pose.Happy)));
-    static readonly Lazy<Sprite> mascotFever = new(() => Paint.Sprite("mascot_fever", 220, 240, c => DrawMascot(c, Pose.Fever)));
-
-    static Lazy<Sprite>[] PerStage(Func<int, Sprite> make)
+    internal static void AddTo(Painter p)
     {
-        var a = new Lazy<Sprite>[StageCount];
-        for (int i = 0; i < StageCount; i++)
-        {
-            int stage = i;
-            a[i] = new Lazy<Sprite>(() => make(stage));
-        }
-        return a;
+        p.Add("sky", (c, a) => DrawSky(c, (int)a[0]));
+        p.Add("mountain", (c, a) => DrawMountain(c, (int)a[0]));
+        p.Add("decoration", (c, a) => DrawDecoration(c, (int)a[0]));
+        p.Add("cloud", DrawCloud);
+        p.Add("mascot_idle", c => DrawMascot(c, Pose.Idle));
+        p.Add("mascot_happy", c => DrawMascot(c, Pose.Happy));
+        p.Add("mascot_fever", c => DrawMascot(c, Pose.Fever));
     }
-
-    static int Check(int stage) =>
-        stage >= 0 && stage < StageCount ? stage : throw new ArgumentOutOfRangeException(nameof(stage), stage, $"stages are 0..{StageCount - 1}");
-
-    /// <summary>The sky of a stage (0 day, 1 sunset, 2 night), painted at half size: show it scaled 2x.</summary>
-    public static Sprite Sky(int stage) => skies[Check(stage)].Value;
-    /// <summary>The stage's candy mountain range with its nearest hill reaching the bottom edge.</summary>
-    public static Sprite Mountain(int stage) => mountains[Check(stage)].Value;
-    /// <summary>Something floating in the stage's sky: a balloon by day, a kite at sunset, a shooting star at night.</summary>
-    public static Sprite Decoration(int stage) => decorations[Check(stage)].Value;
-    public static Sprite Cloud => cloud.Value;
-    public static Sprite MascotIdle => mascotIdle.Value;
-    public static Sprite MascotHappy => mascotHappy.Value;
-    public static Sprite MascotFever => mascotFever.Value;
 
     // ------------------------------------------------------------------ sky
 
@@ -185,7 +163,7 @@ public static class StageArt
 
         // near hills: rolling bumps reaching the bottom edge; the tower stands on their flat middle
         var bumps = new (float x, float y, float r)[] { (40, 360, 120), (200, 360, 110), (360, 340, 130), (520, 356, 115), (690, 350, 125) };
-        using var front = TowerArt.UnionAll(bumps.Select(b => Paint.CirclePath(b.x, b.y + b.r * 0.55f, b.r))
+        using var front = TowerDrawings.UnionAll(bumps.Select(b => Paint.CirclePath(b.x, b.y + b.r * 0.55f, b.r))
             .Prepend(Paint.RoundRectPath(new SKRect(-20, 380, W + 20, H + 20), 0)));
         var fh = look.frontHill;
         Paint.FillPath(c, front, fh, 6, shader: Paint.Linear(0, 280, 0, H, Paint.Lighter(fh, 0.12f), fh, Paint.Darker(fh, 0.12f)));
@@ -249,7 +227,7 @@ public static class StageArt
         Paint.Circle(c, x, y, r, color, 5 * s);
         // the swirl
         using (var sw = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5 * s, StrokeCap = SKStrokeCap.Round, Color = Paint.Alpha(Palette.White, 0.85f) })
-        using (var path = TowerArt.Build(b =>
+        using (var path = TowerDrawings.Build(b =>
         {
             b.MoveTo(x, y);
             for (int i = 1; i <= 60; i++)
@@ -294,8 +272,8 @@ public static class StageArt
         {
             (0.20f, 0.62f, 0.30f), (0.40f, 0.42f, 0.40f), (0.63f, 0.38f, 0.36f), (0.82f, 0.60f, 0.30f),
         };
-        using var puffy = TowerArt.UnionAll(puffs.Select(p => Paint.CirclePath(r.Left + p.x * w, r.Top + p.y * h, p.rad * h * 1.05f))
-            .Prepend(TowerArt.Build(b => b.AddRoundRect(new SKRect(r.Left + w * 0.06f, r.Top + h * 0.5f, r.Right - w * 0.04f, r.Bottom), h * 0.25f, h * 0.25f, SKPathDirection.Clockwise))));
+        using var puffy = TowerDrawings.UnionAll(puffs.Select(p => Paint.CirclePath(r.Left + p.x * w, r.Top + p.y * h, p.rad * h * 1.05f))
+            .Prepend(TowerDrawings.Build(b => b.AddRoundRect(new SKRect(r.Left + w * 0.06f, r.Top + h * 0.5f, r.Right - w * 0.04f, r.Bottom), h * 0.25f, h * 0.25f, SKPathDirection.Clockwise))));
         // flatten the bottom so it floats
         using var cut = Paint.RoundRectPath(new SKRect(r.Left - 10, r.Top - 10, r.Right + 10, r.Bottom), 0);
         return puffy.Op(cut, SKPathOp.Intersect) ?? new SKPath(puffy);
@@ -316,7 +294,7 @@ public static class StageArt
     static void Balloon(SKCanvas c)
     {
         // envelope with candy stripes, ropes, a cookie basket
-        using var env = TowerArt.Build(b =>
+        using var env = TowerDrawings.Build(b =>
         {
             b.MoveTo(100, 132);
             b.CubicTo(60, 110, 38, 80, 40, 56);
@@ -334,7 +312,7 @@ public static class StageArt
         {
             foreach (float sx in new[] { -0.55f, 0f, 0.55f })
             {
-                using var band = TowerArt.Build(b =>
+                using var band = TowerDrawings.Build(b =>
                 {
                     b.MoveTo(100 + sx * 60 - 11, 0);
                     b.CubicTo(100 + sx * 110 - 14, 50, 100 + sx * 70 - 8, 100, 100 + sx * 10 - 3, 140);
@@ -354,7 +332,7 @@ public static class StageArt
             c.DrawLine(88, 128, 84, 158, rope);
             c.DrawLine(112, 128, 116, 158, rope);
         }
-        Paint.RoundRect(c, new SKRect(76, 154, 124, 186), 10, Palette.CookieLight, 5, TowerArt.Crust,
+        Paint.RoundRect(c, new SKRect(76, 154, 124, 186), 10, Palette.CookieLight, 5, TowerDrawings.Crust,
             shader: Paint.Linear(0, 154, 0, 186, Palette.CookieLight, Palette.CookieDark));
         using (var chip = new SKPaint { IsAntialias = true, Color = Palette.Chocolate })
         {
@@ -368,7 +346,7 @@ public static class StageArt
     {
         // a diamond kite with a wavy tail of bows
         using (var tail = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = Palette.ChocolateMilk, StrokeCap = SKStrokeCap.Round })
-        using (var path = TowerArt.Build(b => { b.MoveTo(96, 120); b.CubicTo(70, 150, 130, 160, 100, 196); }))
+        using (var path = TowerDrawings.Build(b => { b.MoveTo(96, 120); b.CubicTo(70, 150, 130, 160, 100, 196); }))
             c.DrawPath(path, tail);
         foreach (var (x, y, col) in new[] { (86f, 144f, Palette.Lemon), (110f, 168f, Palette.Mint), (98f, 190f, Palette.Strawberry) })
         {
@@ -445,7 +423,7 @@ public static class StageArt
             ? (new SKPoint(cx - 36, 218), new SKPoint(cx + 36, 218))
             : (new SKPoint(cx - 28, 220), new SKPoint(cx + 28, 220));
 
-        using var body = TowerArt.UnionAll(new[]
+        using var body = TowerDrawings.UnionAll(new[]
         {
             Paint.CirclePath(cx, 74, 52),
             Paint.RoundRectPath(new SKRect(cx - 44, 112, cx + 44, 196), 34),
@@ -527,7 +505,7 @@ public static class StageArt
 
     static SKPath Capsule(SKPoint a, SKPoint b, float r)
     {
-        using var stroke = TowerArt.Build(s => { s.MoveTo(a); s.LineTo(b); });
+        using var stroke = TowerDrawings.Build(s => { s.MoveTo(a); s.LineTo(b); });
         using var p = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 2 * r, StrokeCap = SKStrokeCap.Round };
         using var outline = new SKPathBuilder();
         p.GetFillPath(stroke, outline);
@@ -563,7 +541,7 @@ public static class StageArt
 
     static void OpenMouth(SKCanvas c, SKRect r)
     {
-        using var mouth = TowerArt.Build(b =>
+        using var mouth = TowerDrawings.Build(b =>
         {
             b.MoveTo(r.Left, r.Top);
             b.QuadTo(r.MidX, r.Top + r.Height * 0.12f, r.Right, r.Top);

@@ -1,7 +1,8 @@
 using BeatStack.Platform;
+using BeatStack.Scene;
 using SkiaSharp;
 
-namespace BeatStack.Scene;
+namespace BeatStack.Painting;
 
 /// <summary>The three pictures of the donation carousel, as PNG files for the backend's storage:
 /// a thank-you, the cookie tower, and the two candy lanes.</summary>
@@ -27,6 +28,33 @@ public static class BannerArt
             d["image/" + Def.IMG_BANNER[i]] = () => f.Value;
         }
         return d;
+    }
+
+    /// <summary>Paints the storage files into a storage folder, keeping each one already there (an
+    /// operator's own banner stays); says on <paramref name="output"/> what it did. 0 when every
+    /// file is there afterwards, 1 when one could not be written.</summary>
+    public static int PaintInto(string root, TextWriter output, TextWriter error)
+    {
+        int failed = 0;
+        foreach (var (path, bytes) in StorageFiles())
+        {
+            var file = Path.GetFullPath(Path.Combine(root, path));
+            if (File.Exists(file)) { output.WriteLine($"kept {file}"); continue; }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                var temp = file + ".tmp";
+                File.WriteAllBytes(temp, bytes());
+                File.Move(temp, file, overwrite: true);
+                output.WriteLine($"painted {file}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"BeatStack: cannot write the banner {file}: {e.Message}");
+                failed++;
+            }
+        }
+        return failed == 0 ? 0 : 1;
     }
 
     static byte[] Png(Action<SKCanvas> draw)

@@ -1,0 +1,12 @@
+using BeatStack.Platform;
+
+namespace BeatStack.Scene;
+
+/// <summary>Pictures of watching a recorded game: the lobby's small "watch" pill, the banner's
+/// tag and the strip under its key hints.</summary>
+public static class ReplayArt
+{
+    public static Sprite WatchButton => Pictures.Sprite("watch_button", 170, 76);
+    public static Sprite Tag => Pictures.Sprite("replay_tag", 300, 70);
+    public static Sprite HintStrip => Pictures.Sprite("replay_hint", 560, 60);
+}
