@@ -27,7 +27,7 @@ public sealed class DeviceSecretTests : IDisposable
     [InlineData("")]
     [InlineData("not hex at all, but long enough to be read as a secret")]
     [InlineData("abc123")]
-    public void A_damaged_secret_is_replaced_with_a_warning(string damaged)
+    public void A_damaged_secret_is_kept_aside_and_replaced_with_a_warning(string damaged)
     {
         File.WriteAllText(Path.Combine(folder, DeviceSecret.FileName), damaged);
         var log = new ListLog();
@@ -36,6 +36,37 @@ public sealed class DeviceSecretTests : IDisposable
         Assert.Equal(secret, File.ReadAllText(Path.Combine(folder, DeviceSecret.FileName)));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("damaged"));
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains(secret));
+        var aside = Assert.Single(Directory.GetFiles(folder, DeviceSecret.FileName + ".damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_secret_is_for_its_owner_only_whatever_was_there_before()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var path = Path.Combine(folder, DeviceSecret.FileName);
+        // a temporary file left by a crash, open to everyone
+        File.WriteAllText(path + ".tmp", "half");
+        File.SetUnixFileMode(path + ".tmp", (UnixFileMode)0b110_110_110);
+        var secret = DeviceSecret.Load(folder, null);
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(path));
+        Assert.False(File.Exists(path + ".tmp"));
+
+        // a good secret that others could read is closed again, and stays the same
+        File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+        Assert.Equal(secret, DeviceSecret.Load(folder, null));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(path));
+
+        // one that cannot be read is kept aside for its owner only, never written over
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        if (Environment.UserName == "root") return; // root reads it all the same
+        var log = new ListLog();
+        var fresh = DeviceSecret.Load(folder, log);
+        Assert.NotEqual(secret, fresh);
+        var aside = Assert.Single(Directory.GetFiles(folder, DeviceSecret.FileName + ".damaged-*"));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(aside));
+        Assert.Equal(secret, File.ReadAllText(aside));
     }
 
     public void Dispose()

@@ -246,4 +246,40 @@ public class SignInTests
         row.Set(1, typed, 5);
         Assert.Equal(name, row.txtName.text);
     }
+
+    [Theory]
+    [InlineData("not JSON")]
+    [InlineData("cut off")]
+    [InlineData("no machine key")]
+    [InlineData("a folder")]
+    [InlineData("too large")]
+    public void A_profile_that_cannot_be_read_is_kept_aside_never_written_over(string kind)
+    {
+        var folder = Directory.CreateTempSubdirectory("beatstack-profile-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, LocalProfile.FileName);
+            var good = new LocalProfile(folder);
+            good.Remember("Mina");
+            string original = File.ReadAllText(path);
+            switch (kind)
+            {
+                case "not JSON": File.WriteAllText(path, "machine=" + original); break;
+                case "cut off": File.WriteAllText(path, original[..(original.Length / 2)]); break;
+                case "no machine key": File.WriteAllText(path, "{\"last\":\"Mina\"}"); break;
+                case "a folder": File.Delete(path); Directory.CreateDirectory(path); break;
+                case "too large": using (var f = File.OpenWrite(path)) f.SetLength(300_000_000); break;
+            }
+            string damaged = Directory.Exists(path) ? null : kind == "too large" ? null : File.ReadAllText(path);
+            var log = new ListLog();
+            var again = new LocalProfile(folder, log);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("it is kept as"));
+            var aside = Assert.Single(Directory.GetFileSystemEntries(folder, LocalProfile.FileName + ".damaged-*"));
+            if (damaged != null) Assert.Equal(damaged, File.ReadAllText(aside));
+            // a new profile, with a new key: the old one is still there to be put back
+            Assert.NotEqual(good.UserId("Mina"), again.UserId("Mina"));
+            Assert.True(File.Exists(path));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

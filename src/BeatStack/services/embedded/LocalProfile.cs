@@ -23,6 +23,7 @@ public sealed class LocalProfile
     byte[] machineKey;
     string lastName = "";
     bool signedIn;
+    bool unwritable;
 
     public LocalProfile(string folder, ILog log = null)
     {
@@ -92,22 +93,37 @@ public sealed class LocalProfile
 
     void Load()
     {
+        string problem = null;
         try
         {
-            if (File.Exists(path))
+            if (Directory.Exists(path)) problem = "it is a folder, not a file";
+            else if (File.Exists(path))
             {
-                var o = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-                var k = o?["machine"]?.GetValue<string>();
-                if (k != null) machineKey = Convert.FromHexString(k);
-                lastName = Clean(o?["last"]?.GetValue<string>() ?? "");
-                // a profile from before sign-outs existed: its last name was signed in
-                signedIn = lastName.Length > 0 && (o?["signed_in"]?.GetValue<bool>() ?? true);
+                var bytes = CappedFile.Read(path, 64 << 10, out problem);
+                if (bytes != null)
+                {
+                    var o = JsonNode.Parse(bytes) as JsonObject;
+                    var k = o?["machine"]?.GetValue<string>();
+                    if (k != null) machineKey = Convert.FromHexString(k);
+                    if (machineKey == null || machineKey.Length < 16) problem = "it holds no machine key";
+                    lastName = Clean(o?["last"]?.GetValue<string>() ?? "");
+                    // a profile from before sign-outs existed: its last name was signed in
+                    signedIn = lastName.Length > 0 && (o?["signed_in"]?.GetValue<bool>() ?? true);
+                }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            log?.Write(LogLevel.Warning, $"the player profile {path} could not be read ({e.Message}); a new one is made");
+            problem = e.Message;
+        }
+        if (problem != null)
+        {
+            // the machine key is behind every id: the old file is kept, never written over
             machineKey = null;
+            lastName = "";
+            signedIn = false;
+            string aside = SetAside();
+            log?.Write(LogLevel.Warning, $"the player profile {path} could not be read ({problem}); it is kept as {aside} and a new one is made (names signed in here get new ids until it is put back)");
         }
         if (machineKey == null || machineKey.Length < 16)
         {
@@ -116,8 +132,26 @@ public sealed class LocalProfile
         }
     }
 
+    string SetAside()
+    {
+        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // then it stays where it is, and this run's profile is not written over it
+            unwritable = true;
+            return $"{path} (it could not be moved: {e.Message})";
+        }
+    }
+
     void Save()
     {
+        if (unwritable) return;
         var o = new JsonObject { ["machine"] = Convert.ToHexStringLower(machineKey), ["last"] = lastName, ["signed_in"] = signedIn };
         try
         {
@@ -133,6 +167,8 @@ public sealed class LocalProfile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // no half-written file is left beside the profile
+            try { File.Delete(path + ".tmp"); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             log?.Write(LogLevel.Warning, $"the player profile {path} could not be written: {e.Message}");
         }
     }

@@ -17,18 +17,27 @@ public static class DeviceSecret
     public static string Load(string folder, ILog log)
     {
         var path = Path.Combine(folder, FileName);
+        var temp = path + ".tmp";
         try
         {
-            if (File.Exists(path))
+            if (File.Exists(path) || Directory.Exists(path))
             {
-                var text = File.ReadAllText(path).Trim();
-                if (text.Length >= 32 && text.All(char.IsAsciiHexDigit)) return text;
-                log?.Write(LogLevel.Warning, $"the device secret in {path} is damaged; a new one is made (this machine signs in as new players)");
+                var bytes = Directory.Exists(path) ? null : CappedFile.Read(path, 4096, out _);
+                var text = bytes == null ? "" : System.Text.Encoding.ASCII.GetString(bytes).Trim();
+                if (text.Length >= 32 && text.All(char.IsAsciiHexDigit))
+                {
+                    OwnerOnly(path);
+                    return text;
+                }
+                // kept, never overwritten: with it this machine signs in as the players it was
+                string aside = SetAside(path);
+                log?.Write(LogLevel.Warning, $"the device secret in {path} is damaged or cannot be read; it is kept as {aside} and a new one is made (this machine signs in as new players)");
             }
             Directory.CreateDirectory(folder);
             var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-            var temp = path + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            // a temporary file left by a crash keeps its own mode if opened again: start afresh
+            File.Delete(temp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var f = new FileStream(temp, options))
             using (var w = new StreamWriter(f))
@@ -37,13 +46,32 @@ public static class DeviceSecret
                 w.Flush();
                 f.Flush(flushToDisk: true);
             }
+            OwnerOnly(temp);
             File.Move(temp, path, overwrite: true);
             return secret;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             log?.Write(LogLevel.Error, $"the device secret cannot be kept in {folder}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Readable and writable by the player's account only, whatever made the file.</summary>
+    static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (File.GetUnixFileMode(path) != mode) File.SetUnixFileMode(path, mode);
+    }
+
+    static string SetAside(string path)
+    {
+        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside, overwrite: true);
+        OwnerOnly(aside);
+        return aside;
     }
 }
