@@ -59,8 +59,12 @@ public sealed class HostPreferences
 
     /// <summary>Reads the file's bytes. Never throws: a file that is not what this writes is
     /// damaged. Keys it does not know are left alone, values out of range are brought into it.</summary>
+    /// <summary>Largest preferences file read: what this writes is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 << 10;
+
     public static ReadResult Read(ReadOnlySpan<byte> utf8)
     {
+        if (utf8.Length > MaxFileBytes) return new ReadResult(new HostPreferences(), $"{utf8.Length} bytes is too large for a preferences file");
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         try
         {
@@ -83,8 +87,11 @@ public sealed class HostPreferences
     {
         var p = new HostPreferences();
         if (root.ValueKind != JsonValueKind.Object) return new ReadResult(p, "not a JSON object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var kv in root.EnumerateObject())
         {
+            // two values for one key: which one was meant cannot be told
+            if (!seen.Add(kv.Name)) return new ReadResult(new HostPreferences(), $"key {kv.Name} appears twice");
             var v = kv.Value;
             string error = kv.Name switch
             {
@@ -175,8 +182,11 @@ public sealed class HostPreferencesFile
         byte[] bytes;
         try
         {
+            if (Directory.Exists(path)) return SetAside("it is a folder, not a file");
             if (!File.Exists(path)) return new HostPreferences();
-            bytes = File.ReadAllBytes(path);
+            // the size is looked at before the file is read
+            bytes = CappedFile.Read(path, HostPreferences.MaxFileBytes, out var problem);
+            if (bytes == null) return SetAside(problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -191,7 +201,11 @@ public sealed class HostPreferencesFile
     HostPreferences SetAside(string why)
     {
         string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Move(path, aside, overwrite: true); }
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: true);
+        }
         catch (Exception e) { aside = $"(could not move it: {e.Message})"; }
         log?.Write(LogLevel.Warning, $"preferences file {path} could not be read ({why}); starting from defaults, the old file is kept as {aside}");
         return new HostPreferences();
@@ -216,6 +230,7 @@ public sealed class HostPreferencesFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             log?.Write(LogLevel.Warning, $"preferences could not be saved to {path}: {e.Message}");
         }
     }

@@ -45,6 +45,7 @@ public class HostPreferencesTests : IDisposable
     [InlineData("{\"offsetMs\": 12", "cut short")]
     [InlineData("{\"window\": {\"x\": 1.5, \"y\": 0, \"width\": 600, \"height\": 1000}}", "a place in fractions")]
     [InlineData("", "empty")]
+    [InlineData("{\"musicVolume\": 0.2, \"musicVolume\": 0.9}", "a repeated key")]
     public void A_damaged_file_is_set_aside_and_the_defaults_used(string text, string what)
     {
         File.WriteAllText(PrefsPath, text);
@@ -59,6 +60,19 @@ public class HostPreferencesTests : IDisposable
         new HostPreferencesFile(folder, log).Save(Sample());
         Assert.Equal(Sample(), new HostPreferencesFile(folder, log).Load());
         Assert.True(File.Exists(aside));
+    }
+
+    [Fact]
+    public void A_file_larger_than_preferences_can_be_is_set_aside_unread()
+    {
+        using (var f = File.Create(PrefsPath)) f.SetLength(200_000_000); // sparse
+        long before = GC.GetTotalAllocatedBytes();
+        var p = new HostPreferencesFile(folder, log).Load();
+        Assert.True(GC.GetTotalAllocatedBytes() - before < 16 << 20, "the file was read");
+        Assert.Equal(new HostPreferences(), p);
+        Assert.False(File.Exists(PrefsPath));
+        Assert.Single(Directory.GetFiles(folder, HostPreferencesFile.FileName + ".damaged-*"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("more than"));
     }
 
     [Fact]
