@@ -12,7 +12,7 @@ namespace BeatStack.Desktop;
 /// place, size and full-screen state remembered between runs. Everything here is kept in the
 /// host's preferences file; nothing reaches the game's stored settings.
 /// </summary>
-public sealed class HostComforts : IDisposable
+public sealed class HostComforts : IDisposable, IHostSettings
 {
     public const double NoteSeconds = 1.6;
     const float VolumeStep = 0.1f;
@@ -51,8 +51,103 @@ public sealed class HostComforts : IDisposable
     /// <summary>The text shown on screen now, if any (for tests and the log).</summary>
     public string Note => noteLeft > 0 ? note : null;
 
-    /// <summary>The calibration has the keys and the mouse: the game gets none of them.</summary>
-    public bool Capturing => calibration != null;
+    /// <summary>The calibration, or a lane waiting for its new key, has the keys and the mouse:
+    /// the game gets none of them.</summary>
+    public bool Capturing => calibration != null || rebinding >= 0;
+
+    // ---- what the settings panel shows and changes ----
+
+    int rebinding = -1;
+
+    public float MusicVolume => Prefs.MusicVolume;
+    public float EffectsVolume => Prefs.EffectsVolume;
+    public bool Muted => Prefs.Muted;
+    public int OffsetMs => Prefs.OffsetMs;
+    public bool FullScreen => Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public int Rebinding => rebinding;
+
+    bool IHostSettings.StartCalibration()
+    {
+        StartCalibration();
+        return true;
+    }
+
+    public void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Show(FullScreen ? "Full screen (F11 to leave)" : "Window");
+    }
+
+    public string LaneKey(int lane)
+    {
+        int k = lane == 0 ? Prefs.LeftLaneKey : Prefs.RightLaneKey;
+        return k == 0 ? null : KeyName((KeyboardKey)k);
+    }
+
+    public static string KeyName(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('A' + (k - KeyboardKey.A))).ToString(),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (k - KeyboardKey.Zero))).ToString(),
+        KeyboardKey.Semicolon => ";",
+        KeyboardKey.Slash => "/",
+        KeyboardKey.Apostrophe => "'",
+        KeyboardKey.Backslash => "\\",
+        KeyboardKey.Grave => "`",
+        KeyboardKey.LeftShift => "Left Shift",
+        KeyboardKey.RightShift => "Right Shift",
+        KeyboardKey.LeftControl => "Left Ctrl",
+        KeyboardKey.RightControl => "Right Ctrl",
+        _ => k.ToString(),
+    };
+
+    public void RebindLane(int lane)
+    {
+        if (lane is < 0 or > 1) return;
+        rebinding = lane;
+        Show(lane == 0 ? "Press a key for the left lane (Esc keeps it, Backspace clears it)" : "Press a key for the right lane (Esc keeps it, Backspace clears it)");
+    }
+
+    /// <summary>Keys the host keeps for itself or that the game already reads: never a lane's own key.</summary>
+    static bool Reserved(KeyboardKey k) => k is KeyboardKey.Escape or KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space
+        or KeyboardKey.P or KeyboardKey.M or KeyboardKey.Minus or KeyboardKey.Equal or KeyboardKey.KpAdd or KeyboardKey.KpSubtract
+        or KeyboardKey.LeftBracket or KeyboardKey.RightBracket or KeyboardKey.Comma or KeyboardKey.Period
+        or KeyboardKey.F1 or KeyboardKey.F2 or KeyboardKey.F11 or KeyboardKey.Up or KeyboardKey.Down
+        or KeyboardKey.PageUp or KeyboardKey.PageDown;
+
+    /// <summary>A key pressed while a lane waits for one (the window library's key number).</summary>
+    public void TakeKey(int key)
+    {
+        if (rebinding < 0 || key == 0) return;
+        var k = (KeyboardKey)key;
+        int lane = rebinding;
+        string side = lane == 0 ? "left" : "right";
+        if (k == KeyboardKey.Escape) { rebinding = -1; Show($"The {side} lane keeps its keys"); return; }
+        if (k == KeyboardKey.Backspace) { SetLaneKey(lane, 0); Changed($"The {side} lane has its usual keys only"); return; }
+        if (Reserved(k)) { Show($"{KeyName(k)} has a job of its own: press another key"); return; }
+        int other = lane == 0 ? Prefs.RightLaneKey : Prefs.LeftLaneKey;
+        if (key == other || LaneOf(k) is int l && l != lane) { Show($"{KeyName(k)} plays the other lane: press another key"); return; }
+        SetLaneKey(lane, key);
+        Changed($"{KeyName(k)} now plays the {side} lane too");
+    }
+
+    void SetLaneKey(int lane, int key)
+    {
+        rebinding = -1;
+        if (lane == 0) Prefs.LeftLaneKey = key;
+        else Prefs.RightLaneKey = key;
+    }
+
+    /// <summary>The lane a key plays by default: 0 left, 1 right, null none.</summary>
+    static int? LaneOf(KeyboardKey k) => k switch
+    {
+        KeyboardKey.F or KeyboardKey.D or KeyboardKey.Left => 0,
+        KeyboardKey.J or KeyboardKey.K or KeyboardKey.Right => 1,
+        _ => null,
+    };
+
+    /// <summary>The lane (0 left, 1 right) whose own key this is, or null.</summary>
+    public int? LaneOfOwnKey(KeyboardKey k) =>
+        k == KeyboardKey.Null ? null : (int)k == Prefs.LeftLaneKey ? 0 : (int)k == Prefs.RightLaneKey ? 1 : null;
 
     void Apply()
     {
@@ -108,6 +203,8 @@ public sealed class HostComforts : IDisposable
     public void Update(double dt, bool gameRunning, bool typing = false)
     {
         noteLeft -= dt;
+        // the keys come to TakeKey from the host's polls
+        if (rebinding >= 0) return;
         if (calibration != null)
         {
             UpdateCalibration(dt);

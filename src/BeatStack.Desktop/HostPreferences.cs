@@ -24,13 +24,17 @@ public sealed class HostPreferences
     public int OffsetMs;
     public WindowPlace? Window;
     public bool FullScreen;
+    /// <summary>A key of the player's own for the left and the right lane (the window library's
+    /// key number, 0 for none), on top of each lane's usual keys.</summary>
+    public int LeftLaneKey, RightLaneKey;
 
     public HostPreferences Clone() => (HostPreferences)MemberwiseClone();
 
     public override bool Equals(object obj) => obj is HostPreferences p && p.MusicVolume == MusicVolume &&
-        p.EffectsVolume == EffectsVolume && p.Muted == Muted && p.OffsetMs == OffsetMs && p.Window == Window && p.FullScreen == FullScreen;
+        p.EffectsVolume == EffectsVolume && p.Muted == Muted && p.OffsetMs == OffsetMs && p.Window == Window && p.FullScreen == FullScreen
+        && p.LeftLaneKey == LeftLaneKey && p.RightLaneKey == RightLaneKey;
 
-    public override int GetHashCode() => HashCode.Combine(MusicVolume, EffectsVolume, Muted, OffsetMs, Window, FullScreen);
+    public override int GetHashCode() => HashCode.Combine(MusicVolume, EffectsVolume, Muted, OffsetMs, Window, FullScreen, LeftLaneKey, RightLaneKey);
 
     /// <summary>The preferences as the file holds them.</summary>
     public string ToJson()
@@ -45,6 +49,8 @@ public sealed class HostPreferences
         if (Window is { } w)
             b.Append("  \"window\": { \"x\": ").Append(w.X.ToString(inv)).Append(", \"y\": ").Append(w.Y.ToString(inv))
              .Append(", \"width\": ").Append(w.Width.ToString(inv)).Append(", \"height\": ").Append(w.Height.ToString(inv)).Append(" },\n");
+        if (LeftLaneKey != 0) b.Append("  \"leftLaneKey\": ").Append(LeftLaneKey.ToString(inv)).Append(",\n");
+        if (RightLaneKey != 0) b.Append("  \"rightLaneKey\": ").Append(RightLaneKey.ToString(inv)).Append(",\n");
         b.Append("  \"fullScreen\": ").Append(FullScreen ? "true" : "false").Append('\n');
         b.Append("}\n");
         return b.ToString();
@@ -101,6 +107,8 @@ public sealed class HostPreferences
                 "offsetMs" => Offset(v, out p.OffsetMs),
                 "fullScreen" => Flag(v, out p.FullScreen),
                 "window" => Place(v, out p.Window),
+                "leftLaneKey" => LaneKey(v, out p.LeftLaneKey),
+                "rightLaneKey" => LaneKey(v, out p.RightLaneKey),
                 _ => null,
             };
             if (error != null) return new ReadResult(new HostPreferences(), $"{kv.Name}: {error}");
@@ -129,6 +137,15 @@ public sealed class HostPreferences
         value = 0;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) return "not a number";
         value = (int)Math.Round(Math.Clamp(d, -MaxOffsetMs, MaxOffsetMs));
+        return null;
+    }
+
+    /// <summary>A key number the window library knows; any other is forgotten, not fatal.</summary>
+    static string LaneKey(JsonElement v, out int value)
+    {
+        value = 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) return "not a whole number";
+        if (n is > 0 and < 400) value = n;
         return null;
     }
 

@@ -42,6 +42,7 @@ sealed class HostRun
     PanelDemo panelDemo;
     Task warmup;
     bool rankingToOpen;
+    SceneRefs scene;
 
     // a press of "watch best" comes inside the world's frame; the playback starts after it
     GameRecord toWatch;
@@ -148,7 +149,7 @@ sealed class HostRun
         world = new World(log, settings, new SystemClock(), new SeededRandom(seed), CultureInfo.CurrentCulture, audio);
         log.Write(LogLevel.Info, $"random seed {seed}");
         world.services = services;
-        GameScene.Build(world);
+        scene = GameScene.Build(world);
         stats.Mark("scene");
         var recorder = new GameRecorder(world, new FileReplayStore(dataDir, log));
         recorder.viewer = r => toWatch = r;
@@ -169,15 +170,30 @@ sealed class HostRun
         // disposed by hand before the window closes: its font lives in the window's GL context
         comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
         comforts.StartedMuted = o.Mute;
+        if (scene.settings != null) scene.settings.host = comforts;
         comforts.RestoreWindow(o);
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
         rankingToOpen = o.SampleRanking;
-        panelDemo = o.OpenPanel != null ? new PanelDemo(o.OpenPanel) : null;
+        panelDemo = o.OpenPanel != null ? new PanelDemo(o.OpenPanel, scene) : null;
         // after the creation moments, which may hand out more pictures and sounds
         warmup = Warmup.Start(world.root, log, sprites => renderer.Preload(sprites, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         warmup.ContinueWith(_ => stats.SoundsMade(), TaskScheduler.Default);
         stats.Mark("picture and sound jobs");
     }
+
+    /// <summary>The window's close button: during a game it asks first (and the game pauses
+    /// meanwhile); a second close while it asks, or a close between games, quits.</summary>
+    bool CloseAsked()
+    {
+        if (!Raylib.WindowShouldClose()) return false;
+        var confirm = scene?.confirm;
+        if (playback != null || confirm == null || Game.inst == null || !Game.inst.isPlay || confirm.IsOpen) return true;
+        if (!UI.inst.pause) UI.inst.OnClickPause();
+        confirm.Ask("Quit BeatStack?", QuitDuringGame, "Quit", Program.RequestQuit, "Keep playing");
+        return false;
+    }
+
+    public const string QuitDuringGame = "The game in play ends now and its score is not counted;\nthe cookie (life) it used stays spent.";
 
     /// <summary>Frames until the window closes, a quit is asked for or the last shot is taken.</summary>
     void Loop()
@@ -186,7 +202,7 @@ sealed class HostRun
         worldAt = drawnAt = Stopwatch.GetTimestamp();
         try
         {
-            while (!Program.QuitRequested && !Raylib.WindowShouldClose())
+            while (!Program.QuitRequested && !CloseAsked())
             {
                 if (toWatch != null)
                 {
@@ -306,9 +322,15 @@ sealed class HostRun
         bool calibrating = comforts.Capturing;
         bool mousePress = !calibrating && PolledInput.MouseDownNow;
         bool keyPress = false;
+        int padCount = 0;
         if (!calibrating)
+        {
             foreach (var k in PolledInput.KeysNow)
                 if (GameKey(k, out _)) keyPress = true;
+            // a gamepad's presses are read at the same polls, so they are judged at their moment too
+            padCount = GamepadInput.Read(padKeys);
+            keyPress |= padCount > 0;
+        }
         if ((mousePress || keyPress) && stamp - worldAt >= MinSplit)
         {
             long start = Stopwatch.GetTimestamp();
@@ -340,11 +362,24 @@ sealed class HostRun
         if (keyPress)
             foreach (var k in PolledInput.KeysNow)
                 if (GameKey(k, out var game)) world.input.KeyDown(game);
+        for (int i = 0; i < padCount; i++) world.input.KeyDown(padKeys[i]);
+        // a lane waiting for its new key takes the next one pressed
+        if (comforts.Rebinding >= 0)
+            foreach (var k in PolledInput.KeysNow) comforts.TakeKey((int)k);
         TypedText.Poll(world.input);
     }
 
-    static bool GameKey(KeyboardKey k, out Key game)
+    readonly Key[] padKeys = new Key[32];
+
+    /// <summary>The game's key for a key of the keyboard: the usual ones, and a lane's own key
+    /// (chosen in the settings) as that lane's first key.</summary>
+    bool GameKey(KeyboardKey k, out Key game)
     {
+        if (comforts.LaneOfOwnKey(k) is int lane)
+        {
+            game = lane == 0 ? Key.F : Key.J;
+            return true;
+        }
         for (int i = 0; i < Keys.Length; i++)
             if (Keys[i].raylib == k) { game = Keys[i].game; return true; }
         game = default;

@@ -7,12 +7,13 @@ namespace BeatStack.Desktop;
 /// </summary>
 public sealed class PanelDemo
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "offer", "rewarded", "interstitial", "donation", "purchase" };
+    public static readonly IReadOnlyList<string> Names = new[] { "offer", "rewarded", "interstitial", "donation", "purchase", "settings", "help", "credits" };
 
     readonly string name;
+    readonly BeatStack.Scene.SceneRefs scene;
     int step;
 
-    public PanelDemo(string name) { this.name = name; }
+    public PanelDemo(string name, BeatStack.Scene.SceneRefs scene = null) { this.name = name; this.scene = scene; }
 
     public bool Done => step < 0;
 
@@ -44,6 +45,18 @@ public sealed class PanelDemo
                 break;
             case ("purchase", 1):
                 if (ui.uiDonation.IsInitialized()) { ui.uiDonation.OnClickDonation(0); step = -1; }
+                break;
+            case ("settings", 0):
+                scene?.settings?.node.SetActive(true);
+                step = -1;
+                break;
+            case ("help", 0):
+                scene?.help?.SetActive(true);
+                step = -1;
+                break;
+            case ("credits", 0):
+                scene?.credits?.SetActive(true);
+                step = -1;
                 break;
             default:
                 step = -1;

@@ -240,6 +240,14 @@ public sealed class UINote : Component
 
     public void EndGame() => Init();
 
+    /// <summary>The player ends the game from the pause panel: the notes stop where they stand
+    /// and none of them can end the game a second time.</summary>
+    public void EndByPlayer()
+    {
+        endNote = true;
+        StopNote();
+    }
+
     public void ShowPhrase()
     {
         if (objLight == null) return;

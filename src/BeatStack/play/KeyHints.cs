@@ -33,10 +33,25 @@ public sealed class KeyHints : Component
     }
 
     /// <summary>F1: shows the hints when they are away, hides them when they are up.</summary>
-    public void Toggle() => chosen = Wanted ? 0 : 1;
+    public void Toggle() => Choice = Wanted ? 0 : 1;
+
+    /// <summary>Stored setting of the player's choice: -1 the game decides, 0 never, 1 always.</summary>
+    public const string ChoiceKey = "key_hints";
+
+    /// <summary>The player's choice (from the settings or F1), kept for the next run.</summary>
+    public int Choice
+    {
+        get => chosen;
+        set
+        {
+            chosen = Math.Clamp(value, -1, 1);
+            Prefs.SetInt(ChoiceKey, chosen);
+        }
+    }
 
     protected override void Start()
     {
+        chosen = Math.Clamp(Prefs.GetInt(ChoiceKey, -1), -1, 1);
         shown = 0;
         Apply();
     }

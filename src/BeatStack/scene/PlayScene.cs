@@ -34,11 +34,6 @@ public static class PlayScene
     /// <summary>The banner's closing state: its length in seconds is what its normalised time must reach.</summary>
     const float FeverClose = 1f;
 
-    // resume panel
-    const float ResumeCardWidth = 560;
-    const float ResumeCardHeight = 420;
-    const float ResumeButtonY = -50;
-
     internal const int FlagWidth = 60;
     internal const int FlagHeight = 40;
 
@@ -86,7 +81,7 @@ public static class PlayScene
         ui.effPause = Picture("EffPause", Vector3.Zero, PauseSize, PauseSize, PlayArt.PlayButton, pause);
         ui.effPause.SetActive(false);
 
-        ui.start = ResumePanel(ui, root);
+        ui.start = PauseScene.Build(refs, root);
         ui.flags = Flags();
     }
 
@@ -115,28 +110,6 @@ public static class PlayScene
         var b = n.AddComponent<Button>();
         b.onClick = onClick;
         b.keys = keys;
-    }
-
-    static Node ResumePanel(UI ui, Node parent)
-    {
-        var panel = new Node("Resume", parent) { blocksInput = true };
-        panel.SetRect(Layout.CanvasWidth, Layout.CanvasHeight);
-        panel.AddComponent<Image>().sprite = PlayArt.Dim;
-        Picture("Card", Vector3.Zero, ResumeCardWidth, ResumeCardHeight, PlayArt.PanelCard, panel);
-        var title = new Node("Title", panel) { localPosition = new Vector3(0, 120, 0) };
-        title.SetRect(ResumeCardWidth - 80, 80);
-        var t = title.AddComponent<Text>();
-        t.text = "PAUSED";
-        t.fontSize = 60;
-        t.color = ToColor(Palette.ChocolateMilk);
-        t.outlineColor = ToColor(Palette.Cream);
-        t.outlineWidth = 3;
-        var play = Picture("ResumeButton", new Vector3(0, ResumeButtonY, 0), 200, 200, PlayArt.PlayButton, panel);
-        var b = play.AddComponent<Button>();
-        b.onClick = ui.OnClickStart;
-        b.keys = new[] { Key.Space, Key.Enter };
-        panel.SetActive(false);
-        return panel;
     }
 
     // ------------------------------------------------------------------ displays

@@ -40,4 +40,10 @@ public sealed class SceneRefs
     public LeadIn leadIn;
     public BeatStack.Services.Embedded.SignInDialog signIn;
     public Feedback feedback;
+    public PauseMenu pauseMenu;
+    public ConfirmDialog confirm;
+    public SettingsPanel settings;
+    public Node help;
+    public Node credits;
+    public Node helpButton;
 }

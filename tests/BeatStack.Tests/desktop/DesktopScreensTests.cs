@@ -42,9 +42,9 @@ public class DesktopScreensTests
         Assert.Equal((540, 960), (png.Width, png.Height));
         var px = png.Pixels;
         return new Look(
-            // the resume panel: its card above the button, and the button's mint left of its arrow
-            Share(png, px, 0, 110, 240, 40, Cream),
-            Share(png, px, -55, -50, 20, 20, Mint),
+            // the pause panel: its card beside the resume button, and the button's mint left of its arrow
+            Share(png, px, -190, 125, 50, 40, Cream),
+            Share(png, px, -55, 125, 20, 20, Mint),
             // the failed banner's ribbon either side of its word
             Math.Min(Share(png, px, -165, 120, 30, 30, Slate), Share(png, px, 165, 120, 30, 30, Slate)),
             // the result's icing header either side of its title

@@ -1,0 +1,48 @@
+using System.Globalization;
+using BeatStack.Platform;
+
+namespace BeatStack;
+
+/// <summary>The player's language: the system's, or one chosen in the settings. It picks the
+/// words of the few texts the game has in more than one language.</summary>
+public static class Language
+{
+    public const string Key = "language";
+    static readonly string[] Choices = { "", "en", "ko" };
+
+    /// <summary>"" for the system's language, else "en" or "ko".</summary>
+    public static string Choice
+    {
+        get
+        {
+            var s = Prefs.GetString(Key, "");
+            return Array.IndexOf(Choices, s) >= 0 ? s : "";
+        }
+        set => Prefs.SetString(Key, Array.IndexOf(Choices, value) >= 0 ? value : "");
+    }
+
+    public static string Next(string current, int by)
+    {
+        int i = Math.Max(0, Array.IndexOf(Choices, current));
+        return Choices[((i + by) % Choices.Length + Choices.Length) % Choices.Length];
+    }
+
+    /// <summary>The language in use: the choice, or the system's when it is Korean, else English.</summary>
+    public static string Current
+    {
+        get
+        {
+            var c = Choice;
+            if (c.Length > 0) return c;
+            var culture = World.Current?.culture ?? CultureInfo.CurrentUICulture;
+            return culture.TwoLetterISOLanguageName == "ko" ? "ko" : "en";
+        }
+    }
+
+    public static string Name(string choice) => choice switch
+    {
+        "en" => "English",
+        "ko" => "한국어",
+        _ => Current == "ko" ? "System (한국어)" : "System (English)",
+    };
+}

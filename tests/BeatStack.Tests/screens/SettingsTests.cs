@@ -1,0 +1,144 @@
+using BeatStack.Platform;
+using BeatStack.Tests.Play;
+
+namespace BeatStack.Tests.Screens;
+
+/// <summary>The settings panel driven by keys and the mouse, over a stand-in for the window
+/// program that keeps what it is told.</summary>
+public class SettingsTests
+{
+    sealed class Host : IHostSettings
+    {
+        public float MusicVolume { get; set; } = 0.5f;
+        public float EffectsVolume { get; set; } = 1f;
+        public bool Muted { get; set; }
+        public int OffsetMs { get; set; }
+        public bool FullScreen { get; set; }
+        public int Calibrations;
+        public int Rebinding { get; set; } = -1;
+        public void SetMusicVolume(float v) => MusicVolume = v;
+        public void SetEffectsVolume(float v) => EffectsVolume = v;
+        public void ToggleMute() => Muted = !Muted;
+        public void SetOffset(int ms) => OffsetMs = ms;
+        public bool StartCalibration() { Calibrations++; return true; }
+        public void ToggleFullScreen() => FullScreen = !FullScreen;
+        public string LaneKey(int lane) => lane == 0 ? "A" : null;
+        public void RebindLane(int lane) => Rebinding = lane;
+    }
+
+    static void Press(PlayFixture f, params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            f.sim.Key(k);
+            f.sim.Frame(PlayFixture.FrameTime);
+        }
+    }
+
+    static (PlayFixture f, SettingsPanel panel, Host host) Open()
+    {
+        var f = new PlayFixture();
+        var panel = f.sim.Scene.settings;
+        var host = new Host();
+        panel.host = host;
+        // the lobby's button
+        f.sim.Scene.uiStart.node.Find("SettingsButton").GetComponent<Button>().Press();
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.True(panel.node.ActiveInHierarchy);
+        return (f, panel, host);
+    }
+
+    [Fact]
+    public void The_keys_walk_the_rows_and_step_their_values_and_the_labels_follow()
+    {
+        var (f, panel, host) = Open();
+        using var _ = f;
+        Press(f, Key.Right, Key.Right);
+        Assert.Equal(0.7f, host.MusicVolume, 3);
+        Assert.Equal("70 %", panel.txtMusic.text);
+        Press(f, Key.Down, Key.Left);
+        Assert.Equal(0.9f, host.EffectsVolume, 3);
+        Press(f, Key.Down, Key.Enter);
+        Assert.True(host.Muted);
+        Assert.Same(panel.switchOff, panel.imgMute.sprite);
+        Press(f, Key.Down, Key.Left, Key.Left);
+        Assert.Equal(-10, host.OffsetMs);
+        Assert.Equal("-10 ms", panel.txtOffset.text);
+        Press(f, Key.Down, Key.Enter);
+        Assert.Equal(1, host.Calibrations);
+        Press(f, Key.Down, Key.Enter);
+        Assert.Equal(0, host.Rebinding);
+        Assert.Equal("Press a key…", panel.txtLeftKey.text);
+        host.Rebinding = -1;
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.Equal("F D \u2190 + A", panel.txtLeftKey.text);
+        Press(f, Key.Down, Key.Down, Key.Enter);
+        Assert.True(host.FullScreen);
+
+        // up from the first row goes round to Done; Enter there closes the panel
+        for (int i = 0; i < 8; i++) Press(f, Key.Up);
+        Assert.Equal("Close", panel.GetComponent<MenuFocus>().Current.node.name);
+        Press(f, Key.Enter);
+        Assert.False(panel.node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Key_hints_and_language_go_round_their_choices_and_are_kept()
+    {
+        var (f, panel, _) = Open();
+        using var __ = f;
+        for (int i = 0; i < 8; i++) Press(f, Key.Down);
+        Assert.Equal("First games", panel.txtHints.text);
+        Press(f, Key.Enter);
+        Assert.Equal("Never", panel.txtHints.text);
+        Assert.Equal(0, f.sim.Settings.GetInt(KeyHints.ChoiceKey, -5));
+        Assert.False(f.sim.Scene.keyHints.Wanted);
+        Press(f, Key.Enter);
+        Assert.Equal("Always", panel.txtHints.text);
+        Assert.True(f.sim.Scene.keyHints.Wanted);
+
+        Press(f, Key.Down);
+        Assert.Equal("System (English)", panel.txtLanguage.text);
+        Press(f, Key.Right, Key.Right);
+        Assert.Equal("한국어", panel.txtLanguage.text);
+        Assert.Equal("ko", f.sim.Settings.GetString(Language.Key, ""));
+        Press(f, Key.Left);
+        Assert.Equal("English", panel.txtLanguage.text);
+    }
+
+    [Fact]
+    public void The_mouse_presses_the_steps_and_switches_and_escape_closes()
+    {
+        var (f, panel, host) = Open();
+        using var _ = f;
+        // music row: the plus button right of the value
+        f.sim.Tap(150 + 88, 410);
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.Equal(0.6f, host.MusicVolume, 3);
+        f.sim.Tap(150, 410 - 2 * 88); // the sound switch
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.True(host.Muted);
+        Press(f, Key.Escape);
+        Assert.False(panel.node.ActiveInHierarchy);
+        Assert.True(f.sim.Scene.uiStart.node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Without_a_window_program_only_the_games_own_rows_show_and_the_calibration_waits_for_the_lobby()
+    {
+        using var f = new PlayFixture();
+        var panel = f.sim.Scene.settings;
+        panel.node.SetActive(true);
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.All(panel.hostRows, r => Assert.False(r.ActiveInHierarchy));
+        Assert.Equal("Key hints", panel.GetComponent<MenuFocus>().Current.node.Find("Label").GetComponent<Text>().text);
+        panel.node.SetActive(false);
+
+        var host = new Host();
+        panel.host = host;
+        f.StartGame();
+        panel.Calibrate();
+        Assert.Equal(0, host.Calibrations);
+        Assert.Contains(f.sim.Log, l => l.Text.Contains("between games"));
+    }
+}
