@@ -185,7 +185,9 @@ sealed class HostRun
     /// meanwhile); a second close while it asks, or a close between games, quits.</summary>
     bool CloseAsked()
     {
-        if (!Raylib.WindowShouldClose()) return false;
+        bool asked = closeSeen || Raylib.WindowShouldClose();
+        closeSeen = false;
+        if (!asked) return false;
         var confirm = scene?.confirm;
         if (playback != null || confirm == null || Game.inst == null || !Game.inst.isPlay || confirm.IsOpen) return true;
         if (!UI.inst.pause) UI.inst.OnClickPause();
@@ -193,7 +195,9 @@ sealed class HostRun
         return false;
     }
 
-    public const string QuitDuringGame = "The game in play ends now and its score is not counted;\nthe cookie (life) it used stays spent.";
+    bool closeSeen;
+
+    public const string QuitDuringGame = "The game in play ends now\nand its score is not counted.\nThe cookie (life) it used stays spent.";
 
     /// <summary>Frames until the window closes, a quit is asked for or the last shot is taken.</summary>
     void Loop()
@@ -317,6 +321,8 @@ sealed class HostRun
     {
         long stamp = Stopwatch.GetTimestamp();
         PolledInput.Read();
+        // the library forgets a close at its next poll of the window's events
+        closeSeen |= Raylib.WindowShouldClose();
         if (playback != null) return;
         // the calibration's taps are not the game's, nor is the key that closes it
         bool calibrating = comforts.Capturing;

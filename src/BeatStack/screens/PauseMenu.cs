@@ -17,10 +17,10 @@ public sealed class PauseMenu : Component
 
     public const string RestartTitle = "Start over?";
     public const string RestartText =
-        "This game ends now with its score: a new best is kept.\nThe new game takes one more cookie (life).";
+        "This game ends now with its score:\na new best is kept.\nThe new game takes one more cookie (life).";
     public const string QuitTitle = "Quit to the lobby?";
     public const string QuitText =
-        "This game ends now with its score: a new best is kept.\nThe cookie (life) it used stays spent.";
+        "This game ends now with its score:\na new best is kept.\nThe cookie (life) it used stays spent.";
 
     public void OnClickRestart()
     {

@@ -27,6 +27,7 @@ public sealed class SettingsPanel : Component
 
     protected override void OnEnable()
     {
+        Log.Info("settings open");
         foreach (var r in hostRows) r?.SetActive(host != null);
         GetComponent<MenuFocus>()?.Restart();
         Refresh();

@@ -1,0 +1,107 @@
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace BeatStack.Tests.Desktop;
+
+/// <summary>The menus around the play in the real window, reached through the keys as a player
+/// reaches them, at a portrait and a landscape size. The shots are kept in the tests' output
+/// folder ("screens") for looking at.</summary>
+public class DesktopMenusTests
+{
+    readonly ITestOutputHelper output;
+    public DesktopMenusTests(ITestOutputHelper output) { this.output = output; }
+
+    /// <summary>Share of the pixels in a box given in canvas pixels (centre and half sizes) that
+    /// have a colour, in a window of any size (the canvas is fitted into it and centred).</summary>
+    static double Share(SKBitmap shot, float cx, float cy, float halfW, float halfH, Func<SKColor, bool> colour)
+    {
+        float scale = Math.Min(shot.Width / 720f, shot.Height / 1280f);
+        int x0 = (int)(shot.Width / 2f + (cx - halfW) * scale), x1 = (int)(shot.Width / 2f + (cx + halfW) * scale);
+        int y0 = (int)(shot.Height / 2f - (cy + halfH) * scale), y1 = (int)(shot.Height / 2f - (cy - halfH) * scale);
+        int n = 0, hit = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                n++;
+                if (colour(shot.GetPixel(x, y))) hit++;
+            }
+        return n == 0 ? 0 : hit / (double)n;
+    }
+
+    static bool Mint(SKColor c) => c.Green >= 150 && c.Green - c.Red >= 50 && c.Green > c.Blue;
+    static bool Strawberry(SKColor c) => c.Red >= 220 && c.Green is >= 70 and <= 170 && c.Blue is >= 100 and <= 190 && c.Red - c.Green >= 70;
+    static bool Sky(SKColor c) => c.Blue >= 200 && c.Red is >= 80 and <= 170 && c.Blue - c.Red >= 60;
+
+    sealed record Shot(string name, double at, (string what, float x, float y, float hw, float hh, Func<SKColor, bool> colour)[] looks);
+
+    sealed record Run(string name, string[] args, (double at, string key)[] keys, Shot[] shots, string[] logLines);
+
+    static readonly Run[] Runs =
+    {
+        new("pause", new[] { "--autoplay" },
+            // the bot plays; the player pauses, walks to start over, is asked, says no, opens the settings
+            // (the keys' times count from the start of the process, the shots' from the game's
+            // clock, which starts up to a second and a half later: each shot is taken just after
+            // its keys by the first count and well before the next keys by the second)
+            new[] { (6.0, "Escape"), (9.0, "Down"), (9.3, "Return"), (12.0, "Escape"), (12.3, "Down"), (12.6, "Down"), (12.9, "Return") },
+            new[]
+            {
+                new Shot("pause-menu", 6.5, new[] { ("the resume button", -55f, 125f, 20f, 20f, (Func<SKColor, bool>)Mint), ("quit to lobby", -120f, -170f, 30f, 15f, Strawberry) }),
+                new Shot("pause-confirm", 9.8, new[] { ("the yes button", 140f, -100f, 50f, 15f, (Func<SKColor, bool>)Strawberry) }),
+                new Shot("pause-settings", 14.0, new[] { ("the done button", -80f, -525f, 40f, 15f, (Func<SKColor, bool>)Mint) }),
+            },
+            new[] { "asks: Start over?", "settings open" }),
+        new("settings", new[] { "--open", "settings" }, Array.Empty<(double, string)>(),
+            new[] { new Shot("settings", 2.0, new[] { ("the done button", -80f, -525f, 40f, 15f, (Func<SKColor, bool>)Mint), ("the sound switch, on", 120f, 410 - 2 * 88f, 12f, 6f, Mint) }) },
+            new[] { "settings open" }),
+    };
+
+    [WindowFact]
+    public void Each_menu_opens_through_the_keys_with_its_pictures_at_a_portrait_and_a_landscape_size()
+    {
+        Assert.True(DesktopRunner.NoScreenReason == null, "CI is set but " + DesktopRunner.NoScreenReason);
+        var folder = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(folder);
+        var jobs = (from run in Runs from size in new[] { "540x960", "1280x720" } select (run, size)).ToArray();
+        var done = jobs.Select(j => Task.Run(() =>
+        {
+            using var r = new DesktopRunner();
+            r.Environment["BEATSTACK_ADS"] = "off";
+            foreach (var k in j.run.keys) r.Keys.Add(k);
+            var args = new List<string>(j.run.args) { "--mute", "--size", j.size };
+            foreach (var s in j.run.shots) { args.Add("--shot"); args.Add(FormattableString.Invariant($"{s.at}:{r.PathFor(s.name + ".png")}")); }
+            var result = r.Run(TimeSpan.FromSeconds(120), args.ToArray());
+            var kept = new List<string>();
+            foreach (var s in j.run.shots)
+            {
+                var file = r.PathFor(s.name + ".png");
+                var copy = Path.Combine(folder, $"{s.name}-{j.size}.png");
+                if (File.Exists(file)) File.Copy(file, copy, overwrite: true);
+                kept.Add(copy);
+            }
+            return (j.run, j.size, result, kept);
+        })).ToArray();
+        Task.WaitAll(done);
+
+        foreach (var (run, size, result, kept) in done.Select(t => t.Result))
+        {
+            string about = $"{run.name} at {size}: exit {result.ExitCode}\n{(result.Log.Length > 4000 ? result.Log[^4000..] : result.Log)}";
+            Assert.True(result.ExitCode == 0, about);
+            Assert.DoesNotContain("[Error]", result.Log);
+            foreach (var line in run.logLines) Assert.True(result.Log.Contains(line, StringComparison.Ordinal), $"no \"{line}\"\n{about}");
+            for (int i = 0; i < run.shots.Length; i++)
+            {
+                Assert.True(File.Exists(kept[i]), about);
+                output.WriteLine(kept[i]);
+                using var png = SKBitmap.Decode(kept[i]);
+                Assert.Equal(size, $"{png.Width}x{png.Height}");
+                foreach (var (what, x, y, hw, hh, colour) in run.shots[i].looks)
+                {
+                    double share = Share(png, x, y, hw, hh, colour);
+                    // the focus highlight tints the button it rings
+                    Assert.True(share >= 0.3, $"{run.shots[i].name} at {size}, {what}: {share:0.00}\n{about}");
+                }
+            }
+        }
+    }
+}
