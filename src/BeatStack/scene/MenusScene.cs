@@ -1,5 +1,4 @@
 using BeatStack.Platform;
-using SkiaSharp;
 
 namespace BeatStack.Scene;
 
@@ -137,7 +136,7 @@ public static class MenusScene
         dialog.txtTitle = ScreensKit.Title(root, "", AskY + 170, AskW - 80, 50);
         dialog.txtMessage = SceneKit.Label("Message", root, "", 0, AskY + 40, AskW - 90, 27, ScreensKit.Ink);
         dialog.txtMessage.node.SetRect(AskW - 90, 130);
-        var no = ScreensKit.Button("No", root, "", new SKColor(0x9C, 0x8A, 0x7A), -140, AskY - 140, 250, 92, dialog.OnClickNo, out dialog.txtNo, Key.Escape);
+        var no = ScreensKit.Button("No", root, "", new Colour(0x9C, 0x8A, 0x7A), -140, AskY - 140, 250, 92, dialog.OnClickNo, out dialog.txtNo, Key.Escape);
         var yes = ScreensKit.Button("Yes", root, "", Palette.Strawberry, 140, AskY - 140, 250, 92, dialog.OnClickYes, out dialog.txtYes);
         // Enter and Space take the highlighted answer: the step itself unless the player moves
         var focus = ScreensKit.Focus(root, root);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatStack.Platform;
-using SkiaSharp;
 
 namespace BeatStack.Scene;
 
@@ -12,10 +11,14 @@ static class ScreensKit
     public static readonly Color InkSoft = Color.Hex("#7A4A28");
     public static readonly Color OnCandy = Color.white;
 
-    public static Color Of(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
+    public static Color Of(Colour c) => c.ToColor();
+
+    /// <summary>The colour toward black by <paramref name="amount"/> (0 to 1), as the art darkens its edges.</summary>
+    public static Colour Darker(Colour c, float amount) =>
+        new((byte)(c.R * (1 - amount)), (byte)(c.G * (1 - amount)), (byte)(c.B * (1 - amount)), c.A);
 
     /// <summary>A candy button w × h at (x, y) with a word on it.</summary>
-    public static Node Button(string name, Node parent, string word, SKColor colour, float x, float y, float w, float h,
+    public static Node Button(string name, Node parent, string word, Colour colour, float x, float y, float w, float h,
         Action onClick, out Text label, params Key[] keys)
     {
         var n = SceneKit.Picture(name, parent, ScreensArt.Pill(colour), x, y, w, h);
@@ -23,11 +26,11 @@ static class ScreensKit
         b.onClick = onClick;
         b.keys = keys;
         label = SceneKit.Label("Word", n, word, 0, h * 0.06f, w - 40, Math.Min(40, h * 0.42f), OnCandy,
-            Of(Paint.Darker(colour, 0.5f)), 3);
+            Of(Darker(colour, 0.5f)), 3);
         return n;
     }
 
-    public static Node Button(string name, Node parent, string word, SKColor colour, float x, float y, float w, float h,
+    public static Node Button(string name, Node parent, string word, Colour colour, float x, float y, float w, float h,
         Action onClick, params Key[] keys) => Button(name, parent, word, colour, x, y, w, h, onClick, out _, keys);
 
     /// <summary>A button that only keys press: it has no rectangle to take a pointer.</summary>
