@@ -44,42 +44,108 @@ public sealed unsafe class FontFace : IDisposable
         return true;
     }
 
-    public bool IsDirty => dirty;
-
-    public int BaseSize => baseSize;
 
     /// <summary>A label is drawn at that many screen pixels; past a fifth above the atlas size the
-    /// atlas is made again larger, so big labels stay sharp.</summary>
+    /// atlas is made again larger, so big labels stay sharp. It is made on a worker thread: until it
+    /// is ready the labels are drawn from the smaller atlas, stretched, and no frame waits for it.</summary>
     public void WantSize(float px)
     {
         if (px <= baseSize * 1.2f || baseSize >= MaxSize) return;
-        baseSize = Math.Min(MaxSize, (int)MathF.Ceiling(px / 16) * 16);
-        dirty = true;
+        int size = Math.Min(MaxSize, (int)MathF.Ceiling(px / 16) * 16);
+        if (size <= wantedSize) return;
+        wantedSize = size;
+        if (building == null) StartBuilding();
     }
 
-    /// <summary>Loads the font again when new code points were needed since the last load.</summary>
+    /// <summary>The atlas size asked for by the labels, which a worker may still be making.</summary>
+    int wantedSize = StartSize;
+    Task<Atlas> building;
+    int buildingCodepoints;
+    string usablePath;
+
+    void StartBuilding()
+    {
+        usablePath ??= FontFile.Pick(Path.GetDirectoryName(path), file, FontFile.SystemFolders(), log);
+        if (usablePath == null) { baseSize = wantedSize; return; }
+        var cps = SortedCodepoints();
+        int size = wantedSize;
+        string from = usablePath;
+        buildingCodepoints = cps.Length;
+        building = Task.Run(() => Atlas.Build(from, size, cps));
+    }
+
+    int[] SortedCodepoints()
+    {
+        var cps = new int[codepoints.Count];
+        codepoints.CopyTo(cps);
+        Array.Sort(cps);
+        return cps;
+    }
+
+    /// <summary>A larger atlas is being made: the labels are drawn stretched meanwhile.</summary>
+    public bool Building => building != null;
+
+    /// <summary>New code points to load, or a larger atlas made and waiting to be put in place.</summary>
+    public bool IsDirty => dirty || (building != null && building.IsCompleted);
+
+    public int BaseSize => baseSize;
+
+    /// <summary>Puts a larger atlas made meanwhile in place, and loads the font again when new code
+    /// points were needed since the last load (at once: a label must not lack a letter).</summary>
     public void Refresh()
     {
+        if (building != null && building.IsCompleted) InstallBuilt();
         if (!dirty) return;
         dirty = false;
-        if (loaded) { Raylib.UnloadFont(font); loaded = false; }
-        glyphIndex.Clear();
         // checked before the window library's loader, which trusts every offset in the file; the
         // check warns once and names the font used instead
-        string usable = FontFile.Pick(Path.GetDirectoryName(path), file, FontFile.SystemFolders(), log);
-        if (usable != null)
+        usablePath ??= FontFile.Pick(Path.GetDirectoryName(path), file, FontFile.SystemFolders(), log);
+        Atlas made = usablePath != null ? Atlas.Build(usablePath, baseSize, SortedCodepoints()) : null;
+        Install(made, usablePath);
+        // a larger atlas under way lacks the new code points: it is made again with them
+        if (building != null) buildingCodepoints = -1;
+    }
+
+    void InstallBuilt()
+    {
+        Atlas made;
+        try { made = building.Result; }
+        catch (AggregateException e)
         {
-            var cps = new int[codepoints.Count];
-            codepoints.CopyTo(cps);
-            Array.Sort(cps);
-            font = Raylib.LoadFontEx(usable, baseSize, cps, cps.Length);
-            loaded = font.GlyphCount > 0 && font.BaseSize > 0;
-            if (loaded) Premultiply();
-            else if (!missingReported)
+            log.Write(LogLevel.Warning, $"font {file}: a larger atlas could not be made: {e.GetBaseException().Message}");
+            made = null;
+        }
+        building = null;
+        if (made == null || buildingCodepoints != codepoints.Count)
+        {
+            made?.Free();
+            // the labels asked for code points the worker did not have: again, with them
+            if (made != null) StartBuilding();
+            return;
+        }
+        baseSize = made.size;
+        Install(made, usablePath);
+        if (wantedSize > baseSize) StartBuilding();
+    }
+
+    /// <summary>Replaces the font drawn with (on the frame thread, which owns the GPU).</summary>
+    void Install(Atlas made, string usable)
+    {
+        if (loaded) { Raylib.UnloadFont(font); loaded = false; }
+        glyphIndex.Clear();
+        if (made != null)
+        {
+            if (made.count > 0)
             {
-                missingReported = true;
-                log.Write(LogLevel.Warning, $"font {usable} gave no glyphs; drawing with the built-in font");
+                font = made.ToFont();
+                loaded = true;
             }
+            else made.Free();
+        }
+        if (!loaded && usable != null && !missingReported)
+        {
+            missingReported = true;
+            log.Write(LogLevel.Warning, $"font {usable} gave no glyphs; drawing with the built-in font");
         }
         if (!loaded)
         {
@@ -91,13 +157,75 @@ public sealed unsafe class FontFace : IDisposable
         for (int i = 0; i < font.GlyphCount; i++) glyphIndex[font.Glyphs[i].Value] = i;
     }
 
-    // The atlas comes as white with coverage in alpha; the renderer blends premultiplied colour,
-    // so the atlas becomes coverage in every channel, with mipmaps for small sizes.
-    void Premultiply()
+    /// <summary>
+    /// A font's glyphs rasterised and packed into one image, in memory only: no GPU call, so it can
+    /// be made on any thread. The atlas comes as white with coverage in alpha; the renderer blends
+    /// premultiplied colour, so the image has coverage in every channel. The glyphs' own images are
+    /// let go at once (the atlas holds them; nothing draws a glyph on an image).
+    /// </summary>
+    sealed class Atlas
     {
-        var tex = PremultipliedCopy(font.Texture, mipmaps: true);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = tex;
+        public const int Padding = 4;
+        public int size, count;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image image;
+
+        public static Atlas Build(string fontPath, int size, int[] cps)
+        {
+            byte[] fileName = System.Text.Encoding.UTF8.GetBytes(fontPath + "\0");
+            int dataSize = 0;
+            byte* data;
+            fixed (byte* name = fileName) data = Raylib.LoadFileData((sbyte*)name, &dataSize);
+            if (data == null) return null;
+            var a = new Atlas { size = size };
+            try
+            {
+                fixed (int* cp = cps) a.glyphs = Raylib.LoadFontData(data, dataSize, size, cp, cps.Length, FontType.Default);
+            }
+            finally { Raylib.UnloadFileData(data); }
+            if (a.glyphs == null) return a;
+            a.count = cps.Length;
+            Rectangle* recs = null;
+            a.image = Raylib.GenImageFontAtlas(a.glyphs, &recs, a.count, size, Padding, 0);
+            a.recs = recs;
+            for (int i = 0; i < a.count; i++)
+            {
+                Raylib.UnloadImage(a.glyphs[i].Image);
+                a.glyphs[i].Image = default;
+            }
+            Raylib.ImageFormat(ref a.image, PixelFormat.UncompressedR8G8B8A8);
+            byte* px = (byte*)a.image.Data;
+            int n = a.image.Width * a.image.Height;
+            for (int i = 0; i < n; i++)
+            {
+                byte alpha = px[i * 4 + 3];
+                px[i * 4] = alpha; px[i * 4 + 1] = alpha; px[i * 4 + 2] = alpha;
+            }
+            // the smaller sizes for small labels, made here rather than by the GPU's driver on the frame thread
+            Raylib.ImageMipmaps(ref a.image);
+            return a;
+        }
+
+        /// <summary>The atlas on the GPU, with its mipmaps; the image is let go.</summary>
+        public Font ToFont()
+        {
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.UnloadImage(image);
+            image = default;
+            return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
+        }
+
+        public void Free()
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            image = default;
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            if (recs != null) Raylib.MemFree(recs);
+            glyphs = null;
+            recs = null;
+        }
     }
 
     Texture2D builtInAtlas;
@@ -157,6 +285,12 @@ public sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
+        if (building != null)
+        {
+            // a worker's atlas is freed when it is done; it never reaches the GPU
+            building.ContinueWith(t => { if (t.Status == TaskStatus.RanToCompletion) t.Result?.Free(); }, TaskScheduler.Default);
+            building = null;
+        }
         if (loaded) Raylib.UnloadFont(font);
         loaded = false;
         if (builtInAtlas.Id != 0) Raylib.UnloadTexture(builtInAtlas);

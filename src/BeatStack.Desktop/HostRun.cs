@@ -281,11 +281,19 @@ sealed class HostRun
             UI.inst.uiRank.OnClickUser();
         }
         panelDemo?.Update();
+        if (o.ResizeAt is { } resize && !resizeDone && clock.Elapsed.TotalSeconds >= resize.Seconds)
+        {
+            resizeDone = true;
+            Raylib.SetWindowSize(resize.Width, resize.Height);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         renderer.Prepare();
 
         Raylib.BeginDrawing();
-        renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        int drawW = Raylib.GetRenderWidth(), drawH = Raylib.GetRenderHeight();
+        if ((drawW != drawnW || drawH != drawnH) && drawnW != 0) stats.Resized(drawW, drawH, log);
+        (drawnW, drawnH) = (drawW, drawH);
+        renderer.Draw(drawW, drawH);
         double shotClock = clock.Elapsed.TotalSeconds;
         long host = GC.GetAllocatedBytesForCurrentThread() - before;
         if (++frames > 30 && !renderer.Changed)
@@ -299,6 +307,9 @@ sealed class HostRun
         stats.Presented(renderer.Complete, log);
         return last;
     }
+
+    bool resizeDone;
+    int drawnW, drawnH;
 
     static double Seconds(long ticks) => (double)ticks / Stopwatch.Frequency;
 

@@ -44,6 +44,9 @@ public sealed class Options
     public readonly List<Shot> Shots = new();
     /// <summary>A storage folder to paint the banner pictures into, instead of playing.</summary>
     public string PaintBanners;
+    /// <summary>The window is given this size once that much real time has passed (a resize
+    /// while playing, for a look at how smooth it is).</summary>
+    public (double Seconds, int Width, int Height)? ResizeAt;
 
     /// <summary>Help or the version was asked for: print <see cref="Info"/> and exit.</summary>
     public bool Help;
@@ -69,6 +72,8 @@ public sealed class Options
             Seconds, (o, v) => o.after = v);
         d.Many<Shot>("--shot", "SECONDS:FILE", "a PNG of the window at that time; repeatable, quits after the last",
             ShotValue, (o, v) => o.Shots.Add(v));
+        d.Value<(double, int, int)>("--resize", "SECONDS:WxH", "give the window that size at that time, as dragging its edge would",
+            ResizeValue, (o, v) => o.ResizeAt = v);
         d.Flag("--autoplay", "a bot starts games and taps the notes as they reach the centre", o => o.AutoPlay = true);
         d.Value<int>("--autoplay-taps", "N", "the bot stops tapping after N taps: one game, ending with a miss",
             Count, (o, v) => o.AutoPlayTaps = v);
@@ -183,6 +188,21 @@ public sealed class Options
         }
         value = (w, h);
         error = null;
+        return true;
+    }
+
+    static bool ResizeValue(string option, string text, out (double, int, int) value, out string error)
+    {
+        value = default;
+        int colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1)
+        {
+            error = $"{option} wants SECONDS:WxH, such as 5:1080x1920, not \"{text}\"";
+            return false;
+        }
+        if (!Seconds(option, text[..colon], out double s, out error)) return false;
+        if (!Size(option, text[(colon + 1)..], out var size, out error)) return false;
+        value = (s, size.Item1, size.Item2);
         return true;
     }
 

@@ -18,9 +18,11 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>Below their canvas size the GPU shrinks pictures well enough; above this, no
     /// window needs more.</summary>
     const float MinScale = 1f, MaxScale = 3f;
-    /// <summary>Pixels handed to the GPU in one frame at most, so a change of scale (full screen)
-    /// spreads its uploads over a few frames rather than stalling one.</summary>
-    const long UploadBudget = 8L << 20;
+    /// <summary>Pixels handed to the GPU in one frame at most, and the time spent on it, so a change
+    /// of scale (full screen) spreads its uploads over frames rather than stalling one; the first
+    /// upload of a frame always goes.</summary>
+    const long UploadBudget = 2L << 20;
+    const double UploadSeconds = 0.004;
     /// <summary>Frames after which a picture that is not the scene's own and was not drawn is let go.</summary>
     const long Unused = 1800;
     /// <summary>The largest texture side painted; larger pictures are painted smaller and stretched.</summary>
@@ -114,7 +116,9 @@ public sealed unsafe class PictureCache : IDisposable
                 if (!e.failed && e.hasTexture && e.textureScale != s) Request(e, urgent: false);
         }
         long uploaded = 0;
-        while (uploaded < UploadBudget && done.TryDequeue(out var job))
+        long uploadStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (uploaded < UploadBudget && (uploaded == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalSeconds < UploadSeconds)
+               && done.TryDequeue(out var job))
         {
             changed = true;
             Pending--;

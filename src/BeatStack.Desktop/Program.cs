@@ -94,8 +94,8 @@ public static class Program
     internal static bool TakeShots(Options o, ref int nextShot, double now, Renderer renderer, ILog log, List<Task<bool>> pending, ref int exitCode)
     {
         bool last = false;
-        // a shot waits for a frame that has all its pictures
-        while (nextShot < o.Shots.Count && now >= o.Shots[nextShot].Seconds && renderer.Complete)
+        // a shot waits for a frame that has all its pictures, and its labels' atlases at their size
+        while (nextShot < o.Shots.Count && now >= o.Shots[nextShot].Seconds && renderer.Complete && !renderer.FontsPending)
         {
             var shot = Screenshot(o.Shots[nextShot].File, log);
             if (shot == null) exitCode = 1;

@@ -56,6 +56,18 @@ public sealed unsafe partial class Renderer : IDisposable
     /// still being painted.</summary>
     public bool Complete { get; private set; }
 
+    /// <summary>True while a font's atlas is made larger for the window's size (its labels are
+    /// drawn from the smaller one, stretched, meanwhile).</summary>
+    public bool FontsPending
+    {
+        get
+        {
+            foreach (var f in fonts.Values)
+                if (f.Building) return true;
+            return false;
+        }
+    }
+
     /// <summary>The textures of the pictures, painted at the window's scale.</summary>
     public PictureCache Pictures => pictures;
 

@@ -78,6 +78,34 @@ public sealed class RunStats
         if (logicCount < logic.Length) logic[logicCount++] = ticks;
     }
 
+    // the frames after a change of the window's size, for the line that says how smooth it was
+    const double ResizeWatch = 2;
+    int resizeFrom = -1;
+    long resizeAt;
+    string resizedTo;
+
+    /// <summary>The window's drawing size changed before this frame: the next seconds' frame
+    /// intervals are logged, so a stall of a resize shows.</summary>
+    public void Resized(int width, int height, ILog log)
+    {
+        ReportResize(log);
+        resizeFrom = intervalCount;
+        resizeAt = Stopwatch.GetTimestamp();
+        resizedTo = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
+    }
+
+    void ReportResize(ILog log)
+    {
+        if (resizeFrom < 0) return;
+        var a = intervals.AsSpan(resizeFrom, intervalCount - resizeFrom).ToArray();
+        double seconds = (double)(Stopwatch.GetTimestamp() - resizeAt) / Stopwatch.Frequency;
+        resizeFrom = -1;
+        if (a.Length == 0) return;
+        Array.Sort(a);
+        log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
+            $"resize to {resizedTo}: {a.Length} frames in the next {seconds:0.0} s, frame interval median {a[a.Length / 2]:0.0} ms, p99 {a[Math.Min(a.Length - 1, (int)(a.Length * 0.99))]:0.0} ms, longest {a[^1]:0.0} ms"));
+    }
+
     /// <summary>A frame is on screen.</summary>
     public void Presented(bool picturesComplete, ILog log)
     {
@@ -86,6 +114,7 @@ public sealed class RunStats
         if (lastPresented != 0 && intervalCount < intervals.Length)
             intervals[intervalCount++] = (float)((t - lastPresented) * 1000.0 / Stopwatch.Frequency);
         lastPresented = t;
+        if (resizeFrom >= 0 && (double)(t - resizeAt) / Stopwatch.Frequency >= ResizeWatch) ReportResize(log);
         if (steadyFrom < 0 && loopStart >= 0 && watch.Elapsed.TotalSeconds - loopStart >= SteadyAfter)
         {
             steadyFrom = frames;
@@ -121,6 +150,7 @@ public sealed class RunStats
     public void Finish(Renderer.DrawCounts last, ILog log)
     {
         LogReady(log, final: true);
+        ReportResize(log);
         double seconds = loopStart < 0 ? 0 : watch.Elapsed.TotalSeconds - loopStart;
         var (firstMinute, after) = LogicMedians();
         log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,

@@ -242,6 +242,9 @@ public class DesktopOptionsTests
     [InlineData("a negative frame rate", "--fps", "-30")]
     [InlineData("a frame rate past the limit", "--fps", "100000")]
     [InlineData("vertical sync off with a value", "--no-vsync", "yes")]
+    [InlineData("a resize without its size", "--resize", "3")]
+    [InlineData("a resize at no time", "--resize", "NaN:800x600")]
+    [InlineData("a resize to a window too small", "--resize", "2:10x10")]
     public void Wrong_values_are_refused(string why, params string[] args)
     {
         Options.Parse(args, out var error);

@@ -101,4 +101,24 @@ public class SharpPicturesTests
         Assert.True(soft < 0.75 * s1, seen);
         Assert.True(s2 > soft * 1.2, seen);
     }
+
+    [WindowFact]
+    public void After_a_resize_the_stretched_pictures_give_way_to_sharp_ones_and_the_log_tells_how_smooth_it_was()
+    {
+        Assert.True(DesktopRunner.NoScreenReason == null, "CI is set but " + DesktopRunner.NoScreenReason);
+        using var r = new DesktopRunner { Screen = "1600x2700x24" };
+        var run = r.Run(TimeSpan.FromSeconds(90), "--mute", "--size", "720x1280", "--resize", "1.5:1440x2560",
+            "--shot", "1:" + r.PathFor("before.png"), "--shot", "5:" + r.PathFor("after.png"));
+        Assert.True(run.ExitCode == 0, run.Log);
+        Assert.DoesNotContain("[Error]", run.Log);
+        Assert.Matches(@"resize to 1440x2560: \d+ frames in the next [\d.]+ s, frame interval median [\d.]+ ms, p99 [\d.]+ ms, longest [\d.]+ ms", run.Log);
+
+        using var before = Crop(r.PathFor("before.png"), 1);
+        using var after = Crop(r.PathFor("after.png"), 2);
+        using var stretched = Stretched(before, 2);
+        double sharp = EdgeSteepness(after, 2), soft = EdgeSteepness(stretched, 2);
+        string seen = $"steepest edges after the resize {sharp:0.0}, the picture before it stretched {soft:0.0}";
+        output.WriteLine(seen);
+        Assert.True(sharp > soft * 1.2, seen);
+    }
 }
