@@ -165,4 +165,44 @@ public class RealtimeDatabaseTests
         await Assert.ThrowsAsync<InvalidOperationException>(() => db.SetValueAsync("/user/a", JsonValue.Create(1)));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be opened"));
     }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("another program's tables")]
+    [InlineData("another program's id")]
+    public async Task A_database_that_is_a_folder_or_another_programs_file_is_set_aside_untouched(string kind)
+    {
+        using var t = new TempDatabase();
+        await t.db.SetValueAsync("/user/mine", JsonValue.Create(5));
+        t.db.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var f in Directory.GetFiles(t.folder)) File.Delete(f);
+        byte[] foreign = null;
+        if (kind == "a folder") Directory.CreateDirectory(Path.Combine(t.File, "inside"));
+        else
+        {
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={t.File};Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = kind == "another program's id"
+                    ? "PRAGMA application_id=1234; CREATE TABLE tree (path TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID"
+                    : "CREATE TABLE invoices (id INTEGER PRIMARY KEY, total REAL); INSERT INTO invoices VALUES (1, 9.5)";
+                cmd.ExecuteNonQuery();
+            }
+            foreign = File.ReadAllBytes(t.File);
+        }
+        t.db = t.Open();
+        await t.db.SetValueAsync("/user/a", JsonValue.Create(1));
+        Assert.Equal("a=1", Listing(await t.db.GetValueAsync("/user")));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(t.folder, "database.sqlite.damaged-*"));
+        Assert.Contains(t.log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("set aside"));
+        if (foreign != null) Assert.Equal(foreign, File.ReadAllBytes(aside));
+        else Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+
+        // the new file is the game's own: the next start keeps it
+        t.Reopen();
+        Assert.Equal("a=1", Listing(await t.db.GetValueAsync("/user")));
+        Assert.Single(Directory.GetFileSystemEntries(t.folder, "database.sqlite.damaged-*"));
+    }
 }
