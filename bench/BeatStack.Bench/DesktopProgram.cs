@@ -48,15 +48,15 @@ public static class DesktopProgram
     }
 
     /// <summary>Runs "dotnet DLL ARGS" with a display; gives its exit code and what it printed.</summary>
-    public static (int code, string output) Run(string dll, IEnumerable<string> args, TimeSpan timeout)
+    public static (int code, string output) Run(string dll, IEnumerable<string> args, TimeSpan timeout, string screen = "1024x1400x24")
     {
-        var (code, output, errors) = Run(dll, args, timeout, display: true);
+        var (code, output, errors) = Run(dll, args, timeout, display: true, screen);
         return (code, output + errors);
     }
 
     /// <summary>Runs "dotnet DLL ARGS", with a display when asked; gives its exit code, its
     /// standard output and its standard error apart.</summary>
-    public static (int code, string output, string errors) Run(string dll, IEnumerable<string> args, TimeSpan timeout, bool display)
+    public static (int code, string output, string errors) Run(string dll, IEnumerable<string> args, TimeSpan timeout, bool display, string screen = "1024x1400x24")
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string dotnet = Dotnet();
@@ -64,7 +64,7 @@ public static class DesktopProgram
         else if (!HasDisplay())
         {
             psi.FileName = Which("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1400x24", dotnet }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 " + screen, dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(dll);

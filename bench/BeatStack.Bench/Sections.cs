@@ -10,6 +10,7 @@ public static class Sections
         new TowerSection(),
         new StartupSection(),
         new DrawingSection(),
+        new ResizeSection(),
         new ReplaySection(),
         new ServerSection(),
     };
