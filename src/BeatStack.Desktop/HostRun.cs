@@ -134,7 +134,8 @@ sealed class HostRun
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game
         Raylib.SetTargetFPS(0);
-        pacer = new FramePacer(o.Vsync ? 0 : o.Fps);
+        // even with no limit of its own, the host runs no faster than the board's judges take a record from it
+        pacer = new FramePacer(o.Vsync ? 0 : o.Fps == 0 ? Options.MaxFps : o.Fps);
         Program.SetIcon(log);
         stats.Mark("window");
         return true;

@@ -88,7 +88,7 @@ public sealed class Options
             Text, (o, v) => o.Replay = v);
         d.Value<string>("--open", "PANEL", "open a screen at the start: " + string.Join(", ", PanelDemo.Names),
             Panel, (o, v) => o.OpenPanel = v);
-        d.Value<int>("--fps", "N", $"frames a second to aim for, up to {MaxFps} (default 60; 0 for no limit)",
+        d.Value<int>("--fps", "N", $"frames a second to aim for, up to {MaxFps} (default 60; 0 for no limit of its own, up to {MaxFps})",
             FrameRate, (o, v) => o.Fps = v);
         d.Flag("--vsync", "follow the display's vertical sync instead of pacing the frames by the clock (input is then read once a frame)", o => o.Vsync = true);
         d.Flag("--no-vsync", "do not wait for the display's vertical sync (the default)", o => o.Vsync = false);
@@ -97,7 +97,8 @@ public sealed class Options
         d.Flag("--open-ranking", "after --sign-in, press the ranking button", o => o.OpenRanking = true);
     }
 
-    public const int MaxFps = 1000;
+    /// <summary>The board's judges refuse records of faster play than this host makes.</summary>
+    public const int MaxFps = HostRules.MaxFps;
 
     static bool FrameRate(string option, string text, out int value, out string error)
     {

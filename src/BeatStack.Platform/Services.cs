@@ -56,8 +56,8 @@ namespace BeatStack.Platform
     /// state, so a recorded game can start again from the very draw where it started.</summary>
     public sealed class SeededRandom : IRandom
     {
-        readonly Random rng;
-        public int Seed { get; }
+        Random rng;
+        public int Seed { get; private set; }
         public long Draws { get; private set; }
 
         /// <param name="skip">draws to pass over first, as if that many had been made</param>
@@ -68,6 +68,14 @@ namespace BeatStack.Platform
             // every draw in a range below 2^31 takes one step of the generator, whatever the range
             for (long i = 0; i < skip; i++) rng.Next();
             Draws = Math.Max(0, skip);
+        }
+
+        /// <summary>Starts the draws again from another seed, as a game started from a board's ticket does.</summary>
+        public void Reseed(int seed)
+        {
+            Seed = seed;
+            rng = new Random(seed);
+            Draws = 0;
         }
 
         public int Range(int min, int max)

@@ -19,11 +19,11 @@ public static class AuthEndpoints
     public static void MapAuth(this IEndpointRouteBuilder app)
     {
         var auth = app.MapGroup("/auth").WithTags("auth");
-        auth.MapPost("/signin", SignIn);
+        auth.MapPost("/signin", SignIn).RequireRateLimiting(PlayerLimits.SignIns);
     }
 
     static async Task<Results<Ok<SignInAnswer>, JsonHttpResult<ApiError>>> SignIn(
-        HttpRequest request, BoardStore store, Tokens tokens, IOptions<BoardOptions> o)
+        HttpRequest request, BoardStore store, Tokens tokens, IOptions<BoardOptions> o, PlayerLimits limits)
     {
         var body = await RequestBody.ReadAsync(request, o.Value.MaxBodyBytes);
         if (body.TooLarge) return ApiError.TooLarge($"a request body has at most {o.Value.MaxBodyBytes} bytes");
@@ -47,6 +47,8 @@ public static class AuthEndpoints
         if (secret.Length < MinSecretLength || secret.Length > MaxSecretLength || secret.Any(char.IsControl))
             return ApiError.BadRequest($"a device secret has {MinSecretLength} to {MaxSecretLength} characters");
 
+        // one name signs in no more often than a player would, from however many addresses
+        if (limits.Take(request.HttpContext, PlayerLimits.SignIns, name.ToLowerInvariant()) is { } tooMany) return tooMany;
         string deviceKey = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(name + "\n" + secret)));
         string uid = await store.AccountIdAsync(deviceKey, Slug(name));
         return TypedResults.Ok(new SignInAnswer(uid, name, tokens.Issue(uid), (int)tokens.Lifetime.TotalSeconds));

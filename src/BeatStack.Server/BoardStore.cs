@@ -13,7 +13,7 @@ public sealed record BoardView(long Total, IReadOnlyList<Entry> Top, long Rank, 
 public sealed class BoardStore
 {
     readonly IConnectionMultiplexer redis;
-    readonly RedisKey boardKey, namesKey, treeKey, devicesKey, idsKey;
+    readonly RedisKey boardKey, namesKey, treeKey, devicesKey, idsKey, heldKey;
     readonly string channelName;
     public RedisChannel Channel { get; }
 
@@ -31,6 +31,7 @@ public sealed class BoardStore
         var p = options.KeyPrefix ?? "";
         boardKey = p + "user";
         namesKey = p + "user:names";
+        heldKey = p + "user:held";
         treeKey = p + "tree";
         devicesKey = p + "devices";
         idsKey = p + "ids";
@@ -139,6 +140,34 @@ public sealed class BoardStore
         for (int i = 0; i < r.Length; i++) stored[i] = (long)(double)r[i];
         return stored;
     }
+
+    /// <summary>Holds bare scores apart from the board (raised, never lowered); gives for each what the
+    /// player is answered: the higher of the held score and the one on the board.</summary>
+    public async Task<long[]> HoldAsync(IReadOnlyList<Entry> writes)
+    {
+        var args = new RedisValue[writes.Count * 2];
+        for (int i = 0; i < writes.Count; i++)
+        {
+            args[2 * i] = writes[i].Id;
+            args[2 * i + 1] = writes[i].Score;
+        }
+        var r = (RedisResult[])await Db.ScriptEvaluateAsync(HoldScript, new RedisKey[] { heldKey, boardKey }, args);
+        var stored = new long[r.Length];
+        for (int i = 0; i < r.Length; i++) stored[i] = (long)r[i];
+        return stored;
+    }
+
+    // KEYS: held scores, board. ARGV: pairs of id, score.
+    const string HoldScript = @"
+local out = {}
+for i = 1, #ARGV, 2 do
+  redis.call('ZADD', KEYS[1], 'GT', ARGV[i + 1], ARGV[i])
+  local held = tonumber(redis.call('ZSCORE', KEYS[1], ARGV[i]))
+  local shown = tonumber(redis.call('ZSCORE', KEYS[2], ARGV[i]) or '-1')
+  out[#out + 1] = math.max(held, shown)
+end
+return out
+";
 
     public async Task<BoardView> ViewAsync(string ownId, int top, int neighbours)
     {

@@ -13,10 +13,10 @@ public static class DatabaseEndpoints
     {
         var db = app.MapGroup("").WithTags("database");
         db.MapGet("/{**path}", Read).RequireRateLimiting(RateLimits.Reads);
-        db.MapPut("/{**path}", (HttpContext http, string path, BoardStore store, Tokens tokens, Durability durability, IOptions<BoardOptions> o) =>
-            Write(http, path, false, store, tokens, durability, o.Value));
-        db.MapPatch("/{**path}", (HttpContext http, string path, BoardStore store, Tokens tokens, Durability durability, IOptions<BoardOptions> o) =>
-            Write(http, path, true, store, tokens, durability, o.Value));
+        db.MapPut("/{**path}", (HttpContext http, string path, BoardStore store, Tokens tokens, Durability durability, IOptions<BoardOptions> o, ReplayOptions r) =>
+            Write(http, path, false, store, tokens, durability, o.Value, r));
+        db.MapPatch("/{**path}", (HttpContext http, string path, BoardStore store, Tokens tokens, Durability durability, IOptions<BoardOptions> o, ReplayOptions r) =>
+            Write(http, path, true, store, tokens, durability, o.Value, r));
     }
 
     static async Task<Results<ContentHttpResult, ServerSentEventsResult<string>, JsonHttpResult<ApiError>, NotFound>> Read(
@@ -100,7 +100,7 @@ public static class DatabaseEndpoints
         r.Headers.Accept.Any(a => a != null && a.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase));
 
     static async Task<Results<ContentHttpResult, JsonHttpResult<ApiError>, NotFound>> Write(
-        HttpContext http, string path, bool isPatch, BoardStore store, Tokens tokens, Durability durability, BoardOptions options)
+        HttpContext http, string path, bool isPatch, BoardStore store, Tokens tokens, Durability durability, BoardOptions options, ReplayOptions replays)
     {
         if (path == null || !path.EndsWith(".json", StringComparison.Ordinal)) return TypedResults.NotFound();
         var at = DbPath.ParseRequest(path, out var error);
@@ -121,7 +121,10 @@ public static class DatabaseEndpoints
         if (writes == null) return ApiError.Of(refusal.Value.Status, refusal.Value.Message);
         if (writes.Count > 0 && durability.Problem != null && await durability.CheckAsync() != null)
             return ApiError.Of(StatusCodes.Status503ServiceUnavailable, "the board's store does not keep writes safely right now: " + durability.Observed);
-        var stored = writes.Count == 0 ? Array.Empty<long>() : await store.WriteAsync(writes);
+        // a bare score reaches the board the games read only where the board says so; else it is held
+        // apart until a record proves a score, and answered as if written
+        var stored = writes.Count == 0 ? Array.Empty<long>()
+            : replays.ShowBareScores ? await store.WriteAsync(writes) : await store.HoldAsync(writes);
         BoardMetrics.Writes.Add(writes.Count);
 
         // The answer holds what is stored, which is more than was sent when the entry held more already.

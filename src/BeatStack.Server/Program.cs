@@ -24,14 +24,22 @@ namespace BeatStack.Server
             var options = section.Get<BoardOptions>() ?? new BoardOptions();
             options.StorageRoot = Path.GetFullPath(options.StorageRoot ?? "storage", contentRoot);
 
-            Tokens tokens;
-            try { tokens = Tokens.FromOptions(options, contentRoot); }
-            catch (InvalidOperationException e)
+            var replays = section.Get<ReplayOptions>() ?? new ReplayOptions();
+            builder.Services.AddSingleton(replays);
+
+            // a judge only reads records from the shared line: it signs nothing
+            if (!replays.JudgeOnly)
             {
-                Console.Error.WriteLine($"BeatStack.Server: {e.Message}");
-                return null;
+                Tokens tokens;
+                try { tokens = Tokens.FromOptions(options, contentRoot); }
+                catch (InvalidOperationException e)
+                {
+                    Console.Error.WriteLine($"BeatStack.Server: {e.Message}");
+                    return null;
+                }
+                builder.Services.AddSingleton(tokens);
+                builder.Services.AddSingleton(new Tickets(tokens, TimeSpan.FromSeconds(Math.Max(60, replays.TicketSeconds))));
             }
-            builder.Services.AddSingleton(tokens);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 // Kestrel's own refusal of a long address has no body; up to this length the server answers it itself
@@ -65,8 +73,16 @@ namespace BeatStack.Server
             builder.Services.AddSingleton<BoardOptionsAccessor>();
             builder.Services.AddBoardRateLimits(options);
             builder.AddBoardTelemetry();
+            builder.Services.AddSingleton<JudgeLine>();
+            builder.Services.AddHostedService<JudgeWorker>();
+            PlayerLimits.AddPolicies(builder.Services, replays);
 
             var app = builder.Build();
+            if (replays.JudgeOnly)
+            {
+                app.MapGet("/healthz", () => TypedResults.Ok(new { status = "ok" }));
+                return app;
+            }
             StorageEndpoints.SeedBanners(options.StorageRoot, app.Logger);
             app.UseTrustedProxies(options);
             app.UseErrorBodies(options);
@@ -77,6 +93,7 @@ namespace BeatStack.Server
             app.MapPage();
             app.MapAuth();
             app.MapStorage();
+            app.MapTickets();
             app.MapReplays();
             app.MapBoard();
             app.MapDatabase();

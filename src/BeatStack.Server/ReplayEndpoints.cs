@@ -8,47 +8,72 @@ namespace BeatStack.Server;
 /// <summary>The verification settings, bound from the "Board" section beside the others.</summary>
 public sealed class ReplayOptions
 {
-    /// <summary>Largest record a player may send, in bytes.</summary>
+    /// <summary>Largest record a player may send, in bytes. A waiting record stays in this packed form.</summary>
     public int ReplayMaxBytes { get; set; } = 1 << 20;
-    /// <summary>Longest a record may take to re-judge, in seconds; and longest one waits for its turn.</summary>
+    /// <summary>Longest a record may take to re-judge, in seconds.</summary>
     public double ReplaySeconds { get; set; } = 10;
     /// <summary>What a bare write of a score (a PUT or PATCH of "user"/id with no record) does:
-    /// "hold" keeps it on the board of all scores, apart from the verified board; "refuse" answers 403.</summary>
+    /// "hold" answers as if it were written and keeps it apart, off the board the games read, until a
+    /// record proves a score; "show" writes it onto that board (a board among friends); "refuse" answers 403.</summary>
     public string BareScores { get; set; } = "hold";
     /// <summary>Most presses one record may hold: every tap of a fever stands a cookie until the
     /// fever ends, so this bounds what one re-judge holds in memory. A long game has a few thousand.</summary>
     public int ReplayMaxPresses { get; set; } = 20_000;
     /// <summary>How many refused records are kept aside for a look (the newest).</summary>
     public int RejectedKept { get; set; } = 100;
+    /// <summary>How long a game's ticket stays good, in seconds, from the moment it is given.</summary>
+    public int TicketSeconds { get; set; } = 6 * 3600;
+
+    /// <summary>Records this process re-judges at once, each in a world of its own; 0 for one per core.</summary>
+    public int Judges { get; set; }
+    /// <summary>Only re-judge records from the shared line: no endpoints but the health check.</summary>
+    public bool JudgeOnly { get; set; }
+    /// <summary>Seconds after which a record taken by a judge that has not answered is taken by another.</summary>
+    public double JudgeClaimSeconds { get; set; }
+    /// <summary>Longest a sender waits for the verdict, in seconds; the record stays in line after it.</summary>
+    public double JudgeWaitSeconds { get; set; } = 60;
+    /// <summary>Most records waiting in line; beyond it a record is answered 503 with Retry-After.</summary>
+    public int JudgeLineLength { get; set; } = 1000;
+    /// <summary>Frames a second a record may reach; 0 for the desktop's own ceiling and its room.</summary>
+    public double JudgeMaxFps { get; set; }
+
+    /// <summary>Requests of each kind a player may make a minute, and at once. An address may make
+    /// as many as <see cref="PlayersPerAddress"/> players would. 0 turns a limit off.</summary>
+    public double SignInsPerMinute { get; set; } = 20;
+    public int SignInBurst { get; set; } = 10;
+    public double TicketsPerMinute { get; set; } = 20;
+    public int TicketBurst { get; set; } = 10;
+    public double RecordsPerMinute { get; set; } = 10;
+    public int RecordBurst { get; set; } = 5;
+    public int PlayersPerAddress { get; set; } = 4;
 
     public bool RefuseBareScores => string.Equals(BareScores, "refuse", StringComparison.OrdinalIgnoreCase);
+    public bool ShowBareScores => string.Equals(BareScores, "show", StringComparison.OrdinalIgnoreCase);
+    public int JudgeCount => Judges > 0 ? Judges : Environment.ProcessorCount;
+    public TimeSpan JudgeLimit => TimeSpan.FromSeconds(Math.Max(0.05, ReplaySeconds));
+    /// <summary>A judge answers within its time limit, so a record idle well beyond it lost its judge.</summary>
+    public TimeSpan ClaimAfter => TimeSpan.FromSeconds(JudgeClaimSeconds > 0 ? JudgeClaimSeconds : Math.Max(1, ReplaySeconds) * 2 + 5);
+    public HostRules Host => JudgeMaxFps > 0 ? new HostRules { FramesPerSecond = JudgeMaxFps } : HostRules.Desktop;
 }
 
 public sealed record ReplayAnswer(bool verified, long score, long stored);
 public sealed record VerifiedEntry(string uid, long score);
 
 /// <summary>
-/// Verified scores. "POST /replays" takes a finished game's record with the player's token, plays
-/// it again with the game's own Simulation and, only when the play makes exactly the score the
-/// record claims, raises the player's entry on the verified board (and on the board of all scores,
-/// which the game's ranking reads). A record that does not make its score is kept aside and logged.
-/// The game runs one world at a time per process, so re-judging takes one record at a time; more
-/// cores means more server instances behind the one Redis.
+/// Verified scores. "POST /replays" takes a finished game's record with the player's token and its
+/// game's ticket into the judges' line (<see cref="JudgeLine"/>); a judge plays it again with the
+/// game's own rules and, only when the play makes exactly the score the record claims, raises the
+/// player's entry on the verified board and on the board the games read. A record that does not
+/// make its score is kept aside and logged.
 /// </summary>
 public static class ReplayEndpoints
 {
-    static readonly SemaphoreSlim judge = new(1, 1);
-
-    // A record from outside is held to what a long game needs: a sent megabyte cannot unpack
-    // into more than this, nor start after more draws than days of play make.
-    static readonly RecordFormat.Limits ReadLimits = new() { MaxBodyBytes = 16 << 20, MaxFrames = 2 << 20, MaxDraws = 10_000_000 };
-
     public static void MapReplays(this WebApplication app)
     {
         var options = app.Configuration.GetSection(BoardOptions.Section).Get<ReplayOptions>() ?? new ReplayOptions();
         var g = app.MapGroup("/replays").WithTags("replays");
-        g.MapPost("", (HttpContext http, BoardStore store, Tokens tokens, IConnectionMultiplexer redis, BoardOptionsAccessor prefix, ILoggerFactory logs) =>
-            Submit(http, store, tokens, redis, prefix.Prefix, options, logs.CreateLogger("BeatStack.Server.Replays")));
+        g.MapPost("", (HttpContext http, Tokens tokens, Tickets tickets, JudgeLine line, PlayerLimits limits, IConnectionMultiplexer redis) =>
+            Submit(http, tokens, tickets, line, limits, redis, options)).RequireRateLimiting(PlayerLimits.Records);
         g.MapGet("/verified", (int? limit, IConnectionMultiplexer redis, BoardOptionsAccessor prefix) => Verified(limit, redis, prefix.Prefix));
         app.MapGet("/verified", (IConnectionMultiplexer redis, BoardOptionsAccessor prefix) => VerifiedPage(redis, prefix.Prefix)).WithTags("replays");
     }
@@ -95,62 +120,54 @@ public static class ReplayEndpoints
         });
     }
 
-    static async Task<Results<Ok<ReplayAnswer>, JsonHttpResult<ApiError>>> Submit(
-        HttpContext http, BoardStore store, Tokens tokens, IConnectionMultiplexer redis, string prefix, ReplayOptions options, ILogger log)
+    /// <summary>Takes a record into the judges' line and answers with their verdict. Only a record
+    /// played under a ticket of this board, sent by the player the ticket names, is taken, once;
+    /// a player has one record in line at a time.</summary>
+    static async Task<IResult> Submit(HttpContext http, Tokens tokens, Tickets tickets, JudgeLine line, PlayerLimits limits,
+        IConnectionMultiplexer redis, ReplayOptions options)
     {
         var uid = Bearer.Verify(http.Request, tokens, out var reason);
         if (uid == null) return ApiError.Unauthorized(reason);
+        if (limits.Take(http, PlayerLimits.Records, uid) is { } tooMany) return tooMany;
         var body = await RequestBody.ReadAsync(http.Request, options.ReplayMaxBytes);
         if (body.TooLarge) return ApiError.TooLarge($"a game's record has at most {options.ReplayMaxBytes} bytes");
 
-        var record = RecordFormat.Read(body.Bytes, out var error, ReadLimits);
-        if (record == null)
+        // only the record's first bytes are unpacked here; the judge unpacks the rest in its turn
+        if (RecordFormat.Peek(body.Bytes, out var error) is not RecordFormat.Opening opening) return ApiError.BadRequest(error);
+        if (string.IsNullOrEmpty(opening.Ticket))
+            return ApiError.Forbidden("this game was played without a ticket from this board (offline), so its record cannot be verified");
+        var claims = tickets.Verify(opening.Ticket, out reason);
+        if (claims == null) return ApiError.Forbidden(reason);
+        if (claims.uid != uid) return ApiError.Forbidden("this game's ticket was given to another player");
+        if (opening.Seed != claims.seed || opening.Draws != 0) return ApiError.Forbidden("the record does not start from its ticket's seed");
+
+        if (await line.LengthAsync() >= options.JudgeLineLength)
         {
-            log.LogWarning("a record from {Uid} could not be read: {Reason}", uid, error);
-            return ApiError.BadRequest(error);
+            http.Response.Headers.RetryAfter = "10";
+            return ApiError.Of(StatusCodes.Status503ServiceUnavailable, "the judges' line is full; try again");
         }
-
-        if (record.presses.Length > options.ReplayMaxPresses)
-            return ApiError.TooLarge($"a game's record holds at most {options.ReplayMaxPresses} presses, this one {record.presses.Length}");
-
-        var limit = TimeSpan.FromSeconds(Math.Max(0.1, options.ReplaySeconds));
-        if (!await judge.WaitAsync(limit, http.RequestAborted))
-            return ApiError.Of(StatusCodes.Status503ServiceUnavailable, "the server is busy re-judging other games; try again");
-        RejudgeResult result;
-        try
-        {
-            result = await Task.Run(() =>
-            {
-                try { return Simulation.Rejudge(record, limit); }
-                catch (Exception e) { return new RejudgeResult(false, 0, 0, "the record could not be played: " + e.Message, TimeSpan.Zero); }
-            });
-        }
-        finally { judge.Release(); }
-
-        if (result.Verified && (record.score < 0 || record.score > WriteRules.MaxScore))
-            result = result with { Verified = false, Problem = "a score is a whole number from 0 to 1,000,000,000" };
         var db = redis.GetDatabase();
-        if (!result.Verified)
+        string place = Guid.NewGuid().ToString("N");
+        var holdFor = TimeSpan.FromSeconds(options.JudgeWaitSeconds) + options.ClaimAfter * 3;
+        if (!await db.StringSetAsync(line.WaitingPrefix + uid, place, holdFor, When.NotExists))
         {
-            log.LogWarning("a record from {Uid} claiming {Claimed} is kept aside: {Reason} (its play scores {Score}, {Frames} frames, build {Build})",
-                uid, record.score, result.Problem, result.Score, result.Frames, record.buildVersion);
-            var aside = JsonSerializer.Serialize(new
-            {
-                uid, claimed = record.score, rejudged = result.Score, reason = result.Problem, build = record.buildVersion,
-                at = DateTimeOffset.UtcNow.ToString("o", CultureInfo.InvariantCulture), record = Convert.ToBase64String(body.Bytes),
-            });
-            var key = (RedisKey)(prefix + "replays:rejected");
-            await db.ListLeftPushAsync(key, aside);
-            await db.ListTrimAsync(key, 0, Math.Max(1, options.RejectedKept) - 1);
-            return ApiError.Forbidden("the record does not make its score: " + result.Problem);
+            http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(options.JudgeLimit.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            return ApiError.Of(StatusCodes.Status429TooManyRequests, "your previous record is still waiting for its judge; send this one after its verdict");
+        }
+        var ends = DateTimeOffset.FromUnixTimeSeconds(claims.exp);
+        if (!await db.StringSetAsync(line.UsedPrefix + claims.nonce, uid, ends - DateTimeOffset.UtcNow + TimeSpan.FromMinutes(1), When.NotExists))
+        {
+            await db.KeyDeleteAsync(line.WaitingPrefix + uid);
+            return ApiError.Forbidden("this game's ticket was used already: a ticket verifies one record");
         }
 
-        // the verified board never goes down either; the record behind each entry stays with it
-        await VerifiedWrite.KeepAsync(db, prefix, uid, record.score, body.Bytes);
-        var stored = await store.WriteAsync(new[] { new Entry(uid, record.score) });
-        log.LogInformation("a record from {Uid} verified at {Score} in {Ms} ms ({Frames} frames)", uid, record.score,
-            (long)result.Took.TotalMilliseconds, result.Frames);
-        return TypedResults.Ok(new ReplayAnswer(true, record.score, stored[0]));
+        // the place in line is the record's own from now on: its judge frees it with the verdict
+        string id = await line.AddAsync(uid, place, body.Bytes);
+        var verdict = await line.WaitAsync(id, TimeSpan.FromSeconds(Math.Max(1, options.JudgeWaitSeconds)), http.RequestAborted);
+        if (verdict == null)
+            return TypedResults.Json(new { verified = false, waiting = true, score = 0, stored = 0 }, statusCode: StatusCodes.Status202Accepted);
+        if (verdict.verified) return TypedResults.Ok(new ReplayAnswer(true, verdict.score, verdict.stored));
+        return ApiError.Of(verdict.status, verdict.problem);
     }
 
     static async Task<Ok<VerifiedEntry[]>> Verified(int? limit, IConnectionMultiplexer redis, string prefix)

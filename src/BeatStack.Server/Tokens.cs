@@ -126,6 +126,10 @@ public sealed class Tokens
 
     static byte[] Sign(byte[] k, string body) => HMACSHA256.HashData(k, Encoding.ASCII.GetBytes(body));
 
+    /// <summary>A key of its own for another use of the signing key (the game tickets), so that
+    /// nothing signed for one use passes for the other.</summary>
+    public byte[] KeyFor(string use) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes("beatstack " + use));
+
     static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     static byte[] FromBase64Url(string s)

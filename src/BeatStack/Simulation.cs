@@ -76,7 +76,8 @@ public sealed class Simulation : IDisposable
     public static ISimulationServices DefaultServices { get; set; }
 
     /// <summary>Plays a recorded game headless and tells whether it reaches the score it claims.</summary>
-    public static RejudgeResult Rejudge(GameRecord record, TimeSpan? timeLimit = null) => ReplayPlayer.Rejudge(record, timeLimit);
+    public static RejudgeResult Rejudge(GameRecord record, TimeSpan? timeLimit = null, HostRules host = null) =>
+        ReplayPlayer.Rejudge(record, timeLimit, host);
 
     readonly GameServices ownedServices;
     readonly string tempFolder;

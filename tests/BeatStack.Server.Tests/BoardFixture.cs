@@ -16,6 +16,14 @@ public class BoardFixture : IDisposable
 
     public BoardFixture() : this(null) { }
 
+    /// <summary>Settings of every test server unless a test sets them: the tests of the board's protocol
+    /// write bare scores and read them back, as a board among friends does, and they sign in more
+    /// often than the rate limits let a player.</summary>
+    public static readonly IReadOnlyDictionary<string, string> TestDefaults = new Dictionary<string, string>
+    {
+        ["BareScores"] = "show", ["SignInsPerMinute"] = "0", ["TicketsPerMinute"] = "0", ["RecordsPerMinute"] = "0",
+    };
+
     protected BoardFixture(IDictionary<string, string> settings)
     {
         Redis = new RedisChild();

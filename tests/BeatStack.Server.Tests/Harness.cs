@@ -202,6 +202,7 @@ public sealed class ServerChild : IDisposable
             ["Board__ReadsPerSecond"] = "0",
             ["Board__StreamOpensPerSecond"] = "0",
         };
+        foreach (var (k, v) in BoardFixture.TestDefaults) env["Board__" + k] = v;
         if (settings != null)
             foreach (var (k, v) in settings)
                 env[k.Contains("__") || k.StartsWith("DOTNET_", StringComparison.Ordinal) ? k : "Board__" + k] = v;

@@ -9,6 +9,8 @@ public sealed class UIResult : Component
     public TMPSpriteText txtScore;
     public Text txtBest;
     public Text txtRank;
+    /// <summary>Says when the shared board cannot verify the game: it was played without the board's ticket.</summary>
+    public Text txtUnproven;
     public Node objNewRecord;
     public Node objBtnEff;
 
@@ -50,7 +52,13 @@ public sealed class UIResult : Component
         txtRank.text = string.IsNullOrEmpty(game.user?.id)
             ? "전세계의 친구들과 순위를 경쟁하세요!"
             : NumberFormat.N0(game.curRank);
+
+        if (txtUnproven != null) txtUnproven.text = Unproven ? "Played offline: the board cannot verify this score" : "";
     }
+
+    /// <summary>The game just ended was played without a ticket of a board that verifies scores.</summary>
+    static bool Unproven =>
+        World.Current?.services?.Replays != null && GameRecorder.Current?.Last is GameRecord last && string.IsNullOrEmpty(last.ticket);
 
     /// <summary>The screen's button: the button itself hides the screen; this only clears its press effect.</summary>
     public void Close()

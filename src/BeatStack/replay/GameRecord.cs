@@ -17,6 +17,10 @@ public sealed class GameRecord
 
     /// <summary>The timing rules of this build: 2 keeps every note on the music's beat.</summary>
     public const int Rules = 2;
+    /// <summary>The board's ticket the game was played under: the board gave it with the seed, for
+    /// this player and this one game. Empty for a game played offline, whose record the board
+    /// cannot verify.</summary>
+    public string ticket = "";
     public int seed;
     /// <summary>Random draws made before the game started.</summary>
     public long draws;

@@ -74,6 +74,10 @@ public sealed class GameRecorder : IFrameRecorder
             state = State.Idle;
             return;
         }
+        // a board's ticket, when one is in hand, gives the game its seed: the game's draws start
+        // afresh from it, so the board knows the game it asked for
+        var pass = TakeTicket();
+        if (pass != null) rnd.Reseed(pass.Seed);
         var music = Music.inst;
         var book = music?.book;
         var lanes = new byte[book?.noteCnt ?? 0];
@@ -85,6 +89,7 @@ public sealed class GameRecorder : IFrameRecorder
         start = new GameRecord
         {
             buildVersion = BuildVersion,
+            ticket = pass?.Token ?? "",
             seed = rnd.Seed,
             draws = rnd.Draws,
             startTime = world.timeAsDouble,
@@ -110,7 +115,11 @@ public sealed class GameRecorder : IFrameRecorder
     public void FrameStarts(double realSeconds)
     {
         inFrame = true;
-        if (state == State.Idle) return;
+        if (state == State.Idle)
+        {
+            AskForTicket();
+            return;
+        }
         state = State.Recording;
         frames.Add(realSeconds);
         pressCounts.Add(0);
@@ -162,6 +171,62 @@ public sealed class GameRecorder : IFrameRecorder
         KeepIfBest(r);
     }
 
+    // ---------------------------------------------------------------- tickets
+
+    GameTicket ticket;
+    volatile bool asking;
+    long askAfterTicks;
+
+    /// <summary>Whether a ticket of the board is in hand for the next game: a game started without
+    /// one plays and records as ever, but the board cannot verify its record.</summary>
+    public bool HasTicket => Usable(Volatile.Read(ref ticket));
+
+    /// <summary>Puts a ticket in hand for the next game (the backend's answer, or a test's).</summary>
+    public void Offer(GameTicket t) => Volatile.Write(ref ticket, t);
+
+    string SignedInId => world.services?.Backend?.Auth?.CurrentUser?.UserId;
+
+    // A ticket is used only by the player it names, and only while the board still has time to take
+    // the game's record: one that has lived half its life is left for a fresh one.
+    // With no one signed in the ticket stands as given: the board checks the player anyway.
+    bool Usable(GameTicket t) =>
+        t != null && (SignedInId is not string me || t.Uid == me) && DateTime.UtcNow < t.IssuedUtc + (t.ExpiresUtc - t.IssuedUtc) / 2;
+
+    GameTicket TakeTicket()
+    {
+        var t = Interlocked.Exchange(ref ticket, null);
+        if (Usable(t)) return t;
+        if (world.services?.Replays != null)
+            world.log.Write(LogLevel.Info, "this game has no ticket from the board: its record cannot be verified");
+        return null;
+    }
+
+    /// <summary>Between games, a signed-in player of a board that verifies scores is given a ticket
+    /// for the next game ahead of time, so that starting never waits for the network.</summary>
+    void AskForTicket()
+    {
+        var replays = world.services?.Replays;
+        if (replays == null || asking || Volatile.Read(ref ticket) is GameTicket held && Usable(held)) return;
+        var now = DateTime.UtcNow;
+        if (now.Ticks < Interlocked.Read(ref askAfterTicks) || SignedInId == null) return;
+        asking = true;
+        var log = world.log;
+        Task<GameTicket> sent;
+        try { sent = replays.TicketAsync(); }
+        catch (Exception e) { sent = Task.FromException<GameTicket>(e); }
+        sent.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) Offer(t.Result);
+            else
+            {
+                // tried again a little later; the game meanwhile plays unticketed
+                Interlocked.Exchange(ref askAfterTicks, DateTime.UtcNow.AddSeconds(10).Ticks);
+                log.Write(LogLevel.Warning, "no ticket from the board for the next game: " + t.Exception?.GetBaseException().Message);
+            }
+            asking = false;
+        }, TaskScheduler.Default);
+    }
+
     /// <summary>The score of the kept best record, or null when none is kept.</summary>
     public int? BestScore
     {
@@ -208,7 +273,7 @@ public sealed class GameRecorder : IFrameRecorder
         if (!kept || bytes == null) return;
         world.log.Write(LogLevel.Info, $"best game kept: score {r.score}, {r.FrameCount} frames, {bytes.Length} bytes");
         NewBest?.Invoke(r, bytes);
-        Submit(r.score, bytes);
+        Submit(r, bytes);
     }
 
     /// <summary>At the start: a record above the stored best (a crash came between the two) raises
@@ -225,11 +290,17 @@ public sealed class GameRecorder : IFrameRecorder
     }
 
     /// <summary>A backend that verifies scores gets the new best with its record; what it says is logged.</summary>
-    void Submit(int score, byte[] bytes)
+    void Submit(GameRecord r, byte[] bytes)
     {
         var replays = world.services?.Replays;
         if (replays == null) return;
         var log = world.log;
+        if (string.IsNullOrEmpty(r.ticket))
+        {
+            log.Write(LogLevel.Warning, "the best game was played without a ticket from the board, so the board cannot verify it");
+            return;
+        }
+        int score = r.score;
         Task<ReplayVerdict> sent;
         try { sent = replays.SubmitAsync(bytes, score); }
         catch (Exception e) { log.Write(LogLevel.Warning, "the best game's record could not be sent: " + e.Message); return; }

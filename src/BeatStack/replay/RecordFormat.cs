@@ -14,8 +14,9 @@ namespace BeatStack;
 public static class RecordFormat
 {
     public static ReadOnlySpan<byte> Magic => "BSRP"u8;
-    /// <summary>2 adds the timing rules' generation after the build; version 1 is read as generation 1.</summary>
-    public const int Version = 2;
+    /// <summary>2 adds the timing rules' generation after the build; version 1 is read as generation 1.
+    /// 3 adds the board's ticket after it (empty for a game played without one).</summary>
+    public const int Version = 3;
     const int HeaderLength = 4 + 2 + 4 + 4 + 4;
 
     /// <summary>Bounds a reader holds a record to, so that a hostile file cannot make it
@@ -43,6 +44,7 @@ public static class RecordFormat
         var w = new BinaryWriter(new BufferedStream(body, 4096), Encoding.UTF8);
         Text(w, r.buildVersion ?? "");
         w.Write7BitEncodedInt(r.rules);
+        Text(w, r.ticket ?? "");
         w.Write(r.seed);
         w.Write(r.draws);
         w.Write(r.startTime);
@@ -137,6 +139,49 @@ public static class RecordFormat
         return null;
     }
 
+    /// <summary>What a record's first bytes say: the build, the board's ticket and where the draws
+    /// start. Only those few bytes are unpacked, so a server can look at a record before it spends
+    /// the memory its whole body takes.</summary>
+    public readonly record struct Opening(string BuildVersion, int Rules, string Ticket, int Seed, long Draws);
+
+    public static Opening? Peek(ReadOnlySpan<byte> file, out string error, Limits limits = null)
+    {
+        limits ??= Limits.Default;
+        error = null;
+        try
+        {
+            if (file.Length < HeaderLength || !file[..4].SequenceEqual(Magic)) throw new RecordException("this is not a game record");
+            int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+            if (version < 1 || version > Version) throw new RecordException($"the record has format version {version}; this game reads version {Version}");
+            int length = BinaryPrimitives.ReadInt32LittleEndian(file[6..]);
+            if (length < 0 || length > limits.MaxBodyBytes)
+                throw new RecordException($"the record's body would be {length} bytes, more than the {limits.MaxBodyBytes} allowed");
+            // two texts, a count and the seed and draws at most
+            var head = new byte[Math.Min(length, 2 * (limits.MaxText + 5) + 5 + 12)];
+            int got = 0;
+            using (var z = new DeflateStream(new MemoryStream(file[HeaderLength..].ToArray(), false), CompressionMode.Decompress))
+                while (got < head.Length)
+                {
+                    int k = z.Read(head, got, head.Length - got);
+                    if (k == 0) break;
+                    got += k;
+                }
+            var rd = new BinaryReader(new MemoryStream(head, 0, got), Encoding.UTF8);
+            string build = Text(rd, limits);
+            int rules = version == 1 ? 1 : Count(rd, int.MaxValue, "rules");
+            string ticket = version >= 3 ? Text(rd, limits) : "";
+            return new Opening(build, rules, ticket, rd.ReadInt32(), rd.ReadInt64());
+        }
+        catch (RecordException e) { error = e.Message; }
+        catch (InvalidDataException e) { error = "the record's compressed body is damaged (" + e.Message + ")"; }
+        catch (EndOfStreamException) { error = "the record's body ends early"; }
+        catch (Exception e) when (e is FormatException or DecoderFallbackException or OverflowException or ArgumentException or IOException)
+        {
+            error = "the record's body is damaged (" + e.Message + ")";
+        }
+        return null;
+    }
+
     sealed class RecordException : Exception
     {
         public RecordException(string message) : base(message) { }
@@ -151,7 +196,7 @@ public static class RecordFormat
         }
         if (!file[..4].SequenceEqual(Magic)) throw new RecordException("this is not a game record");
         int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != Version && version != 1) throw new RecordException($"the record has format version {version}; this game reads version {Version}");
+        if (version < 1 || version > Version) throw new RecordException($"the record has format version {version}; this game reads version {Version}");
         int length = BinaryPrimitives.ReadInt32LittleEndian(file[6..]);
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(file[10..]);
         int packed = BinaryPrimitives.ReadInt32LittleEndian(file[14..]);
@@ -181,6 +226,7 @@ public static class RecordFormat
         var r = new GameRecord();
         r.buildVersion = Text(rd, limits);
         r.rules = version == 1 ? 1 : Count(rd, int.MaxValue, "rules");
+        r.ticket = version >= 3 ? Text(rd, limits) : "";
         r.seed = rd.ReadInt32();
         r.draws = rd.ReadInt64();
         if (r.draws < 0 || r.draws > limits.MaxDraws) throw new RecordException($"the record starts after {r.draws} random draws, out of range");

@@ -104,19 +104,23 @@ public sealed class ReplayPlayer : IDisposable
 
     /// <summary>Plays the whole record headless and says whether it makes the score it claims:
     /// the game must end on the record's last frame, not before and not after, with that score.</summary>
-    public static RejudgeResult Rejudge(GameRecord record, TimeSpan? timeLimit = null)
+    /// <param name="host">when given, a record this host could not have made is refused before it is played</param>
+    public static RejudgeResult Rejudge(GameRecord record, TimeSpan? timeLimit = null, HostRules host = null)
     {
         var watch = Stopwatch.StartNew();
         using var caller = World.KeepCurrent();
         using var p = new ReplayPlayer(record);
         if (p.Problem != null) return new RejudgeResult(false, 0, 0, p.Problem, watch.Elapsed);
+        if (host != null && host.Check(record, p.buttons.Select(HostRules.Sources).ToArray()) is string unplayable)
+            return new RejudgeResult(false, 0, 0, unplayable, watch.Elapsed);
         var game = Game.inst;
         while (p.Step())
         {
             if (!game.isPlay && !p.AtEnd)
                 return new RejudgeResult(false, game.curScore, p.Played,
                     $"the game ended at frame {p.Played} of {record.FrameCount}", watch.Elapsed);
-            if ((p.Played & 1023) == 0 && timeLimit != null && watch.Elapsed > timeLimit)
+            // read every frame: one frame is a few microseconds, so the limit holds to well within a millisecond
+            if (timeLimit != null && watch.Elapsed > timeLimit)
                 return new RejudgeResult(false, game.curScore, p.Played,
                     $"re-judging took longer than {timeLimit.Value.TotalSeconds:0.#} s", watch.Elapsed);
         }

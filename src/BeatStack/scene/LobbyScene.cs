@@ -21,7 +21,7 @@ public static class LobbyScene
     const float ResultScoreY = 140, ResultScoreSize = 110;
     const float NewRecordX = 175, NewRecordY = 45;
     const float ResultBestY = -40;
-    const float ResultRankY = -130;
+    const float ResultRankY = -130, ResultUnprovenY = -170;
     const float ResultCloseY = -255;
 
     // ranking card
@@ -148,6 +148,7 @@ public static class LobbyScene
         result.objNewRecord = SceneKit.Picture("NewRecord", root, LobbyArt.NewRecord, NewRecordX, NewRecordY);
         result.txtBest = SceneKit.Label("Best", root, "", 0, ResultBestY, 520, 40, Ink);
         result.txtRank = SceneKit.Label("Rank", root, "", 0, ResultRankY, 540, 33, InkSoft);
+        result.txtUnproven = SceneKit.Label("Unproven", root, "", 0, ResultUnprovenY, 540, 24, InkSoft);
 
         result.objBtnEff = SceneKit.PressEffect("EffClose", root, 0, ResultCloseY, 150, 130);
         SceneKit.ButtonNode("Close", root, LobbyArt.CloseButton, 0, ResultCloseY, () =>

@@ -163,7 +163,8 @@ public class RecordRoundTripTests
         Assert.Contains("later build", Simulation.Rejudge(Copy(later)).Problem);
     }
 
-    /// <summary>Rewrites a record file as the first format wrote it: version 1, no rules after the build.</summary>
+    /// <summary>Rewrites a record file of a game without a ticket as the first format wrote it: version 1,
+    /// no rules and no ticket after the build.</summary>
     static byte[] FirstFormat(byte[] file, string build)
     {
         using var z = new System.IO.Compression.DeflateStream(new MemoryStream(file[18..]), System.IO.Compression.CompressionMode.Decompress);
@@ -172,6 +173,7 @@ public class RecordRoundTripTests
         var raw = body.ToArray().ToList();
         int at = 1 + System.Text.Encoding.UTF8.GetByteCount(build); // the build's length (one byte here) and text
         raw.RemoveAt(at); // the rules, one byte
+        raw.RemoveAt(at); // the empty ticket's length
         var packed = new MemoryStream();
         using (var d = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) d.Write(raw.ToArray());
         var head = new byte[18];

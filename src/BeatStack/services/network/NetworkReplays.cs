@@ -39,4 +39,21 @@ public sealed class NetworkReplays : IReplaySubmitter
             return new ReplayVerdict(root.GetProperty("verified").GetBoolean(), root.GetProperty("stored").GetInt64(), null);
         }
     });
+
+    public Task<GameTicket> TicketAsync() => Task.Run(async () =>
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "tickets") { Content = new ByteArrayContent(Array.Empty<byte>()) };
+            await signIn.AuthorizeAsync(request, refused: attempt > 0);
+            using var answer = await BoardHttp.SendAsync(http, request);
+            if (answer.StatusCode == HttpStatusCode.Unauthorized && attempt == 0) continue;
+            using var doc = JsonDocument.Parse(await BoardHttp.ReadAsync(answer));
+            var root = doc.RootElement;
+            int seconds = root.GetProperty("expiresIn").GetInt32();
+            var now = DateTime.UtcNow;
+            return new GameTicket(root.GetProperty("ticket").GetString(), root.GetProperty("seed").GetInt32(),
+                root.GetProperty("uid").GetString(), now, now.AddSeconds(seconds));
+        }
+    });
 }
