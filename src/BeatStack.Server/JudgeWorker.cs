@@ -25,7 +25,7 @@ public sealed class JudgeWorker(IConnectionMultiplexer redis, JudgeLine line, Bo
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         if (options.Judges < 0) return;
-        int count = Judges.WorldsApart ? options.JudgeCount : 1;
+        int count = options.JudgeCount;
         await JoinAsync(stop);
         await redis.GetSubscriber().SubscribeAsync(line.WakeChannel, (_, _) => Wake());
         log.LogInformation("judging records, {Count} at once, as {Consumer}", count, consumer);
@@ -194,17 +194,9 @@ return 0
     }
 }
 
-/// <summary>Re-judges a record in a world of its own.</summary>
+/// <summary>Re-judges a record in a world of its own: each world keeps its own scene, so the
+/// worker's judges play at the same moment on their own threads.</summary>
 static class Judges
 {
-    // The game's scene state is still reached through class-wide fields, so two worlds of one
-    // process cannot play at the same moment: a worker judges one record at a time until each
-    // world keeps its own state. More judges then means more workers.
-    public const bool WorldsApart = false;
-    static readonly object oneWorldAtATime = new();
-
-    public static RejudgeResult Run(GameRecord record, TimeSpan limit, HostRules host)
-    {
-        lock (oneWorldAtATime) return Simulation.Rejudge(record, limit, host);
-    }
+    public static RejudgeResult Run(GameRecord record, TimeSpan limit, HostRules host) => Simulation.Rejudge(record, limit, host);
 }
