@@ -59,25 +59,12 @@ public sealed class JudgeTests : IClassFixture<ProvenBoard>, IClassFixture<Short
         // a perfect game at 1,000 frames a second, tapping every other frame in its fevers
         var fast = TicketedPlay.Play(await board.Http.Ticket(p), taps: 200, fps: 1000);
         cases.Add(("1,000 fps", RecordFormat.Write(fast), "frames in one second"));
-        // a fair game whose press is held over two frames as two presses, more than the lane's inputs
-        var fair = TicketedPlay.Play(await board.Http.Ticket(p), taps: 30);
-        cases.Add(("held", TicketedPlay.Edited(fair, r =>
-        {
-            int at = Array.FindIndex(r.pressCounts, c => c > 0);
-            int first = r.pressCounts[..at].Sum();
-            // the lane is pressed in this frame and the next by every input it has and one more
-            int lane = r.presses[first];
-            r.pressCounts[at + 1] += 5;
-            int next = first + r.pressCounts[at];
-            r.presses = [.. r.presses[..next], .. Enumerable.Repeat(lane, 5), .. r.presses[next..]];
-        }), "each press it once"));
-        cases.Add(("many at once", TicketedPlay.Edited(TicketedPlay.Play(await board.Http.Ticket(p), taps: 30), r =>
-        {
-            int at = Array.FindIndex(r.pressCounts, c => c > 0);
-            int first = r.pressCounts[..at].Sum();
-            r.pressCounts[at] += 7;
-            r.presses = [.. r.presses[..first], .. Enumerable.Repeat(r.presses[first], 7), .. r.presses[first..]];
-        }), "inputs that press it"));
+        // at the desktop's ceiling a frame lasts 2 ms: a lane's five inputs press it at most 10 times in one,
+        // 15 times in two
+        var fair = TicketedPlay.Play(await board.Http.Ticket(p), taps: 30, fps: 500);
+        cases.Add(("held", TicketedPlay.Edited(fair, r => Add(r, 7, 8)), "until they are let go"));
+        var other = TicketedPlay.Play(await board.Http.Ticket(p), taps: 30, fps: 500);
+        cases.Add(("many at once", TicketedPlay.Edited(other, r => Add(r, 10, 0)), "inputs that press it"));
         foreach (var (why, bytes, says) in cases)
         {
             var r = await board.Http.PostReplay(bytes, p.Token);
@@ -85,6 +72,18 @@ public sealed class JudgeTests : IClassFixture<ProvenBoard>, IClassFixture<Short
             Assert.Contains(says, await r.Error());
         }
         Assert.False((await board.Http.VerifiedBoard()).ContainsKey(p.Uid));
+    }
+
+    /// <summary>More presses of the first pressed button in its frame and the next.</summary>
+    static void Add(GameRecord r, int here, int next)
+    {
+        int at = Array.FindIndex(r.pressCounts, c => c > 0);
+        int first = r.pressCounts[..at].Sum();
+        int button = r.presses[first];
+        int after = first + r.pressCounts[at];
+        r.pressCounts[at] += here;
+        r.pressCounts[at + 1] += next;
+        r.presses = [.. r.presses[..first], .. Enumerable.Repeat(button, here), .. r.presses[first..after], .. Enumerable.Repeat(button, next), .. r.presses[after..]];
     }
 
     [RedisFact]
