@@ -13,7 +13,11 @@ namespace BeatStack.Desktop;
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
-    public const int StreamFrames = 512;
+    /// <summary>Frames of a block the mixer renders for the card: 5.8 ms at 44.1 kHz.</summary>
+    public const int StreamFrames = 256;
+
+    // how the card asks: blocks so far, and the time between two asks (stopwatch ticks)
+    static long asks, askTicks, askMax, lastAsk;
 
     /// <summary>The mixer the sound card's thread reads; one device is open at a time.</summary>
     static Mixer playing;
@@ -47,6 +51,9 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
         Enabled = true;
+        log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"sound: {Mixer.SampleRate} Hz, blocks of {StreamFrames} frames ({StreamFrames * 1000.0 / Mixer.SampleRate:0.0} ms); a sound comes out " +
+            $"{Delay(StreamFrames):0.0} ms after its command (a block's lead and the {Mixer.LookAhead}-sample look-ahead of the music's dip), before the card's own buffer"));
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -64,6 +71,15 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                 for (int wait = 0; wait < 20 && m.RenderedSamples > (since.Elapsed.TotalSeconds + 0.1) * Mixer.SampleRate; wait++)
                     System.Threading.Thread.Sleep(2);
                 m.Render(output);
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (lastAsk != 0)
+                {
+                    long d = now - lastAsk;
+                    asks++;
+                    askTicks += d;
+                    if (d > askMax) askMax = d;
+                }
+                lastAsk = now;
             }
         }
         catch
@@ -72,6 +88,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             output.Clear();
         }
     }
+
+    static double Delay(int leadSamples) => (leadSamples + Mixer.LookAhead) * 1000.0 / Mixer.SampleRate;
 
     public void Play(AudioSource s) => Mixer.Play(s);
     public void Pause(AudioSource s) => Mixer.Pause(s);
@@ -84,6 +102,10 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         if (!Enabled) return;
         log.Write(LogLevel.Info, $"the sound card played {Mixer.RenderedSamples / (double)Mixer.SampleRate:0.0} s of sound; the limiter turned down {Mixer.LimitedSamples} samples");
+        double f = System.Diagnostics.Stopwatch.Frequency / 1000.0;
+        log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"sound: the card asked for a block every {(asks > 0 ? askTicks / f / asks : 0):0.00} ms on average, at most {askMax / f:0.00} ms apart (its period); " +
+            $"a sound came out {Delay(Mixer.LeadSamples):0.0} ms after its command, before the card's own buffer"));
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         playing = null;

@@ -36,6 +36,10 @@ public sealed class Mixer : IAudioDevice
         public int fadeIn;      // samples of fade-in left
         public int fadeOut;     // samples of fade-out left; -1 while not stopping
         public bool solo;
+        public long pauseAt = -1, resumeAt = -1; // output sample at which a halt or a resume takes effect
+        public int haltFade;    // samples left of a halt's fade-out
+        public int resumeFade;  // samples left of a resume's fade-in
+        public double heldPos;  // where the clip stands at its halt: it goes on from there
     }
 
     readonly Voice[] voices = new Voice[MaxVoices];
@@ -47,18 +51,27 @@ public sealed class Mixer : IAudioDevice
     float limiterGain = 1f;
     float[] musicBuf = new float[4096];
 
-    // An effect dips the music under it: a tap then reads clearly over the beat, and music,
-    // fever layer and two taps together keep below full scale. The effect starts a moment
-    // late, so the dip is down before it sounds.
+    // The music dips under an effect only where the two together would pass the headroom: the
+    // mix is put out LookAhead samples late, so the dip sees the need coming and is down, over
+    // those samples, before it; it comes back over a few tens of milliseconds. Most taps need no
+    // room at all, and a fever's drumming leaves the music whole.
     public const float DuckDepth = 0.5f;
-    const int DuckLead = 88;
-    const float DuckAttack = (1f - DuckDepth) / DuckLead;
-    static readonly float DuckRelease = 1f - MathF.Exp(-1f / (0.08f * SampleRate));
-    /// <summary>Longest dip one effect asks for; a long one (the fanfare) does not hold the music down.</summary>
-    const int DuckHoldMax = (int)(0.15 * SampleRate);
+    /// <summary>Samples by which the mix comes out late, so that the music's dip can start ahead of its need.</summary>
+    public const int LookAhead = 88;
+    const float DuckAttack = (1f - DuckDepth) / LookAhead;
+    /// <summary>The level that music and effects together keep below, by the dip; the limiter holds the rest.</summary>
+    const float Headroom = 0.95f * Ceiling;
+    static readonly float DuckRelease = 1f - MathF.Exp(-1f / (0.03f * SampleRate));
     float duck = 1f;
-    int duckHold;
     float musicGainNow = 1f, effectsGainNow = 1f;
+    /// <summary>Samples put out with the music dipped (a check of the mix).</summary>
+    public long DuckedSamples { get; private set; }
+    // the mix's last LookAhead samples, not put out yet: music, effects, and how far the music must dip
+    readonly float[] heldMusic = new float[LookAhead], heldEffects = new float[LookAhead], heldNeed = new float[LookAhead];
+    float[] effectsBuf = new float[4096], needBuf = new float[4096 + LookAhead], mBuf = new float[4096 + LookAhead], eBuf = new float[4096 + LookAhead];
+
+    /// <summary>A halted or resumed voice fades over this many samples (3 ms) instead of jumping.</summary>
+    public const int HaltFade = 132;
 
     public Mixer() : this(null) { }
 
@@ -70,11 +83,31 @@ public sealed class Mixer : IAudioDevice
     {
         this.clock = clock;
         for (int i = 0; i < voices.Length; i++) voices[i] = new Voice { fadeOut = -1 };
+        Array.Fill(heldNeed, 1f);
     }
 
     readonly Func<double> clock;
-    double lastBlockAt = double.NaN;
+    // The card's timeline: the clock's time at which output sample 0 was rendered, followed
+    // slowly, so that a card that asks unevenly does not move the sounds.
+    double anchor = double.NaN;
     int lastBlockLength;
+    double jitter;
+
+    /// <summary>Samples from a command to the output sample it takes effect at, beyond the block
+    /// being played: one block, and as much as the card has asked ahead of its timeline.</summary>
+    public int LeadSamples => lastBlockLength + (int)Math.Ceiling(jitter * SampleRate);
+
+    /// <summary>The block the card asked for last, in samples.</summary>
+    public int BlockSamples => lastBlockLength;
+
+    /// <summary>The output sample at which a command given now takes effect: with a clock, a fixed
+    /// lead after the moment on the card's timeline, so every sound waits the same; without, the next.</summary>
+    long Target()
+    {
+        if (clock == null || double.IsNaN(anchor)) return RenderedSamples;
+        long t = (long)Math.Round((clock() - anchor) * SampleRate) + LeadSamples;
+        return Math.Max(t, RenderedSamples);
+    }
 
     /// <summary>Volume of the music, 0 to 1.</summary>
     public float MusicVolume { get => musicVolume; set { lock (gate) musicVolume = Clamp01(value); } }
@@ -125,18 +158,10 @@ public sealed class Mixer : IAudioDevice
             v.clipRate = clip.sampleRate;
             v.pos = start * clip.sampleRate;
             v.step = Math.Max(0.01, s.pitch) * clip.sampleRate / SampleRate;
-            // effects answer a press: they go at once rather than in step
-            if (clock != null && !double.IsNaN(lastBlockAt) && s.bus == AudioBus.Music)
-            {
-                double since = Math.Clamp(clock() - lastBlockAt, 0, (double)lastBlockLength / SampleRate);
-                v.pos -= since * SampleRate * v.step;
-            }
-            if (s.bus == AudioBus.Effects)
-            {
-                v.pos -= DuckLead * v.step;
-                int hold = DuckLead + (int)Math.Min(DuckHoldMax, (data.Length - Math.Max(0, start * clip.sampleRate)) / v.step);
-                duckHold = Math.Max(duckHold, hold);
-            }
+            // music and effects alike wait the same lead from their command
+            v.pos -= (Target() - RenderedSamples) * v.step;
+            v.pauseAt = v.resumeAt = -1;
+            v.haltFade = v.resumeFade = 0;
             v.gain = s.volume;
             v.bus = s.bus;
             v.active = true;
@@ -170,8 +195,30 @@ public sealed class Mixer : IAudioDevice
 
     bool Latest(AudioSource s, out Voice v) => latest.TryGetValue(s, out v) && v.active && v.source == s;
 
-    public void Pause(AudioSource s) { lock (gate) if (Latest(s, out var v) && v.fadeOut < 0) v.paused = true; }
-    public void Resume(AudioSource s) { lock (gate) if (Latest(s, out var v)) v.paused = false; }
+    /// <summary>Halts the player's clip, at the same lead as a start, fading it out over a few
+    /// milliseconds; it goes on from where it stood at the halt.</summary>
+    public void Pause(AudioSource s)
+    {
+        lock (gate)
+        {
+            if (!Latest(s, out var v) || v.fadeOut >= 0 || v.paused || v.pauseAt >= 0) return;
+            v.pauseAt = Target();
+            v.resumeAt = -1;
+        }
+    }
+
+    /// <summary>Resumes a halted clip at the same lead, fading it in.</summary>
+    public void Resume(AudioSource s)
+    {
+        lock (gate)
+        {
+            if (!Latest(s, out var v)) return;
+            long at = Target();
+            // a halt that has not come yet is called off
+            if (v.pauseAt >= 0 && v.pauseAt >= at) { v.pauseAt = -1; return; }
+            if (v.paused || v.haltFade > 0 || v.pauseAt >= 0) v.resumeAt = at;
+        }
+    }
     public void Stop(AudioSource s) { lock (gate) if (Latest(s, out var v)) Fade(v); }
 
     /// <summary>The world's clock says the clip has ended; the voice keeps its own time (it may have
@@ -188,42 +235,124 @@ public sealed class Mixer : IAudioDevice
         {
             int n = output.Length;
             if (n == 0) return;
-            if (clock != null) { lastBlockAt = clock(); lastBlockLength = n; }
-            if (musicBuf.Length < n) musicBuf = new float[Math.Max(n, 2 * musicBuf.Length)];
+            if (clock != null) FollowCard(clock(), n);
+            if (musicBuf.Length < n)
+            {
+                int size = Math.Max(n, 2 * musicBuf.Length);
+                musicBuf = new float[size];
+                effectsBuf = new float[size];
+                needBuf = new float[size + LookAhead];
+                mBuf = new float[size + LookAhead];
+                eBuf = new float[size + LookAhead];
+            }
             var music = musicBuf.AsSpan(0, n);
+            var effects = effectsBuf.AsSpan(0, n);
             music.Clear();
+            effects.Clear();
             // volumes move over the block, not in one jump
             float musicTo = muted ? 0f : musicVolume, effectsTo = muted ? 0f : effectsVolume;
+            long first = RenderedSamples;
             foreach (var v in voices)
             {
-                if (!v.active || v.paused) continue;
+                if (!v.active) continue;
+                if (v.paused && (v.resumeAt < 0 || v.resumeAt >= first + n)) continue;
                 bool silent = soloOnly && !v.solo;
-                if (v.bus == AudioBus.Music) MixVoice(v, music, silent ? 0 : musicGainNow, silent ? 0 : musicTo);
-                else MixVoice(v, output, silent ? 0 : effectsGainNow, silent ? 0 : effectsTo);
+                if (v.bus == AudioBus.Music) MixVoice(v, music, silent ? 0 : musicGainNow, silent ? 0 : musicTo, first);
+                else MixVoice(v, effects, silent ? 0 : effectsGainNow, silent ? 0 : effectsTo, first);
             }
             musicGainNow = musicTo;
             effectsGainNow = effectsTo;
-            for (int i = 0; i < n; i++)
-            {
-                if (duckHold > 0) { duckHold--; duck = Math.Max(DuckDepth, duck - DuckAttack); }
-                else duck += (1f - duck) * DuckRelease;
-                output[i] += music[i] * duck;
-            }
+            Duck(music, effects, output);
             Limit(output);
             RenderedSamples += n;
         }
     }
 
-    static void MixVoice(Voice v, Span<float> output, float busFrom, float busTo)
+    /// <summary>Follows the card's timeline: where output sample 0 lies on the clock, so that a
+    /// command given at a moment takes effect at the output sample of that moment plus the lead.</summary>
+    void FollowCard(double now, int n)
+    {
+        lastBlockLength = n;
+        double expected = anchor + RenderedSamples / (double)SampleRate;
+        double err = now - expected;
+        if (double.IsNaN(anchor) || Math.Abs(err) > 0.1)
+        {
+            // the first block, or the card stalled or the clock jumped: start the timeline afresh
+            anchor = now - RenderedSamples / (double)SampleRate;
+            jitter = 0;
+            return;
+        }
+        anchor += err * 0.01;
+        // a card that asks ahead of its timeline needs that much more lead; the margin is let go slowly
+        jitter = Math.Max(-err, jitter * (1 - n / (10.0 * SampleRate)));
+    }
+
+    /// <summary>Puts out the mix LookAhead samples late, the music dipped where music and effects
+    /// together would pass the headroom.</summary>
+    void Duck(Span<float> music, Span<float> effects, Span<float> output)
+    {
+        int n = output.Length, L = LookAhead;
+        var m = mBuf.AsSpan(0, n + L);
+        var e = eBuf.AsSpan(0, n + L);
+        var need = needBuf.AsSpan(0, n + L);
+        heldMusic.CopyTo(m);
+        heldEffects.CopyTo(e);
+        heldNeed.CopyTo(need);
+        music.CopyTo(m[L..]);
+        effects.CopyTo(e[L..]);
+        for (int i = 0; i < n; i++)
+        {
+            float a = MathF.Abs(music[i]), x = MathF.Abs(effects[i]);
+            need[L + i] = x > 1e-6f && a + x > Headroom ? Math.Clamp((Headroom - x) / a, DuckDepth, 1f) : 1f;
+        }
+        long ducked = 0;
+        for (int i = 0; i < n; i++)
+        {
+            // the deepest dip needed from this sample to LookAhead samples on
+            float target = 1f;
+            for (int k = i; k <= i + L && k < n + L; k++) if (need[k] < target) target = need[k];
+            if (target < duck) duck = Math.Max(target, duck - DuckAttack);
+            else duck += (target - duck) * DuckRelease;
+            if (duck < 0.999f) ducked++;
+            output[i] = e[i] + m[i] * duck;
+        }
+        DuckedSamples += ducked;
+        m.Slice(n, L).CopyTo(heldMusic);
+        e.Slice(n, L).CopyTo(heldEffects);
+        need.Slice(n, L).CopyTo(heldNeed);
+    }
+
+    static void MixVoice(Voice v, Span<float> output, float busFrom, float busTo, long first)
     {
         var d = v.data;
         int n = output.Length;
         float busStep = (busTo - busFrom) / n;
         for (int i = 0; i < n; i++)
         {
+            long at = first + i;
+            if (v.resumeAt >= 0 && at >= v.resumeAt)
+            {
+                v.resumeAt = -1;
+                // resumed while still fading out: it fades back in from where it is
+                v.resumeFade = v.paused ? HaltFade : HaltFade - v.haltFade;
+                v.paused = false;
+                v.haltFade = 0;
+            }
+            if (v.paused) continue;
+            if (v.pauseAt >= 0 && at >= v.pauseAt)
+            {
+                v.pauseAt = -1;
+                v.heldPos = v.pos;
+                v.haltFade = HaltFade;
+            }
             double p = v.pos;
             v.pos += v.step;
-            if (p < 0) continue;
+            if (p < 0)
+            {
+                // halted before it was heard: it waits where it stood
+                if (v.haltFade > 0) { v.haltFade = 0; v.paused = true; v.pos = v.heldPos; }
+                continue;
+            }
             int k = (int)p;
             if (k >= d.Length - 1)
             {
@@ -235,6 +364,17 @@ public sealed class Mixer : IAudioDevice
             float x = d[k] + (d[k + 1] - d[k]) * frac;
             float g = v.gain * (busFrom + busStep * i);
             if (v.fadeIn > 0) { g *= 1f - (float)v.fadeIn / StartFade; v.fadeIn--; }
+            if (v.resumeFade > 0) { g *= 1f - (float)v.resumeFade / HaltFade; v.resumeFade--; }
+            if (v.haltFade > 0)
+            {
+                g *= (float)v.haltFade / HaltFade;
+                if (--v.haltFade == 0)
+                {
+                    // halted: the clip goes on from where it stood when the halt came
+                    v.paused = true;
+                    v.pos = v.heldPos;
+                }
+            }
             if (v.fadeOut >= 0)
             {
                 g *= FadeOf(v);
@@ -270,6 +410,20 @@ public sealed class Mixer : IAudioDevice
         PeakBeforeLimiter = peak;
         LimitedSamples += limited;
     }
+
+    /// <summary>Where the player's latest clip stands after the last block rendered, in seconds of
+    /// the clip, and whether it is halted; null when it has no voice (for tests and diagnostics).</summary>
+    public (double place, bool halted)? PlaceOf(AudioSource s)
+    {
+        lock (gate)
+        {
+            if (!Latest(s, out var v)) return null;
+            return (v.pos / v.clipRate, v.paused || v.haltFade > 0 || v.resumeFade > 0);
+        }
+    }
+
+    /// <summary>How far the music is dipped at the end of the last block: 1 not at all.</summary>
+    public float MusicDip { get { lock (gate) return duck; } }
 
     /// <summary>Samples rendered so far.</summary>
     public long RenderedSamples { get; private set; }

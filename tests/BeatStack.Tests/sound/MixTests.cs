@@ -171,7 +171,7 @@ public class TapLevelTests
     }
 
     [Fact]
-    public void Each_tap_sounds_at_least_twice_as_loud_as_the_loudest_beat_under_it()
+    public void Each_tap_reads_over_the_loudest_beat_under_it_with_no_limiting()
     {
         var bank = SoundBank.Get(0.5f);
         int window = (int)(0.04 * SR);
@@ -184,16 +184,19 @@ public class TapLevelTests
                     for (int step = 0; step < 16; step += 2)
                     {
                         var with = Render(main, fever, tap, step);
-                        // the mix is a sum: what the tap alone gives, and the (dipped) music under it
+                        // the mix is a sum: what the tap alone gives, and the music under it (dipped
+                        // only where the two together would pass the headroom)
                         var tapOnly = Render(null, null, tap, step);
                         var music = new float[with.Length];
                         for (int i = 0; i < with.Length; i++) music[i] = with[i] - tapOnly[i];
-                        int at = (int)Math.Round(step * 0.25 * SR) + 100; // the tap sounds just after the dip
+                        int at = (int)Math.Round(step * 0.25 * SR) + Mixer.LookAhead; // where the tap sounds
                         double ratio = Loudness(tapOnly, at, window) / Loudness(music, at, window);
                         worst = Math.Min(worst, ratio);
                     }
             output.WriteLine($"{tap.name}: at least {worst:0.00} times the loudness of the music under it");
-            Assert.True(worst >= 2, $"{tap.name} only {worst:0.00} times as loud as the beat under it");
+            // the music no longer dips under every tap (a fever's drumming held it at half), so a
+            // tap stands over the beat by its own level
+            Assert.True(worst >= 1.25, $"{tap.name} only {worst:0.00} times as loud as the beat under it");
         }
     }
 }

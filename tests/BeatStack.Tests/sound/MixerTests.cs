@@ -34,7 +34,8 @@ public class MixerTests
     {
         var m = new Mixer { MusicOffset = offsetMs / 1000.0 };
         m.Play(new AudioSource { clip = Click(1000), time = start });
-        Assert.Equal(expected, Loudest(Render(m, 4000)));
+        // the whole mix comes out a short look-ahead late, for the music's dip
+        Assert.Equal(expected + Mixer.LookAhead, Loudest(Render(m, 4000)));
     }
 
     [Fact]
@@ -47,14 +48,14 @@ public class MixerTests
         m.Play(new AudioSource { clip = Click(0) });
         now = 512.0 / SR;
         var o = Render(m, 512);
-        Assert.Equal(220, Loudest(o)); // as far into the next block as it came late
-        Assert.Equal(0.5f, o[220], 3);
+        Assert.Equal(220 + Mixer.LookAhead, Loudest(o)); // as far into the next block as it came late
+        Assert.Equal(0.5f, o[220 + Mixer.LookAhead], 3);
 
-        // an effect answers at once (after the dip's short lead)
+        // an effect keeps its time the same way: it waits the same lead
         now = 700.0 / SR;
         m.Play(new AudioSource { clip = Click(0), bus = AudioBus.Effects });
         now = 1024.0 / SR;
-        Assert.InRange(Loudest(Render(m, 512)), 0, 100);
+        Assert.Equal(700 + 512 - 1024 + Mixer.LookAhead, Loudest(Render(m, 512)));
     }
 
     [Fact]
@@ -63,11 +64,11 @@ public class MixerTests
         var m = new Mixer { MusicOffset = 0.05 };
         m.Play(new AudioSource { clip = Click(1000), bus = AudioBus.Effects });
         int at = Loudest(Render(m, 4000));
-        Assert.InRange(at, 1000, 1000 + 100); // only the short lead that lets the music dip first
+        Assert.Equal(1000 + Mixer.LookAhead, at); // the offset moves only the music
 
         var fast = new Mixer();
         fast.Play(new AudioSource { clip = Click(1000), pitch = 2f });
-        Assert.Equal(500, Loudest(Render(fast, 4000)));
+        Assert.Equal(500 + Mixer.LookAhead, Loudest(Render(fast, 4000)));
     }
 
     [Fact]
@@ -76,8 +77,8 @@ public class MixerTests
         static float Peak(Mixer m, AudioBus bus)
         {
             m.Play(new AudioSource { clip = Tone(0.4f), bus = bus });
-            Render(m, 2000); // past the volume's move
-            return Render(m, 4000).Max(MathF.Abs);
+            Render(m, 2000); // past the volume's move (and the look-ahead's samples of it)
+            return Render(m, 4000)[Mixer.LookAhead..].Max(MathF.Abs);
         }
         Assert.Equal(0.4f, Peak(new Mixer(), AudioBus.Music), 2);
         Assert.Equal(0.2f, Peak(new Mixer { MusicVolume = 0.5f }, AudioBus.Music), 2);
@@ -95,14 +96,19 @@ public class MixerTests
         m.Play(s);
         Render(m, 1000);
         m.Pause(s);
-        Assert.All(Render(m, 1000), v => Assert.Equal(0f, v));
+        // it fades out over a few milliseconds (the look-ahead's samples still come first), then holds
+        var held = Render(m, 1000);
+        int fadeEnd = Mixer.LookAhead + Mixer.HaltFade;
+        for (int i = Mixer.LookAhead; i < fadeEnd; i++)
+            Assert.True(MathF.Abs(held[i]) <= 0.4f * (1 - (i - Mixer.LookAhead - 1) / (float)Mixer.HaltFade) + 1e-3f, $"sample {i}");
+        Assert.All(held[fadeEnd..], v => Assert.Equal(0f, v));
         m.Resume(s);
-        Assert.True(Render(m, 100).Max(MathF.Abs) > 0.1f);
+        Assert.True(Render(m, 400).Max(MathF.Abs) > 0.1f);
         m.Stop(s);
         var tail = Render(m, 2000);
         // it falls away over a few milliseconds, then silence
-        for (int i = 1; i < 220; i++) Assert.True(MathF.Abs(tail[i]) <= 0.4f * (1 - (i - 1) / 220f) + 1e-3f);
-        Assert.All(tail[300..], v => Assert.Equal(0f, v));
+        for (int i = 1; i < 220; i++) Assert.True(MathF.Abs(tail[Mixer.LookAhead + i]) <= 0.4f * (1 - (i - 1) / 220f) + 1e-3f);
+        Assert.All(tail[(Mixer.LookAhead + 300)..], v => Assert.Equal(0f, v));
         Assert.Equal(0, m.ActiveVoices);
     }
 
@@ -132,8 +138,8 @@ public class MixerTests
         m.Play(new AudioSource { clip = Tone(0.4f) });
         m.PlaySolo(new AudioSource { clip = Click(500) });
         var o = Render(m, 2000);
-        Assert.Equal(500, Loudest(o));
-        Assert.Equal(0.5f, o[500], 3);
+        Assert.Equal(500 + Mixer.LookAhead, Loudest(o));
+        Assert.Equal(0.5f, o[500 + Mixer.LookAhead], 3);
         Assert.Equal(0f, o[1500]);
         m.SoloOnly = false;
         Assert.True(Render(m, 2000)[1000..].Max(MathF.Abs) > 0.1f);
