@@ -31,8 +31,14 @@ public sealed class BoardRig : IDisposable
         return port;
     }
 
-    public BoardRig(string baseDirectory)
+    readonly List<Process> judges = new();
+    readonly Dictionary<string, string> env;
+    readonly string baseDirectory;
+
+    /// <param name="settings">more of the server's settings ("Board__Name" = value)</param>
+    public BoardRig(string baseDirectory, IDictionary<string, string> settings = null)
     {
+        this.baseDirectory = baseDirectory;
         RedisPort = FreePort();
         redisDir = Directory.CreateTempSubdirectory("beatstack-bench-redis-").FullName;
         // as the README runs it: every acknowledged write on disk before Redis answers
@@ -41,7 +47,7 @@ public sealed class BoardRig : IDisposable
 
         int port = FreePort();
         Url = new Uri($"http://127.0.0.1:{port}/");
-        var env = new Dictionary<string, string>
+        env = new Dictionary<string, string>
         {
             ["Board__Redis"] = $"127.0.0.1:{RedisPort}",
             ["Board__SigningKey"] = SigningKey,
@@ -51,8 +57,8 @@ public sealed class BoardRig : IDisposable
             ["Board__ReadsPerSecond"] = "0",
             ["Board__StreamOpensPerSecond"] = "0",
         };
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        server = Start(dotnet, new[] { Path.Combine(baseDirectory, "BeatStack.Server.dll"), "--urls", Url.ToString().TrimEnd('/') }, env, baseDirectory);
+        if (settings != null) foreach (var (k, v) in settings) env[k] = v;
+        server = Start(Dotnet, new[] { Path.Combine(baseDirectory, "BeatStack.Server.dll"), "--urls", Url.ToString().TrimEnd('/') }, env, baseDirectory);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         WaitFor(() =>
         {
@@ -62,6 +68,29 @@ public sealed class BoardRig : IDisposable
     }
 
     public string RedisConfiguration => $"127.0.0.1:{RedisPort}";
+
+    static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+
+    /// <summary>Starts the same server program as a judge only, on the same Redis, judging
+    /// <paramref name="atOnce"/> records at a time.</summary>
+    public void StartJudge(int atOnce)
+    {
+        var judgeEnv = new Dictionary<string, string>(env) { ["Board__JudgeOnly"] = "true", ["Board__Judges"] = atOnce.ToString() };
+        judges.Add(Start(Dotnet, new[] { Path.Combine(baseDirectory, "BeatStack.Server.dll"), "--urls", $"http://127.0.0.1:{FreePort()}" }, judgeEnv, baseDirectory));
+    }
+
+    /// <summary>Stops the judges started so far.</summary>
+    public void StopJudges()
+    {
+        foreach (var p in judges) Stop(p);
+        judges.Clear();
+    }
+
+    static void Stop(Process p)
+    {
+        try { if (!p.HasExited) { p.Kill(); p.WaitForExit(10_000); } } catch (InvalidOperationException) { }
+        p.Dispose();
+    }
 
     static Process Start(string file, string[] args, Dictionary<string, string> env, string dir)
     {
@@ -102,11 +131,8 @@ public sealed class BoardRig : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { server, redis })
-        {
-            try { if (!p.HasExited) { p.Kill(); p.WaitForExit(10_000); } } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
+        StopJudges();
+        foreach (var p in new[] { server, redis }) Stop(p);
         try { Directory.Delete(redisDir, true); } catch (IOException) { }
     }
 }

@@ -13,5 +13,6 @@ public static class Sections
         new ResizeSection(),
         new ReplaySection(),
         new ServerSection(),
+        new JudgesSection(),
     };
 }

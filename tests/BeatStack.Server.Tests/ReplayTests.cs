@@ -180,6 +180,24 @@ public sealed class ReplayTests : IClassFixture<ProvenBoard>, IClassFixture<Refu
         Assert.Contains(client.Sim.Log, l => l.Text == $"the board verified the best game: {last.score}");
         // the next game has a ticket of its own
         Assert.True(client.WaitFor(() => client.Sim.Recorder.HasTicket), "no second ticket came: " + client.LogText());
+        var result = client.Sim.Scene.result;
+        Assert.True(client.WaitFor(() => result.node.ActiveInHierarchy), "the result did not show");
+        Assert.Equal("", result.txtUnproven.text);
+    }
+
+    [RedisFact]
+    public void A_game_played_without_the_board_says_on_its_result_that_it_cannot_be_verified()
+    {
+        // a board that is not there: the game plays offline
+        using var client = new GameClient(new Uri($"http://127.0.0.1:{Tools.FreePort()}/"), "Away", seed: 5);
+        client.Do(() => UI.inst.OnClickStart());
+        for (int i = 0; i < 60 * 120 && client.Game.isPlay; i++) client.Frames();
+        Assert.False(client.Game.isPlay, "the game should have ended");
+        Assert.Equal("", client.Sim.Recorder.Last.ticket);
+        var result = client.Sim.Scene.result;
+        Assert.True(client.WaitFor(() => result.node.ActiveInHierarchy), "the result did not show");
+        Assert.Equal("Played offline: the board cannot verify this score", result.txtUnproven.text);
+        Assert.Contains(client.Sim.Log, l => l.Text.Contains("no ticket from the board"));
     }
 
     [RedisFact]

@@ -36,6 +36,8 @@ public sealed class NetworkReplays : IReplaySubmitter
             }
             using var doc = JsonDocument.Parse(body);
             var root = doc.RootElement;
+            if (root.TryGetProperty("waiting", out var w) && w.ValueKind == JsonValueKind.True)
+                return new ReplayVerdict(false, 0, "the board keeps the record in line: it counts once a judge has played it");
             return new ReplayVerdict(root.GetProperty("verified").GetBoolean(), root.GetProperty("stored").GetInt64(), null);
         }
     });
