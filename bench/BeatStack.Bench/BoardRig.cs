@@ -36,13 +36,15 @@ public sealed class BoardRig : IDisposable
     readonly string baseDirectory;
 
     /// <param name="settings">more of the server's settings ("Board__Name" = value)</param>
-    public BoardRig(string baseDirectory, IDictionary<string, string> settings = null)
+    /// <param name="durable">Redis as the README runs it (every acknowledged write on disk before it
+    /// answers); otherwise with no persistence, and a server that does not ask for it.</param>
+    public BoardRig(string baseDirectory, IDictionary<string, string> settings = null, bool durable = true)
     {
         this.baseDirectory = baseDirectory;
         RedisPort = FreePort();
         redisDir = Directory.CreateTempSubdirectory("beatstack-bench-redis-").FullName;
-        // as the README runs it: every acknowledged write on disk before Redis answers
-        redis = Start(RedisServer(), new[] { "--save", "", "--appendonly", "yes", "--appendfsync", "always", "--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--dir", redisDir }, null, redisDir);
+        var persistence = durable ? new[] { "--save", "", "--appendonly", "yes", "--appendfsync", "always" } : new[] { "--save", "", "--appendonly", "no" };
+        redis = Start(RedisServer(), persistence.Concat(new[] { "--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--dir", redisDir }).ToArray(), null, redisDir);
         WaitFor(() => Ping(RedisPort), "redis-server");
 
         int port = FreePort();
@@ -56,6 +58,7 @@ public sealed class BoardRig : IDisposable
             // the bench is one address making the requests of many players
             ["Board__ReadsPerSecond"] = "0",
             ["Board__StreamOpensPerSecond"] = "0",
+            ["Board__RequireDurableStore"] = durable ? "true" : "false",
         };
         if (settings != null) foreach (var (k, v) in settings) env[k] = v;
         server = Start(Dotnet, new[] { Path.Combine(baseDirectory, "BeatStack.Server.dll"), "--urls", Url.ToString().TrimEnd('/') }, env, baseDirectory);
@@ -68,6 +71,7 @@ public sealed class BoardRig : IDisposable
     }
 
     public string RedisConfiguration => $"127.0.0.1:{RedisPort}";
+    public int ServerProcessId => server.Id;
 
     static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
 

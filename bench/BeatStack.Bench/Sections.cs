@@ -14,5 +14,6 @@ public static class Sections
         new ReplaySection(),
         new ServerSection(),
         new JudgesSection(),
+        new ProductionSection(),
     };
 }

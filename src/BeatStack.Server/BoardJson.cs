@@ -40,19 +40,23 @@ static class BoardJson
     });
 
     /// <summary>A view: {"total", "rank", "score", "top": [[id, score]…], "aroundFrom", "around": […]}.</summary>
-    public static string View(BoardView v) => Write(w =>
+    public static string View(BoardView v, string topJson = null) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteNumber("total", v.Total);
         w.WriteNumber("rank", v.Rank);
         if (v.Score is long s) w.WriteNumber("score", s); else w.WriteNull("score");
         w.WritePropertyName("top");
-        Pairs(w, v.Top);
+        if (topJson != null) w.WriteRawValue(topJson, skipInputValidation: true);
+        else Pairs(w, v.Top);
         w.WriteNumber("aroundFrom", v.AroundFrom);
         w.WritePropertyName("around");
         Pairs(w, v.Around);
         w.WriteEndObject();
     });
+
+    /// <summary>[[id, score]…] as JSON.</summary>
+    public static string PairsJson(IReadOnlyList<Entry> entries) => Write(w => Pairs(w, entries));
 
     static void Pairs(Utf8JsonWriter w, IReadOnlyList<Entry> entries)
     {

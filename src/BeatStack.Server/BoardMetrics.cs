@@ -16,6 +16,8 @@ public static class BoardMetrics
     {
         var batch = meter.CreateHistogram<int>("beatstack.write.batch", unit: "{entry}", description: "entries written to Redis in one call");
         WriteBatcher.BatchSize = n => batch.Record(n);
+        meter.CreateObservableGauge("beatstack.judge.queue", () => Interlocked.Read(ref JudgeLineLength),
+            unit: "{record}", description: "game records waiting in the judges' line or being judged");
         meter.CreateObservableUpDownCounter("beatstack.streams.open", () => Interlocked.Read(ref openStreams),
             unit: "{stream}", description: "event streams open on this instance");
     }
@@ -32,8 +34,8 @@ public static class BoardMetrics
     public static readonly Counter<long> RedisFailures = meter.CreateCounter<long>("beatstack.redis.failures",
         unit: "{request}", description: "requests that failed because Redis could not be reached");
 
-    public static readonly UpDownCounter<long> JudgeQueue = meter.CreateUpDownCounter<long>("beatstack.judge.queue",
-        unit: "{record}", description: "game records waiting for a judge or being judged");
+    /// <summary>Records in the judges' line, as a judge of this instance last saw it.</summary>
+    public static long JudgeLineLength;
 
     public static readonly Histogram<double> JudgeTime = meter.CreateHistogram<double>("beatstack.judge.duration",
         unit: "ms", description: "time to re-judge one game record");

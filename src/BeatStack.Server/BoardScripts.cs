@@ -4,29 +4,36 @@ namespace BeatStack.Server;
 static class BoardScripts
 {
     /// <summary>Raises entries (never lowers them), indexes their names and publishes what changed,
-    /// so every server instance sees the writes in the order Redis applied them, with Redis's clock in ms.
+    /// so every server instance sees the writes in the order Redis applied them, with each changed
+/// entry's score before ("o", -1 for a new one) and Redis's clock in ms.
     /// KEYS: board, name index, channel. ARGV: triples of id, score, name-index member.
     /// Returns the stored scores in the order of the triples.</summary>
     public const string Write = @"
 local changed = {}
+local before = {}
 local any = false
 local out = {}
 for i = 1, #ARGV, 3 do
   local id = ARGV[i]
+  local path = 'user/' .. id
+  if before[path] == nil then before[path] = tonumber(redis.call('ZSCORE', KEYS[1], id) or -1) end
   local ch = redis.call('ZADD', KEYS[1], 'GT', 'CH', ARGV[i + 1], id)
   redis.call('ZADD', KEYS[2], 0, ARGV[i + 2])
   local cur = ARGV[i + 1]
   if ch == 0 then cur = redis.call('ZSCORE', KEYS[1], id) end
   out[#out + 1] = cur
   if ch == 1 then
-    changed['user/' .. id] = tonumber(cur)
+    changed[path] = tonumber(cur)
     any = true
   end
+end
+for path, _ in pairs(before) do
+  if changed[path] == nil then before[path] = nil end
 end
 if any then
   local now = redis.call('TIME')
   local ms = tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)
-  redis.call('PUBLISH', KEYS[3], cjson.encode({ n = redis.call('ZCARD', KEYS[1]), w = changed, t = ms }))
+  redis.call('PUBLISH', KEYS[3], cjson.encode({ n = redis.call('ZCARD', KEYS[1]), w = changed, o = before, t = ms }))
 end
 return out
 ";

@@ -79,11 +79,21 @@ public sealed class BoardStream
 
     static SseItem<string> Whole(string boardJson) => new(BoardJson.Event("/", boardJson), Put);
 
-    async Task<SseItem<string>> ViewEvent()
+    ViewTracker tracker;
+
+    /// <summary>The view now: the subscriber's place follows from the changes where it can (see
+    /// ViewTracker), else it is read; the top list is read once for every stream of this instance.</summary>
+    async Task<SseItem<string>> ViewEvent(IReadOnlyList<Change> batch = null)
     {
-        var mine = await store.ViewAsync(ownId, 0, options.NeighbourCount);
-        var top = await feed.TopAsync();
-        return new SseItem<string>(BoardJson.View(mine with { Top = top }), View);
+        tracker ??= new ViewTracker(ownId);
+        var mine = batch == null ? null : tracker.Apply(batch);
+        if (mine == null)
+        {
+            mine = await store.ViewAsync(ownId, 0, options.NeighbourCount);
+            tracker.Reset(mine);
+        }
+        var (top, topJson) = await feed.TopAsync();
+        return new SseItem<string>(BoardJson.View(mine with { Top = top }, topJson), View);
     }
 
     public async IAsyncEnumerable<SseItem<string>> Events(ChangeFeed.Listener listener, SseItem<string> first,
@@ -135,8 +145,9 @@ public sealed class BoardStream
             if (big)
             {
                 // views are coalesced: one per batch, after the last change
+                // a stream that just turned to views reads its place; after that it follows the changes
+                events.Add(await ViewEvent(viewMode ? batch : null));
                 viewMode = true;
-                events.Add(await ViewEvent());
                 return events;
             }
             if (viewMode)

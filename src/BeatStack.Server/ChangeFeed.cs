@@ -10,6 +10,9 @@ namespace BeatStack.Server;
 /// reads its whole value again.</summary>
 public sealed record Change(long Total, IReadOnlyList<Entry> Entries, long WrittenAtMs = 0)
 {
+    /// <summary>Each changed entry's score before the change, -1 for a new entry; null when unknown.</summary>
+    public IReadOnlyDictionary<string, long> Before { get; init; }
+
     public bool Resync { get; private init; }
     public static readonly Change ResyncAll = new(-1, Array.Empty<Entry>()) { Resync = true };
 }
@@ -25,7 +28,7 @@ public sealed class ChangeFeed : IHostedService
     readonly object gate = new();
     readonly HashSet<Listener> listeners = new();
     long version;
-    (long Version, Task<IReadOnlyList<Entry>> Top) top = (-1, null);
+    (long Version, Task<(IReadOnlyList<Entry> List, string Json)> Top) top = (-1, null);
 
     public ChangeFeed(IConnectionMultiplexer redis, BoardStore store, Microsoft.Extensions.Options.IOptions<BoardOptions> options, ILogger<ChangeFeed> logger)
     {
@@ -164,11 +167,19 @@ public sealed class ChangeFeed : IHostedService
         }
         entries.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
         long at = root.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.Number ? t.GetInt64() : 0;
-        return new Change(root.GetProperty("n").GetInt64(), entries, at);
+        Dictionary<string, long> before = null;
+        if (root.TryGetProperty("o", out var o) && o.ValueKind == JsonValueKind.Object)
+        {
+            before = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (var p in o.EnumerateObject())
+                if (DbPath.Parse(p.Name, out _) is { IsEntry: true } path && p.Value.TryGetInt64(out var was)) before[path.EntryId] = was;
+            if (entries.Any(e => !before.ContainsKey(e.Id))) before = null;
+        }
+        return new Change(root.GetProperty("n").GetInt64(), entries, at) { Before = before };
     }
 
     /// <summary>The top list after the latest change, read once for all of this instance's big-board streams.</summary>
-    public Task<IReadOnlyList<Entry>> TopAsync()
+    public Task<(IReadOnlyList<Entry> List, string Json)> TopAsync()
     {
         lock (gate)
         {
@@ -178,5 +189,10 @@ public sealed class ChangeFeed : IHostedService
         }
     }
 
-    async Task<IReadOnlyList<Entry>> ReadTop() => (await store.ViewAsync(null, options.TopCount, 0)).Top;
+    // the top list with its JSON, written once for every stream that shows it
+    async Task<(IReadOnlyList<Entry>, string)> ReadTop()
+    {
+        var list = (await store.ViewAsync(null, options.TopCount, 0)).Top;
+        return (list, BoardJson.PairsJson(list));
+    }
 }

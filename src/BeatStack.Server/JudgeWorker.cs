@@ -110,6 +110,7 @@ public sealed class JudgeWorker(IConnectionMultiplexer redis, JudgeLine line, Bo
         var db = redis.GetDatabase();
         try
         {
+            Interlocked.Exchange(ref BoardMetrics.JudgeLineLength, await line.LengthAsync());
             long attempt = await db.HashIncrementAsync(line.Attempts, id);
             var (verdict, record, result) = attempt > MostAttempts
                 ? (new Verdict(StatusCodes.Status403Forbidden, false, 0, 0, "the record could not be judged: its judges stopped answering"), null, null)
@@ -145,8 +146,10 @@ public sealed class JudgeWorker(IConnectionMultiplexer redis, JudgeLine line, Bo
             return (new Verdict(StatusCodes.Status413PayloadTooLarge, false, 0, 0,
                 $"a game's record holds at most {options.ReplayMaxPresses} presses, this one {record.presses.Length}"), record, null);
         RejudgeResult result;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try { result = Judges.Run(record, options.JudgeLimit, options.Host); }
         catch (Exception e) { result = new RejudgeResult(false, 0, 0, "the record could not be played: " + e.Message, TimeSpan.Zero); }
+        BoardMetrics.JudgeTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         if (result.Verified && (record.score < 0 || record.score > WriteRules.MaxScore))
             result = result with { Verified = false, Problem = "a score is a whole number from 0 to 1,000,000,000" };
         return result.Verified

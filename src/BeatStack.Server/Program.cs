@@ -81,6 +81,7 @@ namespace BeatStack.Server
             if (replays.JudgeOnly)
             {
                 app.MapGet("/healthz", () => TypedResults.Ok(new { status = "ok" }));
+                app.MapPrometheusScrapingEndpoint("/metrics");
                 return app;
             }
             StorageEndpoints.SeedBanners(options.StorageRoot, app.Logger);
