@@ -23,7 +23,10 @@ public sealed class HostComforts : IDisposable, IHostSettings
     readonly ILog log;
     readonly double beatSeconds;
     readonly AudioClip click;
-    readonly AudioSource[] clickPlayers = { new() { bus = AudioBus.Music }, new() { bus = AudioBus.Music } };
+    readonly AudioSource[] clickPlayers = { new() { bus = AudioBus.Music }, new() { bus = AudioBus.Music }, new() { bus = AudioBus.Music }, new() { bus = AudioBus.Music } };
+    /// <summary>Each click is given to the mixer this long before it is due, held back to its
+    /// moment: longer than the most negative offset moves it, so no click is cut into.</summary>
+    const double ClickLead = HostPreferences.MaxOffsetMs / 1000.0 + 0.05;
     int nextPlayer;
     FontFace font;
 
@@ -34,7 +37,6 @@ public sealed class HostComforts : IDisposable, IHostSettings
 
     OffsetCalibration calibration;
     double calibrationClock;
-    double lastClickAt = double.NegativeInfinity;
     bool calibrationDone;
 
     public HostComforts(Mixer mixer, HostPreferencesFile file, HostPreferences prefs, ILog log, double beatSeconds, AudioClip click)
@@ -246,19 +248,19 @@ public sealed class HostComforts : IDisposable, IHostSettings
         if (PolledInput.Pressed(KeyboardKey.Escape)) { EndCalibration(null); return; }
         if (!calibrationDone)
         {
-            while (c.NextClick(calibrationClock, out double late))
+            while (c.NextClick(calibrationClock + ClickLead, out double late))
             {
                 var p = clickPlayers[nextPlayer];
                 nextPlayer = (nextPlayer + 1) % clickPlayers.Length;
                 p.clip = click;
-                // started as far in as the click was late, as the game's phrase clips are
-                p.time = late;
+                // held back to the moment it is due: whole, on the beat, through the offset as the music
+                p.time = late - ClickLead;
                 mixer.PlaySolo(p);
-                lastClickAt = calibrationClock - late;
             }
-            bool tap = PolledInput.MousePressed;
-            foreach (var k in TapKeys) tap |= PolledInput.Pressed(k);
-            if (tap) c.Tap(calibrationClock);
+            // a tap counts at the moment of its press, not at the frame that sees it
+            double ago = PolledInput.MouseSecondsAgo;
+            foreach (var k in TapKeys) ago = Math.Max(ago, PolledInput.SecondsAgo(k));
+            if (ago >= 0) c.Tap(calibrationClock - ago);
             if (c.Finished) calibrationDone = true;
             return;
         }
@@ -360,6 +362,8 @@ public sealed class HostComforts : IDisposable, IHostSettings
             Label("Space, F, J or the mouse", x, y + 92 * u, 20 * u, 0.85f, false);
             Label($"{c.Taps} of {OffsetCalibration.Beats} taps", x, y + 132 * u, 22 * u, 1, false);
             // a dot that lights with each click, heard and seen together
+            double lastClickAt = double.NegativeInfinity;
+            for (int i = 0; i < c.ClicksDue; i++) if (c.ClickTime(i) <= calibrationClock) lastClickAt = c.ClickTime(i);
             float glow = (float)Math.Clamp(1 - (calibrationClock - lastClickAt) / 0.15, 0, 1);
             Raylib.DrawCircleV(new Vector2(x, y + 210 * u), 26 * u, Pre(255, 194, 107, 0.25f + 0.75f * glow));
             Label("Esc to stop", x, y + 290 * u, 18 * u, 0.8f, false);

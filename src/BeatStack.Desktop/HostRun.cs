@@ -317,6 +317,7 @@ sealed class HostRun
     /// <summary>Once a frame, before the world's frame: the host's own keys, pressed in any poll since the last frame.</summary>
     void HostKeys(double frameTime)
     {
+        PolledInput.FrameStarts(drawnAt);
         comforts.Update(frameTime, Game.inst.isPlay, world.input.textFocus != null);
         if (PolledInput.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         PolledInput.FrameDone();

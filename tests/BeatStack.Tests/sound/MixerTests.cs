@@ -222,8 +222,8 @@ public class OffsetCalibrationTests
         {
             t += dt;
             while (c.NextClick(t, out double late)) { clicks++; Assert.InRange(late, 0, dt); }
-            // a press is seen at the first frame after it
-            while (next < taps.Count && taps[next] <= t) { c.Tap(t); next++; }
+            // a press is seen at the first frame after it, stamped with its own moment
+            while (next < taps.Count && taps[next] <= t) { c.Tap(taps[next]); next++; }
         }
         Assert.Equal(OffsetCalibration.CountIn + OffsetCalibration.Beats, clicks);
         return c;
@@ -244,11 +244,11 @@ public class OffsetCalibrationTests
     }
 
     [Fact]
-    public void At_a_displays_frame_rate_the_proposal_includes_the_frame_a_press_waits_for()
+    public void At_a_displays_frame_rate_the_proposal_is_the_same()
     {
+        // a press counts at its moment, as the game judges a tap, not at the frame that sees it
         var c = Run(0, 30, fps: 60);
-        // the game sees a press at the next frame too, so the proposal makes up for that as well
-        Assert.InRange(c.ProposedMs.Value, -30 - 17, -30);
+        Assert.InRange(c.ProposedMs.Value, -31, -29);
     }
 
     [Fact]
@@ -264,5 +264,76 @@ public class OffsetCalibrationTests
         c.Tap(c.ClickTime(0)); // on a count-in click: not counted
         Assert.Equal(OffsetCalibration.MinTaps - 1, c.Taps);
         Assert.Null(c.ProposedMs);
+    }
+}
+
+/// <summary>The calibration as the desktop runs it: its clicks through the real mixer on the card's
+/// clock, a player who taps each click as it is heard (a card that plays 25 ms late), at 60 frames
+/// a second, presses stamped at their moment.</summary>
+[Collection("polled input")]
+public class CalibrationThroughTheMixerTests
+{
+    const int SR = Mixer.SampleRate;
+
+    static int Calibrate(int startOffsetMs, string folder)
+    {
+        var log = new ListLog();
+        var file = new HostPreferencesFile(folder, log);
+        var prefs = new HostPreferences { OffsetMs = startOffsetMs };
+        double wall = 0;
+        var mixer = new Mixer(() => wall);
+        // a short square pulse: its rising edge marks the moment it is heard, between samples too
+        var click = new AudioClip("click", SR, SR / 10, () => { var d = new float[SR / 10]; for (int i = 0; i < 88; i++) d[i] = 0.5f; return d; });
+        using var comforts = new HostComforts(mixer, file, prefs, log, 0.5, click);
+        long Ticks(double t) => (long)Math.Round(t * System.Diagnostics.Stopwatch.Frequency);
+        PolledInput.FrameDone();
+        comforts.StartCalibration();
+        var block = new float[256];
+        long rendered = 0;
+        var taps = new Queue<double>();
+        float last = 0;
+        double dt = 1.0 / 60, t = 0;
+        while (comforts.Capturing && t < 30)
+        {
+            double end = t + dt;
+            while (rendered * 256.0 / SR <= end)
+            {
+                wall = rendered * 256.0 / SR;
+                mixer.Render(block);
+                for (int i = 0; i < block.Length; i++)
+                {
+                    if (block[i] > 0.25f && last <= 0.25f) taps.Enqueue((rendered * 256 + i) / (double)SR + 0.025); // heard, and tapped at once
+                    last = block[i];
+                }
+                rendered++;
+            }
+            t = wall = end;
+            while (taps.Count > 0 && taps.Peek() <= t) PolledInput.Press(Raylib_cs.KeyboardKey.Space, Ticks(taps.Dequeue()));
+            if (comforts.Note == null && t > 12) PolledInput.Press(Raylib_cs.KeyboardKey.Enter, Ticks(t));
+            PolledInput.FrameStarts(Ticks(t));
+            comforts.Update(dt, gameRunning: false);
+            PolledInput.FrameDone();
+        }
+        Assert.False(comforts.Capturing, "the calibration did not end");
+        Assert.True(log.Lines.Any(l => l.Text.Contains("offset set to")), string.Join("\n", log.Lines.Select(l => l.Text)));
+        return comforts.OffsetMs;
+    }
+
+    [Fact]
+    public void The_proposal_is_what_the_ear_hears_late_from_any_start_and_the_same_when_repeated()
+    {
+        var folder = Directory.CreateTempSubdirectory("calibration").FullName;
+        try
+        {
+            // what is heard late: the card's 25 ms and the mixer's own lead and look-ahead
+            int late = (int)Math.Round(25 + (256 + Mixer.LookAhead) * 1000.0 / SR);
+            foreach (int start in new[] { 0, -40, 50, -120 })
+            {
+                int first = Calibrate(start, folder);
+                Assert.InRange(first, -late - 1, -late + 1);
+                Assert.Equal(first, Calibrate(first, folder));
+            }
+        }
+        finally { Directory.Delete(folder, true); }
     }
 }
