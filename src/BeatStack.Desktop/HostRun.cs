@@ -50,6 +50,7 @@ sealed class HostRun
 
     int exitCode;
     int nextShot;
+    int nextPress;
     bool mouseDown;
     Vector2 lastPointer;
     readonly Stopwatch clock = new();
@@ -270,6 +271,12 @@ sealed class HostRun
         long logicStart = Stopwatch.GetTimestamp();
         bot?.Update(frameTime);
         signInAid?.Update(frameTime);
+        // the keys the command line presses, on the shots' clock
+        while (nextPress < o.Presses.Count && clock.Elapsed.TotalSeconds >= o.Presses[nextPress].Seconds)
+        {
+            log.Write(LogLevel.Info, $"pressed {o.Presses[nextPress].Key}");
+            world.input.KeyDown(o.Presses[nextPress++].Key);
+        }
         // the rest of the frame, from the last press's moment (or the last frame) to now
         world.Frame(Seconds(now - worldAt));
         worldAt = now;

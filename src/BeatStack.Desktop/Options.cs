@@ -7,6 +7,9 @@ namespace BeatStack.Desktop;
 /// <summary>One screenshot to take: a PNG of the window once that much real time has passed.</summary>
 public readonly record struct Shot(double Seconds, string File);
 
+/// <summary>A key of the game pressed at a time of the run (a demo and test aid).</summary>
+public readonly record struct Press(double Seconds, BeatStack.Platform.Key Key);
+
 /// <summary>The command line of the desktop program.</summary>
 /// <remarks>Every option is declared once, in <see cref="Declare"/>, together with what it sets
 /// here; a check that spans several options goes in <see cref="Check"/>.</remarks>
@@ -42,6 +45,7 @@ public sealed class Options
     /// <summary>Do not wait for the display's vertical sync.</summary>
     public bool Vsync;
     public readonly List<Shot> Shots = new();
+    public readonly List<Press> Presses = new();
     /// <summary>A storage folder to paint the banner pictures into, instead of playing.</summary>
     public string PaintBanners;
     /// <summary>The window is given this size once that much real time has passed (a resize
@@ -74,6 +78,8 @@ public sealed class Options
             ShotValue, (o, v) => o.Shots.Add(v));
         d.Value<(double, int, int)>("--resize", "SECONDS:WxH", "give the window that size at that time, as dragging its edge would",
             ResizeValue, (o, v) => o.ResizeAt = v);
+        d.Many<Press>("--press", "SECONDS:KEY", "press a key of the game at that time, on the clock of --shot (Escape, Enter, Up, Down, Left, Right, Space, ...); repeatable",
+            PressValue, (o, v) => o.Presses.Add(v));
         d.Flag("--autoplay", "a bot starts games and taps the notes as they reach the centre", o => o.AutoPlay = true);
         d.Value<int>("--autoplay-taps", "N", "the bot stops tapping after N taps: one game, ending with a miss",
             Count, (o, v) => o.AutoPlayTaps = v);
@@ -126,6 +132,7 @@ public sealed class Options
     {
         if (screenshot != null) Shots.Add(new Shot(after ?? 2, screenshot));
         Shots.Sort((x, y) => x.Seconds.CompareTo(y.Seconds));
+        Presses.Sort((x, y) => x.Seconds.CompareTo(y.Seconds));
     }
 
     // ---- value readers: a value, or an error message that names the option ----
@@ -218,6 +225,22 @@ public sealed class Options
         }
         if (!Seconds(option, text[..colon], out double s, out error)) return false;
         value = new Shot(s, text[(colon + 1)..]);
+        return true;
+    }
+
+    static bool PressValue(string option, string text, out Press value, out string error)
+    {
+        value = default;
+        int colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1
+            || !Enum.TryParse<BeatStack.Platform.Key>(text[(colon + 1)..], ignoreCase: true, out var key) || key == BeatStack.Platform.Key.None
+            || !Enum.IsDefined(key) || int.TryParse(text[(colon + 1)..], out _))
+        {
+            error = $"{option} wants SECONDS:KEY, such as 3:Escape, not \"{text}\"";
+            return false;
+        }
+        if (!Seconds(option, text[..colon], out double s, out error)) return false;
+        value = new Press(s, key);
         return true;
     }
 

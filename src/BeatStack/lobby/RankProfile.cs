@@ -13,13 +13,13 @@ public sealed class RankProfile : Component
     /// <summary>The mark of the player's own row.</summary>
     public Node objMine;
 
-    /// <summary>Place and score as plain integers: rows are narrow, so no digit groups.</summary>
+    /// <summary>Place and score with the player's digit groups, as every other screen writes them.</summary>
     public void Set(int num, string name, int score)
     {
-        txtNum.text = num.ToString(CultureInfo.InvariantCulture);
+        txtNum.text = NumberFormat.N0(num);
         // an id from elsewhere never turns the rows after it around
         txtName.text = BidiControls.Remove(name);
-        txtScore.text = score.ToString(CultureInfo.InvariantCulture);
+        txtScore.text = NumberFormat.N0(score);
     }
 
     public void ShowMine(bool mine) => objMine?.SetActive(mine);

@@ -2,8 +2,9 @@ using BeatStack.Platform;
 
 namespace BeatStack;
 
-/// <summary>The result screen over the lobby after a game: the score, the best score (raised
-/// here when beaten), and the world rank or an invitation to sign in and compete.</summary>
+/// <summary>The result screen over the lobby after a game: the score, the count of each
+/// judgement, the longest combo and the accuracy, the best score (raised here when beaten), and
+/// the place on the board or an invitation to sign in and compete, in the player's language.</summary>
 public sealed class UIResult : Component
 {
     public TMPSpriteText txtScore;
@@ -13,6 +14,13 @@ public sealed class UIResult : Component
     public Text txtUnproven;
     public Node objNewRecord;
     public Node objBtnEff;
+    /// <summary>The count of each judgement, in the order of <see cref="GameTally.Words"/>.</summary>
+    public Text[] txtJudge = Array.Empty<Text>();
+    /// <summary>The longest combo and the accuracy.</summary>
+    public Text txtStats;
+
+    public const string InviteKorean = "전세계의 친구들과 순위를 경쟁하세요!";
+    public const string InviteEnglish = "Sign in and compete with the world!";
 
     protected override void OnEnable()
     {
@@ -36,6 +44,7 @@ public sealed class UIResult : Component
             txtBest.text = NumberFormat.Format("Best Score : {0:n0}", best);
         }
 
+        ShowTally(UI.inst?.tally);
         FillRank();
     }
 
@@ -47,13 +56,44 @@ public sealed class UIResult : Component
 
     void FillRank()
     {
+        ShowUnproven();
         if (txtRank == null) return;
         var game = Game.inst;
-        txtRank.text = string.IsNullOrEmpty(game.user?.id)
-            ? "전세계의 친구들과 순위를 경쟁하세요!"
-            : NumberFormat.N0(game.curRank);
+        if (string.IsNullOrEmpty(game.user?.id))
+        {
+            txtRank.text = Language.Current == "ko" ? InviteKorean : InviteEnglish;
+            return;
+        }
+        int count = FireBase.inst?.boardCount ?? 0;
+        txtRank.text = game.curRank > 0 ? FireBase.PlaceText(game.curRank, count) : "Not on the board yet";
+    }
 
+    void ShowUnproven()
+    {
         if (txtUnproven != null) txtUnproven.text = Unproven ? "Played offline: the board cannot verify this score" : "";
+    }
+
+    void ShowTally(GameTally tally)
+    {
+        if (tally == null) return;
+        for (int i = 0; i < txtJudge.Length && i < tally.counts.Length; i++)
+            if (txtJudge[i] != null) txtJudge[i].text = NumberFormat.N0(tally.counts[i]);
+        if (txtStats == null) return;
+        string accuracy = tally.Accuracy is double a ? NumberFormat.Format("{0:0.0} %", a) : "–";
+        string text = "Best combo " + NumberFormat.N0(tally.bestCombo) + "      Accuracy " + accuracy;
+        if (tally.feverTaps > 0) text += "      Fever taps " + NumberFormat.N0(tally.feverTaps);
+        txtStats.text = text;
+    }
+
+    /// <summary>The screen's second button: the result goes and the lobby's start is pressed,
+    /// which takes a life (or offers a video when none is left).</summary>
+    public void OnClickPlayAgain()
+    {
+        var lobby = UI.inst?.uiStart;
+        if (lobby == null || lobby.isStart) return;
+        Close();
+        node.SetActive(false);
+        lobby.OnClickStart();
     }
 
     /// <summary>The game just ended was played without a ticket of a board that verifies scores.</summary>

@@ -36,6 +36,8 @@ public sealed class UI : Component
     public int comboPoint;
     public CountryFlag[] flags = Array.Empty<CountryFlag>();
     public Dictionary<string, Sprite> dicFlags;
+    /// <summary>The taps of the game in play or just ended, for the result.</summary>
+    public readonly GameTally tally = new();
 
     const string DefaultFlag = "KR";
     /// <summary>Combo judgements of fewer points than this (BAD, MISS) break the combo.</summary>
@@ -74,6 +76,7 @@ public sealed class UI : Component
             PressFeedback(lane, fx);
             var centre = note.getPosFever();
             g.curScore += Def.JUDGE_FEVER;
+            tally.feverTaps++;
             game.ShowScore();
             cookie.ShowCookie(lane, centre);
             AddFeverCnt();
@@ -84,10 +87,13 @@ public sealed class UI : Component
         PressFeedback(lane, fx);
         var p = note.getPosJudgeNote(lane);
         if (IsNoNote(p)) return;
-        int points = note.getJudgePoint(lane, p, g.comboCnt > 1);
+        bool combo = g.comboCnt > 1;
+        int points = note.getJudgePoint(lane, p, combo);
         g.curScore += points;
+        tally.Judged(points, combo);
         game.ShowScore();
         ShowCombo(points);
+        tally.Combo(g.comboCnt);
         cookie.ShowCookie(lane, p);
     }
 
@@ -165,6 +171,7 @@ public sealed class UI : Component
 
         if (!pause)
         {
+            tally.Clear();
             GameRecorder.Current?.GameStarts();
             Music.inst.StartSchedule();
             game.StartGame();

@@ -18,11 +18,13 @@ public static class LobbyScene
 
     // result card
     const float ResultHeadY = 287;
-    const float ResultScoreY = 140, ResultScoreSize = 110;
-    const float NewRecordX = 175, NewRecordY = 45;
-    const float ResultBestY = -40;
-    const float ResultRankY = -130, ResultUnprovenY = -170;
-    const float ResultCloseY = -255;
+    const float ResultScoreY = 168, ResultScoreSize = 92;
+    const float NewRecordX = 185, NewRecordY = 100;
+    const float JudgeWordY = 78, JudgeCountY = 42, JudgePitch = 108;
+    const float ResultStatsY = -8;
+    const float ResultBestY = -62;
+    const float ResultRankY = -114, ResultUnprovenY = -158;
+    const float ResultCloseY = -245, ResultCloseX = -170, PlayAgainX = 75;
 
     // ranking card
     const float RankHeadY = 488;
@@ -146,16 +148,34 @@ public static class LobbyScene
         result.txtScore.txt = score;
 
         result.objNewRecord = SceneKit.Picture("NewRecord", root, LobbyArt.NewRecord, NewRecordX, NewRecordY);
-        result.txtBest = SceneKit.Label("Best", root, "", 0, ResultBestY, 520, 40, Ink);
-        result.txtRank = SceneKit.Label("Rank", root, "", 0, ResultRankY, 540, 33, InkSoft);
-        result.txtUnproven = SceneKit.Label("Unproven", root, "", 0, ResultUnprovenY, 540, 24, InkSoft);
+        // the count of each judgement under its word, in the word's colour
+        var words = GameTally.Words;
+        var colours = new[] { Palette.Perfect, Palette.Great, Palette.Good, Palette.Bad, Palette.Miss };
+        result.txtJudge = new Text[words.Length];
+        for (int i = 0; i < words.Length; i++)
+        {
+            float x = (i - 2) * JudgePitch;
+            SceneKit.Label("Word" + i, root, words[i], x, JudgeWordY, JudgePitch - 6, 22, colours[i].ToColor(), Ink, 3);
+            result.txtJudge[i] = SceneKit.Label("Count" + i, root, "0", x, JudgeCountY, JudgePitch - 6, 32, Ink);
+        }
+        result.txtStats = SceneKit.Label("Stats", root, "", 0, ResultStatsY, 540, 26, InkSoft);
+        result.txtBest = SceneKit.Label("Best", root, "", 0, ResultBestY, 520, 38, Ink);
+        result.txtRank = SceneKit.Label("Rank", root, "", 0, ResultRankY, 540, 31, InkSoft);
+        result.txtUnproven = SceneKit.Label("Unproven", root, "", 0, ResultUnprovenY, 540, 22, InkSoft);
 
-        result.objBtnEff = SceneKit.PressEffect("EffClose", root, 0, ResultCloseY, 150, 130);
-        SceneKit.ButtonNode("Close", root, LobbyArt.CloseButton, 0, ResultCloseY, () =>
+        result.objBtnEff = SceneKit.PressEffect("EffClose", root, ResultCloseX, ResultCloseY, 150, 130);
+        Action close = () =>
         {
             result.Close();
             root.SetActive(false);
-        }, Key.Space, Key.Enter, Key.Escape);
+        };
+        var closeButton = SceneKit.ButtonNode("Close", root, LobbyArt.CloseButton, ResultCloseX, ResultCloseY, close, Key.Space, Key.Enter, Key.Escape);
+        var again = ScreensKit.Button("PlayAgain", root, "Play again", Palette.Strawberry, PlayAgainX, ResultCloseY, 300, 92, result.OnClickPlayAgain);
+        // Space and Enter close the screen, as they always have; the arrows reach play again
+        var focus = ScreensKit.Focus(root, root);
+        focus.hiddenUntilMoved = true;
+        focus.Add(closeButton, close, () => focus.Move(-1), () => focus.Move(1));
+        focus.Add(again, result.OnClickPlayAgain, () => focus.Move(-1), () => focus.Move(1));
 
         root.SetActive(false);
     }

@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace BeatStack.Tests.Desktop;
 
 /// <summary>The menus around the play in the real window, reached through the keys as a player
-/// reaches them, at a portrait and a landscape size. The shots are kept in the tests' output
+/// reaches them (pressed with --press, on the clock of the shots), at a portrait and a landscape size. The shots are kept in the tests' output
 /// folder ("screens") for looking at.</summary>
 public class DesktopMenusTests
 {
@@ -40,17 +40,17 @@ public class DesktopMenusTests
     {
         new("pause", new[] { "--autoplay" },
             // the bot plays; the player pauses, walks to start over, is asked, says no, opens the settings
-            // (the keys' times count from the start of the process, the shots' from the game's
-            // clock, which starts up to a second and a half later: each shot is taken just after
-            // its keys by the first count and well before the next keys by the second)
-            new[] { (6.0, "Escape"), (9.0, "Down"), (9.3, "Return"), (12.0, "Escape"), (12.3, "Down"), (12.6, "Down"), (12.9, "Return") },
+            new[] { (5.0, "Escape"), (6.3, "Down"), (6.6, "Enter"), (7.8, "Escape"), (8.1, "Down"), (8.4, "Down"), (8.7, "Enter") },
             new[]
             {
-                new Shot("pause-menu", 6.5, new[] { ("the resume button", -55f, 125f, 20f, 20f, (Func<SKColor, bool>)Mint), ("quit to lobby", -120f, -170f, 30f, 15f, Strawberry) }),
-                new Shot("pause-confirm", 9.8, new[] { ("the yes button", 140f, -100f, 50f, 15f, (Func<SKColor, bool>)Strawberry) }),
-                new Shot("pause-settings", 14.0, new[] { ("the done button", -80f, -525f, 40f, 15f, (Func<SKColor, bool>)Mint) }),
+                new Shot("pause-menu", 5.8, new[] { ("the resume button", -55f, 125f, 20f, 20f, (Func<SKColor, bool>)Mint), ("quit to lobby", -120f, -170f, 30f, 15f, Strawberry) }),
+                new Shot("pause-confirm", 7.4, new[] { ("the yes button", 140f, -100f, 50f, 15f, (Func<SKColor, bool>)Strawberry) }),
+                new Shot("pause-settings", 9.5, new[] { ("the done button", -80f, -525f, 40f, 15f, (Func<SKColor, bool>)Mint) }),
             },
             new[] { "asks: Start over?", "settings open" }),
+        new("result", new[] { "--autoplay", "--autoplay-taps", "8" }, Array.Empty<(double, string)>(),
+            new[] { new Shot("result", 15.0, new[] { ("play again", -5f, -245f, 30f, 12f, (Func<SKColor, bool>)Strawberry) }) },
+            new[] { "END GAME : " }),
         new("settings", new[] { "--open", "settings" }, Array.Empty<(double, string)>(),
             new[] { new Shot("settings", 2.0, new[] { ("the done button", -80f, -525f, 40f, 15f, (Func<SKColor, bool>)Mint), ("the sound switch, on", 120f, 410 - 2 * 88f, 12f, 6f, Mint) }) },
             new[] { "settings open" }),
@@ -67,8 +67,9 @@ public class DesktopMenusTests
         {
             using var r = new DesktopRunner();
             r.Environment["BEATSTACK_ADS"] = "off";
-            foreach (var k in j.run.keys) r.Keys.Add(k);
             var args = new List<string>(j.run.args) { "--mute", "--size", j.size };
+            // the keys go in through the game's input at times of the shots' clock
+            foreach (var (at, key) in j.run.keys) { args.Add("--press"); args.Add(FormattableString.Invariant($"{at}:{key}")); }
             foreach (var s in j.run.shots) { args.Add("--shot"); args.Add(FormattableString.Invariant($"{s.at}:{r.PathFor(s.name + ".png")}")); }
             var result = r.Run(TimeSpan.FromSeconds(120), args.ToArray());
             var kept = new List<string>();

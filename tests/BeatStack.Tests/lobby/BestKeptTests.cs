@@ -99,6 +99,6 @@ public class BestKeptTests
         Assert.Contains(t.Lines, l => l == $"the board holds the new best {score}");
 
         Assert.True(t.sim.RunUntil(() => result.node.ActiveInHierarchy, 30));
-        Assert.Equal("2", result.txtRank.text);
+        Assert.StartsWith("#2 of ", result.txtRank.text);
     }
 }

@@ -27,7 +27,7 @@ public class RankingScreenTests
             if (i >= 3) continue;
             Assert.Equal((i + 1).ToString(), row.txtNum.text);
             Assert.Equal("player" + i, row.txtName.text);
-            Assert.Equal((5000 - i * 10).ToString(), row.txtScore.text);
+            Assert.Equal((5000 - i * 10).ToString("n0", System.Globalization.CultureInfo.GetCultureInfo("en-US")), row.txtScore.text);
         }
     }
 
@@ -75,16 +75,17 @@ public class RankingScreenTests
         Assert.All(rank.profiles, p => Assert.False(p.node.ActiveSelf));
     }
 
+    // the rows group digits as the result and the lobby do
     [Theory]
-    [InlineData("en-US")]
-    [InlineData("de-DE")]
-    public void Scores_and_places_show_without_digit_groups(string culture)
+    [InlineData("en-US", "12,000", "1,500")]
+    [InlineData("de-DE", "12.000", "1.500")]
+    public void Scores_and_places_show_with_the_players_digit_groups(string culture, string score, string place)
     {
         using var t = new LobbySim(LobbySim.R, culture: culture);
         var rank = Rank(t);
         rank.delUsers(new List<User> { new("big", 12000) }, firstPlace: 1500);
-        Assert.Equal("12000", rank.profiles[0].txtScore.text);
-        Assert.Equal("1500", rank.profiles[0].txtNum.text);
+        Assert.Equal(score, rank.profiles[0].txtScore.text);
+        Assert.Equal(place, rank.profiles[0].txtNum.text);
     }
 
     [Fact]
@@ -107,12 +108,12 @@ public class RankingScreenTests
         Assert.True(rank.objEff100.ActiveSelf);
         Assert.Equal(0f, rank.scroll.verticalNormalizedPosition);
         Assert.Equal(8, rank.profiles.Count(p => p.node.ActiveSelf));
-        Assert.Equal("90000", rank.profiles[0].txtScore.text);
+        Assert.Equal("90,000", rank.profiles[0].txtScore.text);
 
         // chosen on the open panel, the own-place view keeps its effect
         rank.OnClickUser();
         Assert.True(rank.objEffRank.ActiveSelf);
-        Assert.Equal("5000", rank.profiles[0].txtScore.text);
+        Assert.Equal("5,000", rank.profiles[0].txtScore.text);
     }
 }
 

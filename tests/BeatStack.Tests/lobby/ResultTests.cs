@@ -71,14 +71,56 @@ public class ResultScreenTests
     }
 
     [Theory]
-    [InlineData(null, 0, "전세계의 친구들과 순위를 경쟁하세요!")]
-    [InlineData("", 5, "전세계의 친구들과 순위를 경쟁하세요!")]
-    [InlineData("player-1", 0, "0")]
-    [InlineData("player-1", 12345, "12,345")]
-    public void A_player_without_an_identity_is_invited_and_one_with_it_sees_the_rank(string id, int rank, string text)
+    [InlineData(null, 0, "en-US", UIResult.InviteEnglish)]
+    [InlineData("", 5, "en-GB", UIResult.InviteEnglish)]
+    [InlineData(null, 0, "ko-KR", UIResult.InviteKorean)]
+    [InlineData("player-1", 0, "en-US", "Not on the board yet")]
+    [InlineData("player-1", 12345, "en-US", "#12,345")]
+    public void A_player_without_an_identity_is_invited_in_their_language_and_one_with_it_sees_the_place(string id, int rank, string culture, string text)
     {
-        using var t = Finished(100, 50, id, rank);
+        using var t = Finished(100, 50, id, rank, culture);
         Assert.Equal(text, Show(t).txtRank.text);
+    }
+
+    [Fact]
+    public void The_language_chosen_in_the_settings_wins_over_the_systems()
+    {
+        using var t = Finished(100, 50, culture: "en-US");
+        Language.Choice = "ko";
+        Assert.Equal(UIResult.InviteKorean, Show(t).txtRank.text);
+    }
+
+    [Fact]
+    public void The_screen_counts_each_judgement_the_longest_combo_and_the_accuracy_of_the_game()
+    {
+        using var t = Finished(100, 50);
+        var tally = UI.inst.tally;
+        // perfect, perfect (combo bonus from the third tap), great, bad, miss
+        foreach (var (points, combo) in new[] { (12, false), (12, false), (18, true), (12, true), (4, true), (2, false) })
+            tally.Judged(points, combo);
+        tally.Combo(3);
+        tally.Combo(1);
+        var result = Show(t);
+        Assert.Equal(new[] { "3", "1", "0", "1", "1" }, result.txtJudge.Select(x => x.text));
+        // (3 * 1 + 0.8 + 0.3) / 6 = 68.3 %
+        Assert.Equal("Best combo 3      Accuracy 68.3 %", result.txtStats.text);
+    }
+
+    [Fact]
+    public void Play_again_takes_the_result_away_and_presses_the_lobbys_start_and_the_keys_reach_it()
+    {
+        using var t = Finished(100, 50);
+        var result = Show(t);
+        int lives = t.Lobby.lifeCnt;
+        // Space and Enter still close; Right moves to play again
+        t.sim.Key(Key.Right);
+        t.sim.Frame(1.0 / 60);
+        t.sim.Key(Key.Enter);
+        t.sim.Frame(1.0 / 60);
+        Assert.False(result.node.ActiveSelf);
+        Assert.True(t.Lobby.isStart);
+        Assert.Equal(lives - 1, t.Lobby.lifeCnt);
+        Assert.True(t.sim.RunUntil(() => Game.inst.isPlay, 5), "no game after play again");
     }
 
     [Fact]

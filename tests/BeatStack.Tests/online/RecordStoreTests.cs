@@ -180,7 +180,7 @@ public class RecordStoreTests
 
         // the result screen shows the player's place
         t.sim.Scene.result.node.SetActive(true);
-        Assert.Equal("11", t.sim.Scene.result.txtRank.text);
+        Assert.StartsWith("#11 of ", t.sim.Scene.result.txtRank.text);
     }
 
     [Fact]
