@@ -203,14 +203,15 @@ public sealed unsafe class FontFace : IDisposable
                 px[i * 4] = alpha; px[i * 4 + 1] = alpha; px[i * 4 + 2] = alpha;
             }
             // the smaller sizes for small labels, made here rather than by the GPU's driver on the frame thread
-            Raylib.ImageMipmaps(ref a.image);
             return a;
         }
 
-        /// <summary>The atlas on the GPU, with its mipmaps; the image is let go.</summary>
+        /// <summary>The atlas on the GPU, with mipmaps for small labels (made by the driver: the
+        /// image library's own come out fainter); the image is let go.</summary>
         public Font ToFont()
         {
             var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.UnloadImage(image);
             image = default;
