@@ -94,8 +94,29 @@ sealed class HostRun
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             stats.Mark("options and log");
-            if (!OpenWindow()) return 1;
-            BuildWorld();
+            // The scene is built and started on a worker while the window and its GL context
+            // open here: the two are the start-up's longest steps and need nothing of each other.
+            audio = new RaylibAudio(log, o.Mute);
+            stats.Mark("sound device");
+            var building = Task.Run(BuildWorld);
+            bool opened = OpenWindow();
+            try { building.GetAwaiter().GetResult(); }
+            finally
+            {
+                if (!opened)
+                {
+                    world?.Quit();
+                    audio.Dispose();
+                }
+            }
+            if (!opened) return 1;
+            // the worker's flow made the world current there; the frames run here
+            world.Enter();
+            stats.Mark("waiting for the scene");
+            stats.Beside(sceneSeconds, startSeconds);
+            renderer = new Renderer(world, log);
+            renderer.Prime();
+            stats.Mark("fonts");
             StartHelpers();
             Loop();
             Close();
@@ -142,33 +163,32 @@ sealed class HostRun
         return true;
     }
 
-    /// <summary>The sound device, the world with its scene, the recorder and the renderer.</summary>
+    double sceneSeconds, startSeconds;
+
+    /// <summary>The world with its scene, the recorder, the options' helpers, and the world's
+    /// start (its components' creation moments): on a worker, beside the window's opening.</summary>
     void BuildWorld()
     {
-        audio = new RaylibAudio(log, o.Mute);
-        stats.Mark("sound device");
+        var watch = Stopwatch.StartNew();
         int seed = (int)(DateTime.Now.Ticks & 0x7FFFFFFF);
         world = new World(log, settings, new SystemClock(), new SeededRandom(seed), CultureInfo.CurrentCulture, audio);
         log.Write(LogLevel.Info, $"random seed {seed}");
         world.services = services;
         scene = GameScene.Build(world);
-        stats.Mark("scene");
         var recorder = new GameRecorder(world, new FileReplayStore(dataDir, log));
         recorder.viewer = r => toWatch = r;
-        renderer = new Renderer(world, log);
-        renderer.Prime();
-        stats.Mark("fonts");
+        sceneSeconds = watch.Elapsed.TotalSeconds;
+        bot = o.AutoPlay ? new AutoPlayer(world, o.AutoPlayTaps, o.AutoPlayPause) : null;
+        signInAid = o.SignInName != null ? new SignInAid(world, o.SignInName, o.OpenRanking) : null;
+        world.Start();
+        startSeconds = watch.Elapsed.TotalSeconds - sceneSeconds;
     }
 
-    /// <summary>Starts the world and what stands around it: the window's comforts, the options'
+    /// <summary>What stands around the started world: the window's comforts, the options'
     /// helpers and the background painting of pictures and sounds.</summary>
     void StartHelpers()
     {
         guard = new WindowGuard();
-        bot = o.AutoPlay ? new AutoPlayer(world, o.AutoPlayTaps, o.AutoPlayPause) : null;
-        signInAid = o.SignInName != null ? new SignInAid(world, o.SignInName, o.OpenRanking) : null;
-        world.Start();
-        stats.Mark("creation moments");
         // disposed by hand before the window closes: its font lives in the window's GL context
         comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
         comforts.StartedMuted = o.Mute;

@@ -67,6 +67,13 @@ public sealed class RunStats
         lastMark = now;
     }
 
+    /// <summary>Steps that ran on a worker beside the window's opening: the scene's building and
+    /// its components' creation moments.</summary>
+    public void Beside(double scene, double creation)
+    {
+        phases.Append(CultureInfo.InvariantCulture, $" (beside the window: scene {scene:0.000} s, creation moments {creation:0.000} s)");
+    }
+
     public void SoundsMade()
     {
         lock (gate) soundsAt = Now;
