@@ -62,6 +62,8 @@ public sealed class Music : Component
         oneNote = BPS;
         noteCnt = 0;
         Array.Clear(b);
+        mainTrack?.NewGame();
+        subTrack?.NewGame();
         StopSequence();
         running = StartCoroutine(Schedule());
     }

@@ -73,4 +73,12 @@ public sealed class Track : Component
     }
 
     public void Init() { }
+
+    /// <summary>A game begins: the layer forgets the clips of earlier games, so the game's clips
+    /// follow from its own draws alone and a record of it plays them again.</summary>
+    public void NewGame()
+    {
+        lastClip = null;
+        repeatsAvoided = 0;
+    }
 }

@@ -186,6 +186,35 @@ public class RecordRoundTripTests
     }
 
     [Fact]
+    public void Watching_a_record_plays_the_same_clips_at_the_same_moments()
+    {
+        // the music a game played: each clip of the two layers, by name, pitch and moment from the game's start
+        static List<string> Music(SimulatedAudio audio, double from, double to) => audio.Events
+            .Where(e => e.Kind == SimulatedAudio.Kind.Play && e.Source.bus == AudioBus.Music && !e.Source.loop && e.Time >= from - 1e-9 && e.Time <= to + 1e-9)
+            .Select(e => $"{e.Clip?.name} x{e.Pitch:0.00} at {e.Time - from:0.0000} from {e.At:0.0000}")
+            .ToList();
+        var records = new List<GameRecord>();
+        var played = new List<List<string>>();
+        using (var sim = new Simulation(new SimulationOptions { Seed = 9 }))
+        {
+            sim.Recorder.Finished += r => { records.Add(r); played.Add(Music(sim.Audio, r.startTime, sim.Time)); };
+            // three games in one session: each later one starts after the layers have played others
+            for (int g = 0; g < 3; g++) new KeyBot(sim, 40 + g, 0.01, 50).PlayGame(() => 1.0 / 60);
+        }
+        Assert.Equal(3, records.Count);
+        for (int g = 0; g < 3; g++)
+        {
+            var audio = new SimulatedAudio();
+            using var p = new ReplayPlayer(Copy(records[g]), audio);
+            Assert.Null(p.Problem);
+            while (p.Step()) { }
+            var watched = Music(audio, records[g].startTime, p.World.timeAsDouble);
+            Assert.True(played[g].Count >= 3, $"game {g} played {played[g].Count} clips");
+            Assert.Equal(played[g], watched);
+        }
+    }
+
+    [Fact]
     public void The_best_game_is_kept_and_a_worse_one_leaves_it()
     {
         var store = new MemoryReplayStore();
