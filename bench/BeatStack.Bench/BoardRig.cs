@@ -58,6 +58,9 @@ public sealed class BoardRig : IDisposable
             // the bench is one address making the requests of many players
             ["Board__ReadsPerSecond"] = "0",
             ["Board__StreamOpensPerSecond"] = "0",
+            ["Board__SignInsPerMinute"] = "0",
+            ["Board__TicketsPerMinute"] = "0",
+            ["Board__RecordsPerMinute"] = "0",
             ["Board__RequireDurableStore"] = durable ? "true" : "false",
         };
         if (settings != null) foreach (var (k, v) in settings) env[k] = v;

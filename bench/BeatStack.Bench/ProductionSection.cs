@@ -27,7 +27,8 @@ public sealed class ProductionSection : IBenchSection
         var figures = new Dictionary<bool, (double Zadd, double Writes)>();
         foreach (bool durable in new[] { true, false })
         {
-            using var rig = new BoardRig(run.BaseDirectory, durable: durable);
+            // scores written straight onto the board the games read, as a board that shows bare scores does
+            using var rig = new BoardRig(run.BaseDirectory, new Dictionary<string, string> { ["Board__BareScores"] = "show" }, durable);
             double zadd = RedisBenchmarkZadd(rig.RedisPort, run.Quick ? 50_000 : 200_000);
             // wrk, where it is installed, is a client as light as redis-benchmark; else the bench's own
             bool light = Find("wrk") != null;
@@ -41,7 +42,7 @@ public sealed class ProductionSection : IBenchSection
         table.Add(Section, "what syncing every write costs: writes / ZADD a second, always against none",
             $"{Cost(figures[true].Writes, figures[false].Writes)} / {Cost(figures[true].Zadd, figures[false].Zadd)}");
 
-        using (var rig = new BoardRig(run.BaseDirectory, new Dictionary<string, string> { ["Board__StreamBacklog"] = "4096" }))
+        using (var rig = new BoardRig(run.BaseDirectory, new Dictionary<string, string> { ["Board__StreamBacklog"] = "4096", ["Board__BareScores"] = "show" }))
         {
             Seed(rig, 100_000);
             Flood(rig, table, run.Quick ? 100 : 300);

@@ -17,7 +17,7 @@ public sealed class BoardStore
     readonly string channelName;
     public RedisChannel Channel { get; }
 
-    readonly WriteBatcher batcher;
+    readonly WriteBatcher batcher, holdBatcher;
     readonly IConnectionMultiplexer[] connections;
     int turn;
 
@@ -28,6 +28,7 @@ public sealed class BoardStore
         this.redis = redis;
         connections = new[] { redis }.Concat(more ?? Array.Empty<IConnectionMultiplexer>()).ToArray();
         batcher = new WriteBatcher(WriteNowAsync, options.WriteCallsInFlight, options.WriteBatchEntries);
+        holdBatcher = new WriteBatcher(HoldNowAsync, options.WriteCallsInFlight, options.WriteBatchEntries);
         var p = options.KeyPrefix ?? "";
         boardKey = p + "user";
         namesKey = p + "user:names";
@@ -143,7 +144,9 @@ public sealed class BoardStore
 
     /// <summary>Holds bare scores apart from the board (raised, never lowered); gives for each what the
     /// player is answered: the higher of the held score and the one on the board.</summary>
-    public async Task<long[]> HoldAsync(IReadOnlyList<Entry> writes)
+    public Task<long[]> HoldAsync(IReadOnlyList<Entry> writes) => holdBatcher.WriteAsync(writes);
+
+    async Task<long[]> HoldNowAsync(IReadOnlyList<Entry> writes)
     {
         var args = new RedisValue[writes.Count * 2];
         for (int i = 0; i < writes.Count; i++)
