@@ -21,6 +21,7 @@ public sealed class JudgeWorker(IConnectionMultiplexer redis, JudgeLine line, Bo
 
     readonly string consumer = $"{Environment.MachineName}-{Environment.ProcessId}-{Guid.NewGuid():N}";
     readonly SemaphoreSlim wake = new(0, 1);
+    readonly MemoryBudget memory = new((long)Math.Max(16, options.JudgeMemoryMB) << 20);
 
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -112,21 +113,29 @@ public sealed class JudgeWorker(IConnectionMultiplexer redis, JudgeLine line, Bo
         {
             Interlocked.Exchange(ref BoardMetrics.JudgeLineLength, await line.LengthAsync());
             long attempt = await db.HashIncrementAsync(line.Attempts, id);
-            var (verdict, record, result) = attempt > MostAttempts
-                ? (new Verdict(StatusCodes.Status403Forbidden, false, 0, 0, "the record could not be judged: its judges stopped answering"), null, null)
-                : Judge(bytes);
+            (Verdict, GameRecord, RejudgeResult) judged;
+            if (attempt > MostAttempts)
+                judged = (new Verdict(StatusCodes.Status403Forbidden, false, 0, 0, "the record could not be judged: its judges stopped answering"), null, null);
+            else
+            {
+                // room for the unpacked record and its world, before it is unpacked
+                long need = (long)(Math.Max(0, RecordFormat.BodyLength(bytes)) * 2.5) + (8 << 20);
+                using (await memory.TakeAsync(need)) judged = Judge(bytes);
+            }
+            var (verdict, record, result) = judged;
             if (verdict.verified) verdict = verdict with { stored = await WriteVerifiedAsync(uid, record.score, bytes) };
             else await KeepAsideAsync(uid, record, result, verdict, bytes);
             if (verdict.verified)
                 log.LogInformation("a record from {Uid} verified at {Score} in {Ms} ms ({Frames} frames)", uid, record.score,
                     (long)result.Took.TotalMilliseconds, result.Frames);
 
+            // the player's place is free before the sender hears the verdict, so a next record is taken at once
             await db.StringSetAsync(line.VerdictPrefix + id, JsonSerializer.Serialize(verdict), TimeSpan.FromMinutes(10));
+            await db.ScriptEvaluateAsync(ReleaseWaiting, new RedisKey[] { line.WaitingPrefix + uid }, new RedisValue[] { entry["place"] });
             await db.PublishAsync(line.VerdictChannel, id);
             await db.StreamAcknowledgeAsync(line.Line, JudgeLine.Group, entry.Id);
             await db.StreamDeleteAsync(line.Line, new[] { entry.Id });
             await db.HashDeleteAsync(line.Attempts, id);
-            await db.ScriptEvaluateAsync(ReleaseWaiting, new RedisKey[] { line.WaitingPrefix + uid }, new RedisValue[] { entry["place"] });
         }
         catch (Exception e) when (e is RedisException or RedisTimeoutException)
         {
@@ -194,6 +203,44 @@ return 0
         var key = (RedisKey)(prefix.Prefix + "replays:rejected");
         await db.ListLeftPushAsync(key, aside);
         await db.ListTrimAsync(key, 0, Math.Max(1, options.RejectedKept) - 1);
+    }
+}
+
+/// <summary>Bytes the judges of a process may hold at once; a judge that needs more waits its turn.
+/// One that needs more than the whole budget takes all of it.</summary>
+sealed class MemoryBudget
+{
+    readonly long total;
+    long free;
+    readonly SemaphoreSlim changed = new(0);
+
+    public MemoryBudget(long total) { this.total = free = total; }
+
+    public async Task<IDisposable> TakeAsync(long bytes)
+    {
+        bytes = Math.Min(bytes, total);
+        while (true)
+        {
+            lock (this)
+                if (free >= bytes)
+                {
+                    free -= bytes;
+                    return new Lease(this, bytes);
+                }
+            await changed.WaitAsync(50);
+        }
+    }
+
+    void Give(long bytes)
+    {
+        lock (this) free += bytes;
+        changed.Release();
+    }
+
+    sealed class Lease(MemoryBudget budget, long bytes) : IDisposable
+    {
+        int done;
+        public void Dispose() { if (Interlocked.Exchange(ref done, 1) == 0) budget.Give(bytes); }
     }
 }
 

@@ -34,6 +34,9 @@ public sealed class ReplayOptions
     public double JudgeWaitSeconds { get; set; } = 60;
     /// <summary>Most records waiting in line; beyond it a record is answered 503 with Retry-After.</summary>
     public int JudgeLineLength { get; set; } = 1000;
+    /// <summary>Memory the judges of this process may hold in unpacked records and their worlds, in
+    /// megabytes: a judge waits for room before it unpacks a record.</summary>
+    public int JudgeMemoryMB { get; set; } = 256;
     /// <summary>Frames a second a record may reach; 0 for the desktop's own ceiling and its room.</summary>
     public double JudgeMaxFps { get; set; }
 
@@ -163,6 +166,7 @@ public static class ReplayEndpoints
 
         // the place in line is the record's own from now on: its judge frees it with the verdict
         string id = await line.AddAsync(uid, place, body.Bytes);
+        body = default; // the record waits in line, not in this request
         var verdict = await line.WaitAsync(id, TimeSpan.FromSeconds(Math.Max(1, options.JudgeWaitSeconds)), http.RequestAborted);
         if (verdict == null)
             return TypedResults.Json(new { verified = false, waiting = true, score = 0, stored = 0 }, statusCode: StatusCodes.Status202Accepted);

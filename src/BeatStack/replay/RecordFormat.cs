@@ -144,6 +144,10 @@ public static class RecordFormat
     /// the memory its whole body takes.</summary>
     public readonly record struct Opening(string BuildVersion, int Rules, string Ticket, int Seed, long Draws);
 
+    /// <summary>The length a record's body unpacks to, as its header says; -1 for what is no record.</summary>
+    public static int BodyLength(ReadOnlySpan<byte> file) =>
+        file.Length < HeaderLength || !file[..4].SequenceEqual(Magic) ? -1 : BinaryPrimitives.ReadInt32LittleEndian(file[6..]);
+
     public static Opening? Peek(ReadOnlySpan<byte> file, out string error, Limits limits = null)
     {
         limits ??= Limits.Default;
@@ -256,18 +260,19 @@ public static class RecordFormat
 
         int n = Count(rd, limits.MaxFrames, "frames");
         if ((long)n * 9 > raw.Length - rd.BaseStream.Position) throw new RecordException("the record's body ends early");
-        var bits = new ulong[n];
+        // the planes are put together in the frames' own memory, so a long record is not held twice
+        r.frames = new double[n];
+        var bits = System.Runtime.InteropServices.MemoryMarshal.Cast<double, ulong>(r.frames.AsSpan());
+        var plane = new byte[n];
         for (int k = 0; k < 8; k++)
         {
-            var plane = Exactly(rd, n);
+            if (rd.Read(plane, 0, n) != n) throw new EndOfStreamException();
             for (int i = 0; i < n; i++) bits[i] |= (ulong)plane[i] << (8 * k);
         }
-        r.frames = new double[n];
         for (int i = 0; i < n; i++)
         {
-            double f = BitConverter.UInt64BitsToDouble(bits[i]);
+            double f = r.frames[i];
             if (!double.IsFinite(f) || f < 0) throw new RecordException($"frame {i} of the record has no length");
-            r.frames[i] = f;
         }
         r.pressCounts = new int[n];
         long total = 0;
