@@ -19,6 +19,7 @@ public static class MenusScene
     public static void Build(SceneRefs refs)
     {
         refs.settings = BuildSettings(refs);
+        HelpScene.Build(refs);
         refs.confirm = BuildConfirm(refs);
         LobbyButtons(refs);
         if (refs.pauseMenu != null)

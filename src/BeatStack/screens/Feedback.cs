@@ -37,6 +37,9 @@ public sealed class Feedback : Component
 
     protected override void Awake() => instance = this;
 
+    // the first start of a player who has never scored points to the help
+    protected override void Start() => HelpPanel.OfferOnce();
+
     /// <summary>Puts a message on the card (on the frame thread), and into the log.</summary>
     public static void Say(string text, Kind kind = Kind.Note, float seconds = 0)
     {

@@ -51,6 +51,16 @@ public class DesktopMenusTests
         new("result", new[] { "--autoplay", "--autoplay-taps", "8" }, Array.Empty<(double, string)>(),
             new[] { new Shot("result", 15.0, new[] { ("play again", -5f, -245f, 30f, 12f, (Func<SKColor, bool>)Strawberry) }) },
             new[] { "END GAME : " }),
+        new("help", new[] { "--open", "help" },
+            // a page on, then the credits, scrolled
+            new[] { (1.0, "Right"), (2.5, "Down"), (2.7, "Enter"), (4.0, "PageDown") },
+            new[]
+            {
+                new Shot("help", 2.0, new[] { ("the done button", 80f, -400f, 40f, 12f, (Func<SKColor, bool>)Mint) }),
+                new Shot("credits", 3.5, new[] { ("the done button", -80f, -490f, 40f, 12f, (Func<SKColor, bool>)Mint) }),
+                new Shot("credits-scrolled", 5.0, new[] { ("the done button", -80f, -490f, 40f, 12f, (Func<SKColor, bool>)Mint) }),
+            },
+            new[] { "pressed PageDown" }),
         new("settings", new[] { "--open", "settings" }, Array.Empty<(double, string)>(),
             new[] { new Shot("settings", 2.0, new[] { ("the done button", -80f, -525f, 40f, 15f, (Func<SKColor, bool>)Mint), ("the sound switch, on", 120f, 410 - 2 * 88f, 12f, 6f, Mint) }) },
             new[] { "settings open" }),
