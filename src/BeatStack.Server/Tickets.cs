@@ -18,12 +18,14 @@ public sealed record TicketAnswer(string ticket, int seed, string uid, int expir
 public sealed class Tickets
 {
     readonly byte[] key;
+    readonly byte[][] keys;
     readonly TimeProvider time;
     public TimeSpan Lifetime { get; }
 
     public Tickets(Tokens tokens, TimeSpan lifetime, TimeProvider time = null)
     {
         key = tokens.KeyFor("game tickets");
+        keys = tokens.KeysFor("game tickets");
         Lifetime = lifetime;
         this.time = time ?? TimeProvider.System;
     }
@@ -49,7 +51,9 @@ public sealed class Tickets
         try
         {
             var given = FromBase64Url(ticket[(dot + 1)..]);
-            if (!CryptographicOperations.FixedTimeEquals(given, HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body)))) return null;
+            bool genuine = false;
+            foreach (var k in keys) genuine |= CryptographicOperations.FixedTimeEquals(given, HMACSHA256.HashData(k, Encoding.ASCII.GetBytes(body)));
+            if (!genuine) return null;
             var claims = JsonSerializer.Deserialize<Claims>(FromBase64Url(body));
             if (claims?.uid == null || string.IsNullOrEmpty(claims.nonce)) return null;
             if (claims.exp <= time.GetUtcNow().ToUnixTimeSeconds())

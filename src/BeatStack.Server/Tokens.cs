@@ -130,6 +130,10 @@ public sealed class Tokens
     /// nothing signed for one use passes for the other.</summary>
     public byte[] KeyFor(string use) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes("beatstack " + use));
 
+    /// <summary>The keys for that use made from every accepted key, the signing one first: what was
+    /// signed before a change of key stays good while the old key is accepted.</summary>
+    public byte[][] KeysFor(string use) => accepted.Select(k => HMACSHA256.HashData(k, Encoding.UTF8.GetBytes("beatstack " + use))).ToArray();
+
     static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     static byte[] FromBase64Url(string s)
