@@ -149,16 +149,24 @@ public sealed class JudgeWorker(IConnectionMultiplexer redis, JudgeLine line, Bo
 
     (Verdict, GameRecord, RejudgeResult) Judge(byte[] bytes)
     {
+        // the time limit counts the unpacking too
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var record = RecordFormat.Read(bytes, out var error, ReadLimits);
         if (record == null) return (new Verdict(StatusCodes.Status400BadRequest, false, 0, 0, error), null, null);
         if (record.presses.Length > options.ReplayMaxPresses)
             return (new Verdict(StatusCodes.Status413PayloadTooLarge, false, 0, 0,
                 $"a game's record holds at most {options.ReplayMaxPresses} presses, this one {record.presses.Length}"), record, null);
         RejudgeResult result;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { result = Judges.Run(record, options.JudgeLimit, options.Host); }
+        var read = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        var left = options.JudgeLimit - read;
+        try { result = Judges.Run(record, left > TimeSpan.Zero ? left : TimeSpan.Zero, options.Host); }
         catch (Exception e) { result = new RejudgeResult(false, 0, 0, "the record could not be played: " + e.Message, TimeSpan.Zero); }
-        BoardMetrics.JudgeTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        BoardMetrics.JudgeTime.Record(took.TotalMilliseconds);
+        result = result with { Took = took };
+        if (!result.Verified && result.Problem?.StartsWith("re-judging took longer", StringComparison.Ordinal) == true)
+            result = result with { Problem = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"re-judging took longer than {options.JudgeLimit.TotalSeconds:0.#} s") };
         if (result.Verified && (record.score < 0 || record.score > WriteRules.MaxScore))
             result = result with { Verified = false, Problem = "a score is a whole number from 0 to 1,000,000,000" };
         return result.Verified
