@@ -156,7 +156,9 @@ public sealed class HostComforts : IDisposable, IHostSettings
         mixer.MusicVolume = Prefs.MusicVolume;
         mixer.EffectsVolume = Prefs.EffectsVolume;
         mixer.Muted = Prefs.Muted;
-        mixer.MusicOffset = Prefs.OffsetMs / 1000.0;
+        // music heard late (a negative offset) moves the notes later instead of cutting into the
+        // music: the game's notes take that delay at the next game's start
+        mixer.MusicOffset = Math.Max(0, Prefs.OffsetMs) / 1000.0;
     }
 
     void Changed(string text)
@@ -254,7 +256,7 @@ public sealed class HostComforts : IDisposable, IHostSettings
                 nextPlayer = (nextPlayer + 1) % clickPlayers.Length;
                 p.clip = click;
                 // held back to the moment it is due: whole, on the beat, through the offset as the music
-                p.time = late - ClickLead;
+                p.time = late - ClickLead - Math.Min(0, Prefs.OffsetMs) / 1000.0;
                 mixer.PlaySolo(p);
             }
             // a tap counts at the moment of its press, not at the frame that sees it

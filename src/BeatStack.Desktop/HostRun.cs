@@ -55,6 +55,7 @@ sealed class HostRun
     Vector2 lastPointer;
     readonly Stopwatch clock = new();
     FramePacer pacer;
+    Music gameMusic;
     // the moment the world's clock stands at, and that of the last frame drawn (stopwatch ticks)
     long worldAt, drawnAt;
     long logicTicks;
@@ -189,6 +190,7 @@ sealed class HostRun
     void StartHelpers()
     {
         guard = new WindowGuard();
+        gameMusic = Music.inst;
         // disposed by hand before the window closes: its font lives in the window's GL context
         comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
         comforts.StartedMuted = o.Mute;
@@ -297,6 +299,7 @@ sealed class HostRun
             log.Write(LogLevel.Info, $"pressed {o.Presses[nextPress].Key}");
             world.input.KeyDown(o.Presses[nextPress++].Key);
         }
+        gameMusic.noteDelay = Math.Max(0, -comforts.OffsetMs) / 1000f;
         // the rest of the frame, from the last press's moment (or the last frame) to now
         world.Frame(Seconds(now - worldAt));
         worldAt = now;

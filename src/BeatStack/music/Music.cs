@@ -26,6 +26,14 @@ public sealed class Music : Component
     public float totalTime;
 
     public const int SLOTS = 16;
+
+    /// <summary>Seconds by which the notes fly later than the beat: sound heard late (a negative
+    /// timing offset) is made up for by moving the notes, not by cutting into the music. Taken
+    /// when a game starts, so a game keeps one delay from its start to its end.</summary>
+    public float noteDelay;
+    /// <summary>The most the notes may be held back.</summary>
+    public const float MAX_NOTE_DELAY = 0.3f;
+    float gameNoteDelay;
     /// <summary>Most steps one frame takes. A frame longer than that many steps (a stall at a
     /// very high tempo) drops the rest rather than bursting notes out.</summary>
     public const int MAX_STEPS_PER_FRAME = 16;
@@ -62,6 +70,7 @@ public sealed class Music : Component
         oneNote = BPS;
         noteCnt = 0;
         Array.Clear(b);
+        gameNoteDelay = Math.Clamp(float.IsFinite(noteDelay) ? noteDelay : 0f, 0f, MAX_NOTE_DELAY);
         mainTrack?.NewGame();
         subTrack?.NewGame();
         StopSequence();
@@ -251,7 +260,7 @@ public sealed class Music : Component
         // A note leaves as of the moment its step was due, which lies the carry before this
         // frame's end: the notes of a long frame's steps then fly spread out as on the beat.
         if (!Game.inst.bFever && b[s] && book.noteCnt >= 1)
-            UI.inst.note.AddNote(book.GetNote(), Time.time - stepLate);
+            UI.inst.note.AddNote(book.GetNote(), Time.time - stepLate + gameNoteDelay);
         noteCnt = s + 1;
         playingTime += carry;
     }

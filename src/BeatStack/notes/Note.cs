@@ -129,9 +129,11 @@ public sealed class Note : Component
                     if (fresh)
                     {
                         // a note sent as of a moment before this frame (a step due earlier in a long
-                        // frame) catches up the flight it has missed; a restart after a pause catches up nothing
+                        // frame) catches up the flight it has missed, and one sent as of a later
+                        // moment (notes held behind the beat) waits on its mark until then; a
+                        // restart after a pause catches up nothing
                         float late = Time.time - n.delay;
-                        if (late > 0f) n.moveTime += late * Def.NOTE_BASE_SPEED * Music.inst.pitch;
+                        n.moveTime += late * Def.NOTE_BASE_SPEED * Music.inst.pitch;
                         n.movedFrame = Time.frameCount;
                     }
                     phase = Phase.Approach;

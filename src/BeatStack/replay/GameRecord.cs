@@ -35,6 +35,8 @@ public sealed class GameRecord
     public int phrase;
     public int turnProb;
     public int stage;
+    /// <summary>Seconds by which the game's notes flew later than its beat (a negative timing offset).</summary>
+    public float noteDelay;
     /// <summary>Lanes the phrase book still held from earlier games.</summary>
     public byte[] queuedLanes = Array.Empty<byte>();
     /// <summary>The score the game reached.</summary>

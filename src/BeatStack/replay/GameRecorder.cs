@@ -101,6 +101,7 @@ public sealed class GameRecorder : IFrameRecorder
             phrase = music?.phrase ?? 0,
             turnProb = music?.turnProb ?? 0,
             stage = BackGround.inst?.idx ?? 0,
+            noteDelay = music?.noteDelay ?? 0,
             queuedLanes = lanes,
         };
         frames.Clear();

@@ -15,8 +15,9 @@ public static class RecordFormat
 {
     public static ReadOnlySpan<byte> Magic => "BSRP"u8;
     /// <summary>2 adds the timing rules' generation after the build; version 1 is read as generation 1.
-    /// 3 adds the board's ticket after it (empty for a game played without one).</summary>
-    public const int Version = 3;
+    /// 3 adds the board's ticket after it (empty for a game played without one).
+    /// 4 adds the notes' delay after the stage (0 in the versions before).</summary>
+    public const int Version = 4;
     const int HeaderLength = 4 + 2 + 4 + 4 + 4;
 
     /// <summary>Bounds a reader holds a record to, so that a hostile file cannot make it
@@ -56,6 +57,7 @@ public static class RecordFormat
         w.Write(r.phrase);
         w.Write(r.turnProb);
         w.Write(r.stage);
+        w.Write(r.noteDelay);
         w.Write7BitEncodedInt(r.queuedLanes.Length);
         w.Write(r.queuedLanes);
         w.Write(r.score);
@@ -249,6 +251,8 @@ public static class RecordFormat
         r.phrase = rd.ReadInt32();
         r.turnProb = rd.ReadInt32();
         r.stage = rd.ReadInt32();
+        r.noteDelay = version >= 4 ? rd.ReadSingle() : 0f;
+        if (!float.IsFinite(r.noteDelay)) throw new RecordException("the record's note delay is not a number");
         int queued = Count(rd, limits.MaxQueuedLanes, "queued lanes");
         r.queuedLanes = Exactly(rd, queued);
         foreach (var lane in r.queuedLanes)

@@ -67,6 +67,9 @@ public sealed class ReplayPlayer : IDisposable
         // is not a game this game can play.
         if (r.pitch != music.pitch || r.phrase != music.phrase || r.turnProb != music.turnProb)
             return "the record starts at a tempo or phrase this game never starts a game at";
+        if (!(r.noteDelay >= 0 && r.noteDelay <= Music.MAX_NOTE_DELAY))
+            return $"the record's notes fly {r.noteDelay.ToString(CultureInfo.InvariantCulture)} s behind the beat, outside the 0 to {Music.MAX_NOTE_DELAY.ToString(CultureInfo.InvariantCulture)} s a game allows";
+        music.noteDelay = r.noteDelay;
         if (r.timeScale != World.timeScale || r.maximumDeltaTime != World.maximumDeltaTime)
             return "the record's clock runs at another speed than this game's";
         var stages = BackGround.inst?.objs;

@@ -21,6 +21,7 @@ public class RecordFormatTests
         phrase = 0,
         turnProb = 0,
         stage = 2,
+        noteDelay = 0.025f,
         queuedLanes = [1, 0, 0, 1],
         score = 4567,
         buttons = ["Canvas/Play/TapLeft", "Canvas/Play/TapRight", "Canvas/Rows/Row[3]#1"],
@@ -38,6 +39,7 @@ public class RecordFormatTests
         Assert.Equal(a.buildVersion, b.buildVersion);
         Assert.Equal((a.seed, a.draws, a.startTime, a.startClock, a.stage, a.score), (b.seed, b.draws, b.startTime, b.startClock, b.stage, b.score));
         Assert.Equal((a.timeScale, a.maximumDeltaTime, a.bps, a.pitch, a.phrase, a.turnProb), (b.timeScale, b.maximumDeltaTime, b.bps, b.pitch, b.phrase, b.turnProb));
+        Assert.Equal(a.noteDelay, b.noteDelay);
         Assert.Equal(a.queuedLanes, b.queuedLanes);
         Assert.Equal(a.buttons, b.buttons);
         Assert.Equal(a.frames.Select(BitConverter.DoubleToInt64Bits), b.frames.Select(BitConverter.DoubleToInt64Bits));
@@ -64,7 +66,7 @@ public class RecordFormatTests
         { "cut in the body", "truncated" },
         { "last byte cut", "truncated" },
         { "not a record", "not a game record" },
-        { "later format", "format version 4" },
+        { "later format", "format version 5" },
         { "body byte flipped", "damaged" },
         { "checksum changed", "checksum" },
         { "length grown", "truncated" },
@@ -85,7 +87,7 @@ public class RecordFormatTests
             "cut in the body" => good[..(good.Length / 2)],
             "last byte cut" => good[..^1],
             "not a record" => "PK\u0003\u0004 this is some other file"u8.ToArray(),
-            "later format" => With(good, b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 4)),
+            "later format" => With(good, b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 5)),
             "body byte flipped" => With(good, b => b[good.Length - 3] ^= 0x10),
             "checksum changed" => With(good, b => b[10] ^= 1),
             "length grown" => With(good, b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(6), BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(6)) + 1)),

@@ -164,7 +164,7 @@ public class RecordRoundTripTests
     }
 
     /// <summary>Rewrites a record file of a game without a ticket as the first format wrote it: version 1,
-    /// no rules and no ticket after the build.</summary>
+    /// no rules and no ticket after the build, no notes' delay after the stage.</summary>
     static byte[] FirstFormat(byte[] file, string build)
     {
         using var z = new System.IO.Compression.DeflateStream(new MemoryStream(file[18..]), System.IO.Compression.CompressionMode.Decompress);
@@ -174,6 +174,8 @@ public class RecordRoundTripTests
         int at = 1 + System.Text.Encoding.UTF8.GetByteCount(build); // the build's length (one byte here) and text
         raw.RemoveAt(at); // the rules, one byte
         raw.RemoveAt(at); // the empty ticket's length
+        // the notes' delay after the stage: seed, draws, start time and date, clock, beat, tempo, phrase, turn, stage
+        raw.RemoveRange(at + 4 + 8 + 8 + 8 + 4 + 4 + 4 + 4 + 4 + 4 + 4, 4);
         var packed = new MemoryStream();
         using (var d = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) d.Write(raw.ToArray());
         var head = new byte[18];
@@ -183,6 +185,27 @@ public class RecordRoundTripTests
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(10), Crc32.Of(raw.ToArray()));
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(14), (int)packed.Length);
         return [.. head, .. packed.ToArray()];
+    }
+
+    [Fact]
+    public void A_game_with_its_notes_held_behind_the_beat_rejudges_with_its_delay()
+    {
+        GameRecord r;
+        using (var sim = new Simulation(new SimulationOptions { Seed = 13 }))
+        {
+            BeatStack.Music.inst.noteDelay = 0.03f;
+            new KeyBot(sim, 13, 0.01, 40).PlayGame(() => 1.0 / 60);
+            r = sim.Recorder.Last;
+        }
+        Assert.Equal(0.03f, r.noteDelay);
+        Assert.True(Simulation.Rejudge(Copy(r)).Verified);
+        // without the delay the same presses meet other notes
+        var plain = Copy(r);
+        plain.noteDelay = 0;
+        Assert.False(Simulation.Rejudge(plain).Verified);
+        var far = Copy(r);
+        far.noteDelay = 1;
+        Assert.Contains("behind the beat", Simulation.Rejudge(far).Problem);
     }
 
     [Fact]

@@ -27,12 +27,17 @@ public class TimingMixTests
         static readonly AudioClip Impulse = new("impulse", SR, 64, () => { var d = new float[64]; d[0] = 1; return d; });
         public AudioSource watched;
 
+        /// <summary>How far into its clip a music clip started at the most (seconds of the clip).</summary>
+        public double deepestStart;
+
         public Tee(Func<double> wall, double offset)
         {
             this.wall = wall;
-            main = new Mixer(wall) { MusicOffset = offset };
+            // as the desktop sets it: a positive offset holds the music back, a negative one
+            // holds the notes back instead (the music is never cut into)
+            main = new Mixer(wall) { MusicOffset = Math.Max(0, offset) };
             effects = new Mixer(wall);
-            music = new Mixer(wall) { MusicOffset = offset };
+            music = new Mixer(wall) { MusicOffset = Math.Max(0, offset) };
         }
 
         public void Play(AudioSource s)
@@ -43,7 +48,11 @@ public class TimingMixTests
                 effectCommands.Add(wall());
                 effects.Play(new AudioSource { clip = Impulse, bus = AudioBus.Effects });
             }
-            else music.Play(s);
+            else
+            {
+                music.Play(s);
+                if (!s.loop) deepestStart = Math.Max(deepestStart, s.time - main.MusicOffset * s.pitch);
+            }
         }
         public void Pause(AudioSource s) { main.Pause(s); music.Pause(s); if (s == watched) halts.Add(wall()); }
         public void Resume(AudioSource s) { main.Resume(s); music.Resume(s); if (s == watched) halts.Add(wall()); }
@@ -73,6 +82,7 @@ public class TimingMixTests
         double wall = 0;
         var tee = new Tee(() => wall, offsetMs / 1000.0);
         sim.World.audio = tee;
+        BeatStack.Music.inst.noteDelay = Math.Max(0, -offsetMs) / 1000f;
         sim.Frame(1.0 / 60);
         wall = sim.Time;
         double anchor = wall;
@@ -204,6 +214,8 @@ public class TimingMixTests
             $"{fevers.Count} fevers, music at 80 % or more for {full:P0} of them");
 
         Assert.True(errors.Count >= 30, $"{errors.Count} notes measured");
+        // every downbeat sounds whole: a clip starts at most the part of a frame it came late
+        Assert.InRange(tee.deepestStart, 0, (fps > 0 ? 1 / fps : 1 / 24.0) * 1.6);
         Assert.All(errors, e => Assert.InRange(e, -0.002, 0.002));
         Assert.True(delays.Count > 40, $"{delays.Count} effects");
         Assert.DoesNotContain(delays, double.IsNaN);
