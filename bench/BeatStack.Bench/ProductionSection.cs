@@ -115,7 +115,7 @@ public sealed class ProductionSection : IBenchSection
         return done / seconds;
     }
 
-    /// <summary>wrk with 32 threads of one connection each, every thread a player of its own.</summary>
+    /// <summary>wrk with 32 connections on 8 threads, writing for 32 players.</summary>
     static double WritesWithWrk(BoardRig rig, int clients, double seconds, string scratch)
     {
         using var http = Client(rig, 4);
@@ -128,11 +128,14 @@ function setup(thread)
   thread:set('me', count)
 end
 function init(args)
-  p = players[((me - 1) % #players) + 1]
+  k = 0
   score = 1
 end
+-- each of the 8 threads writes for 4 players of its own in turn, over its 4 connections
 function request()
+  k = k % 4 + 1
   score = score + 1
+  local p = players[((me - 1) * 4 + k - 1) % #players + 1]
   return wrk.format('PUT', '/user/' .. p[1] .. '.json', { ['Authorization'] = 'Bearer ' .. p[2], ['Content-Type'] = 'application/json' }, tostring(score))
 end
 ");
@@ -140,7 +143,7 @@ end
         {
             var w = Process.Start(new ProcessStartInfo(Find("wrk"))
             {
-                ArgumentList = { "-t", clients.ToString(), "-c", clients.ToString(), "-d", $"{Math.Max(1, (int)Math.Round(length))}s", "-s", script, rig.Url.ToString() },
+                ArgumentList = { "-t", (clients / 4).ToString(), "-c", clients.ToString(), "-d", $"{Math.Max(1, (int)Math.Round(length))}s", "-s", script, rig.Url.ToString() },
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             })!;
             var text = w.StandardOutput.ReadToEnd();

@@ -82,7 +82,7 @@ public sealed class BoardOptions
 
     /// <summary>Calls writing the board that may be under way at once; writes arriving meanwhile wait
     /// and go together in the next call.</summary>
-    public int WriteCallsInFlight { get; set; } = 2;
+    public int WriteCallsInFlight { get; set; } = 8;
 
     /// <summary>Most entries in one call writing the board.</summary>
     public int WriteBatchEntries { get; set; } = 256;
