@@ -21,6 +21,8 @@ public sealed class GameClient : IDisposable
     public string Name { get; }
     readonly GameServices services;
     readonly string folder;
+    // the best this player made before the test: played once signed in, as its own game
+    int initialBest;
 
     public GameClient(Uri server, string name, int best = 0, int seed = 1)
     {
@@ -31,8 +33,8 @@ public sealed class GameClient : IDisposable
         {
             Services = services,
             Seed = seed,
-            StoredSettings = new Dictionary<string, object> { [Def.USER_BEST] = best },
         });
+        initialBest = best;
         ((LocalProfileLogin)services.SocialLogin).View = new NameDialog(name);
         Fire = Sim.World.Get<FireBase>();
         Game = Sim.World.Get<Game>();
@@ -77,16 +79,33 @@ public sealed class GameClient : IDisposable
     {
         Do(() => Fire.OnClickFBLogin());
         if (!WaitFor(() => Id != null && Fire.userList is { Count: > 0 })) Assert.Fail($"{Name} did not sign in: " + LogText());
+        if (initialBest > 0)
+        {
+            int best = initialBest;
+            initialBest = 0;
+            FinishGame(best);
+            if (!WaitFor(() => Fire.userList?.Any(u => u.id == Id && u.score >= best) == true))
+                Assert.Fail($"{Name}'s best {best} did not reach the board: " + LogText());
+        }
+    }
+
+    /// <summary>The end of a game that scored <paramref name="score"/>: a new best is stored, and
+    /// a signed-in player's goes to the board.</summary>
+    public void FinishGame(int score)
+    {
+        Do(() =>
+        {
+            Game.curScore = score;
+            Game.bestBefore = Prefs.HasKey(Def.USER_BEST) ? Prefs.GetInt(Def.USER_BEST, 0) : null;
+            Game.KeepBest(null);
+        });
     }
 
     /// <summary>The lobby's ranking button after a game that scored <paramref name="score"/>.</summary>
     public void FinishGameAndOpenRanking(int score)
     {
-        Do(() =>
-        {
-            Game.curScore = score;
-            UI.inst.uiStart.OnClickRank();
-        });
+        FinishGame(score);
+        Do(() => UI.inst.uiStart.OnClickRank());
     }
 
     public string LogText() =>
