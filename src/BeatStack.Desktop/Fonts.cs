@@ -82,6 +82,9 @@ public sealed unsafe class FontFace : IDisposable
         return cps;
     }
 
+    /// <summary>Bytes of the atlas on the GPU, its mipmaps included.</summary>
+    public long AtlasBytes => 4L * font.Texture.Width * font.Texture.Height * 4 / 3;
+
     /// <summary>A larger atlas is being made: the labels are drawn stretched meanwhile.</summary>
     public bool Building => building != null;
 

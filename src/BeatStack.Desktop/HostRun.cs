@@ -116,6 +116,7 @@ sealed class HostRun
             stats.Mark("waiting for the scene");
             stats.Beside(sceneSeconds, startSeconds);
             renderer = new Renderer(world, log);
+            stats.MemoryDetail = renderer.MemoryReport;
             renderer.Prime();
             stats.Mark("fonts");
             StartHelpers();

@@ -52,7 +52,15 @@ public sealed unsafe class PictureCache : IDisposable
         public int claimed;
         public bool hurried;
         public byte[] pixels;
+        /// <summary>Or the painting in memory off the managed heap, freed once on the GPU.</summary>
+        public byte* native;
         public Exception error;
+        public void Free()
+        {
+            if (native != null) System.Runtime.InteropServices.NativeMemory.Free(native);
+            native = null;
+            pixels = null;
+        }
         public Job(Entry e, float scale, int w, int h) { entry = e; this.scale = scale; width = w; height = h; }
     }
 
@@ -92,6 +100,16 @@ public sealed unsafe class PictureCache : IDisposable
         return Math.Clamp(s, MinScale, MaxScale);
     }
 
+    /// <summary>Bytes of the textures held (as the GPU keeps them: 4 a pixel) and their number.</summary>
+    public (long bytes, int count) Held()
+    {
+        long bytes = 0;
+        int count = 0;
+        foreach (var e in entries.Values)
+            if (e.hasTexture) { bytes += 4L * e.texture.Width * e.texture.Height; count++; }
+        return (bytes, count);
+    }
+
     /// <summary>The scale the textures are painted at now.</summary>
     public float TargetScale => targetScale;
 
@@ -126,6 +144,7 @@ public sealed unsafe class PictureCache : IDisposable
             if (e.pending == job) { e.pending = null; e.pendingScale = 0; }
             if (job.error != null)
             {
+                job.Free();
                 if (!e.hasTexture)
                 {
                     e.failed = true;
@@ -134,14 +153,16 @@ public sealed unsafe class PictureCache : IDisposable
                 continue;
             }
             // a painting for a scale given up meanwhile is still better than none
-            if (e.hasTexture && job.scale != targetScale) continue;
+            if (e.hasTexture && job.scale != targetScale) { job.Free(); continue; }
             Upload(e, job);
+            job.Free();
             uploaded += (long)job.width * job.height;
         }
         if (changed && Pending == 0 && round.IsRunning && entries.Count > 0)
         {
             round.Stop();
             log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{entries.Count} pictures painted at {targetScale:0.##}x in {round.Elapsed.TotalSeconds:0.00} s"));
+            NativeHeap.GiveBack();
         }
         return changed;
     }
@@ -164,9 +185,9 @@ public sealed unsafe class PictureCache : IDisposable
     void Upload(Entry e, Job job)
     {
         Texture2D tex;
-        fixed (byte* p = job.pixels)
+        fixed (byte* managed = job.pixels)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = job.width, Height = job.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = job.native != null ? job.native : managed, Width = job.width, Height = job.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -258,7 +279,17 @@ public sealed unsafe class PictureCache : IDisposable
             if (!urgent.TryDequeue(out var job) && !background.TryDequeue(out job)) continue;
             // a job hurried into the urgent queue is in both queues; it is painted once
             if (Interlocked.Exchange(ref job.claimed, 1) != 0) continue;
-            try { job.pixels = job.entry.sprite.PaintPremultiplied(job.width, job.height); }
+            try
+            {
+                var sprite = job.entry.sprite;
+                if (sprite.CanPaintInto)
+                {
+                    // painted where the GPU takes it from: the managed heap never holds the pixels
+                    job.native = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)job.width * (nuint)job.height * 4);
+                    sprite.PaintPremultipliedInto(job.width, job.height, (nint)job.native);
+                }
+                else job.pixels = sprite.PaintPremultiplied(job.width, job.height);
+            }
             catch (Exception ex) { job.error = ex; }
             done.Enqueue(job);
         }
@@ -269,6 +300,7 @@ public sealed unsafe class PictureCache : IDisposable
         stopping = true;
         work.Release(workers.Length);
         foreach (var t in workers) t.Join(TimeSpan.FromSeconds(5));
+        while (done.TryDequeue(out var left)) left.Free();
         foreach (var e in entries.Values)
             if (e.hasTexture) Raylib.UnloadTexture(e.texture);
         entries.Clear();

@@ -19,6 +19,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.FewArenas();
         Painter.PlugIn();
         var stats = new RunStats();
         var o = Options.Parse(args, out var error);

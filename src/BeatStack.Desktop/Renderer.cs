@@ -56,6 +56,16 @@ public sealed unsafe partial class Renderer : IDisposable
     /// still being painted.</summary>
     public bool Complete { get; private set; }
 
+    /// <summary>What the renderer holds, in a few words for the log.</summary>
+    public string MemoryReport()
+    {
+        var (bytes, count) = pictures.Held();
+        long atlases = 0;
+        foreach (var f in fonts.Values) atlases += f.AtlasBytes;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"textures of {count} pictures {bytes / 1048576.0:0.0} MiB at {pictures.TargetScale:0.##}x, font atlases {atlases / 1048576.0:0.0} MiB");
+    }
+
     /// <summary>True while a font's atlas is made larger for the window's size (its labels are
     /// drawn from the smaller one, stretched, meanwhile).</summary>
     public bool FontsPending

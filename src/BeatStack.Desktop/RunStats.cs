@@ -113,11 +113,26 @@ public sealed class RunStats
             $"resize to {resizedTo}: {a.Length} frames in the next {seconds:0.0} s, frame interval median {a[a.Length / 2]:0.0} ms, p99 {a[Math.Min(a.Length - 1, (int)(a.Length * 0.99))]:0.0} ms, longest {a[^1]:0.0} ms"));
     }
 
+    /// <summary>What the renderer holds (textures and atlases), for the minute's memory line.</summary>
+    public Func<string> MemoryDetail;
+    int memoryMinutes;
+
+    /// <summary>"memory at N min: ..." once a minute of the loop: the process's resident memory,
+    /// the managed heap, and what the renderer holds on the GPU's side.</summary>
+    void LogMemory(ILog log, int minute)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        using var self = Process.GetCurrentProcess();
+        log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
+            $"memory at {minute} min: resident {self.WorkingSet64 / 1048576.0:0.0} MiB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB in use, {gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed; {MemoryDetail?.Invoke() ?? ""}"));
+    }
+
     /// <summary>A frame is on screen.</summary>
     public void Presented(bool picturesComplete, ILog log)
     {
         frames++;
         long t = Stopwatch.GetTimestamp();
+        if (loopStart >= 0 && watch.Elapsed.TotalSeconds - loopStart >= 60 * (memoryMinutes + 1)) LogMemory(log, ++memoryMinutes);
         if (lastPresented != 0 && intervalCount < intervals.Length)
             intervals[intervalCount++] = (float)((t - lastPresented) * 1000.0 / Stopwatch.Frequency);
         lastPresented = t;

@@ -66,6 +66,16 @@ public sealed class Painter : IPicturePainter
             draw(c);
         });
     }
+
+    public void PremultipliedInto(Picture picture, int pixelWidth, int pixelHeight, nint destination)
+    {
+        var draw = DrawingOf(picture);
+        Paint.RenderPremultipliedInto(pixelWidth, pixelHeight, destination, c =>
+        {
+            c.Scale(pixelWidth / (float)picture.Width, pixelHeight / (float)picture.Height);
+            draw(c);
+        });
+    }
 }
 
 /// <summary>A drawing of a picture by the picture's name.</summary>

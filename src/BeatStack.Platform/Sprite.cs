@@ -15,6 +15,7 @@ public sealed class Sprite
     public readonly int height;
     readonly Func<byte[]> painter;
     readonly Func<int, int, byte[]> sizedPainter;
+    readonly Action<int, int, nint> sizedPainterInto;
     byte[] pixels;
     readonly object gate = new();
 
@@ -23,6 +24,15 @@ public sealed class Sprite
 
     /// <param name="sizedPainter">Paints the picture into that many pixels (width, height),
     /// RGBA premultiplied by alpha, rows top to bottom; it may be called on any thread.</param>
+    /// <param name="sizedPainterInto">Paints as <paramref name="sizedPainter"/> does, into memory
+    /// the caller holds (width × height × 4 bytes that do not move), so a host that hands the
+    /// pixels on at once (to the GPU) keeps them off the managed heap.</param>
+    public Sprite(string name, int width, int height, Func<byte[]> painter, Func<int, int, byte[]> sizedPainter, Action<int, int, nint> sizedPainterInto)
+        : this(name, width, height, painter, sizedPainter)
+    {
+        this.sizedPainterInto = sizedPainterInto;
+    }
+
     public Sprite(string name, int width, int height, Func<byte[]> painter, Func<int, int, byte[]> sizedPainter)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
@@ -55,6 +65,18 @@ public sealed class Sprite
                 return pixels;
             }
         }
+    }
+
+    /// <summary>True when <see cref="PaintPremultipliedInto"/> can paint into memory of the caller's.</summary>
+    public bool CanPaintInto => sizedPainterInto != null;
+
+    /// <summary>The picture at a pixel size, premultiplied by alpha, painted into
+    /// <paramref name="destination"/>: pixelWidth × pixelHeight × 4 bytes that stay put meanwhile.</summary>
+    public void PaintPremultipliedInto(int pixelWidth, int pixelHeight, nint destination)
+    {
+        if (pixelWidth <= 0 || pixelHeight <= 0) throw new ArgumentOutOfRangeException(nameof(pixelWidth));
+        if (sizedPainterInto == null) throw new InvalidOperationException($"sprite {name} cannot paint into memory of its own");
+        sizedPainterInto(pixelWidth, pixelHeight, destination);
     }
 
     /// <summary>The picture at a pixel size, premultiplied by alpha, painted afresh and not kept.

@@ -30,11 +30,26 @@ public static class Paint
         // a size measured from text of a font with no glyphs can be zero or no number at all
         w = Math.Clamp(w, 1, MaxSide);
         h = Math.Clamp(h, 1, MaxSide);
-        return new Sprite(name, w, h, () => Render(w, h, draw), (pw, ph) => RenderPremultiplied(pw, ph, c =>
+        Action<SKCanvas> Scaled(int pw, int ph) => c =>
         {
             c.Scale(pw / (float)w, ph / (float)h);
             draw(c);
-        }));
+        };
+        return new Sprite(name, w, h, () => Render(w, h, draw), (pw, ph) => RenderPremultiplied(pw, ph, Scaled(pw, ph)),
+            (pw, ph, into) => RenderPremultipliedInto(pw, ph, into, Scaled(pw, ph)));
+    }
+
+    /// <summary>Draws into w × h × 4 bytes of memory the caller holds, cleared first: RGBA rows,
+    /// top first, premultiplied by alpha. No pixels pass through the managed heap.</summary>
+    public static void RenderPremultipliedInto(int w, int h, nint destination, Action<SKCanvas> draw)
+    {
+        using var bitmap = new SKBitmap();
+        if (!bitmap.InstallPixels(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), destination, w * 4))
+            throw new InvalidOperationException($"could not paint into a {w}x{h} buffer");
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        draw(canvas);
+        canvas.Flush();
     }
 
     /// <summary>Draws into a fresh transparent canvas and returns its RGBA rows, top first,

@@ -173,4 +173,28 @@ public class PaintTests
         Assert.Equal(new byte[] { 128, 0, 0, 128, 10, 20, 30, 255 }, s.PaintPremultiplied(2, 1));
         Assert.Throws<InvalidOperationException>(() => s.PaintPremultiplied(4, 2));
     }
+
+    [Fact]
+    public void Painted_into_memory_of_the_caller_a_sprite_is_the_same_picture_as_in_an_array()
+    {
+        Painter.PlugIn();
+        var drawn = Paint.Sprite("badge", 60, 40, c =>
+        {
+            Paint.RoundRect(c, new SKRect(2, 2, 56, 36), 12, Palette.Mint);
+            Paint.OutlinedText(c, "7", 29, 19, 28, Palette.White, shadow: false);
+        });
+        foreach (var s in new[] { drawn, PlayArt.NoteLeft })
+        {
+            Assert.True(s.CanPaintInto, s.name);
+            int w = s.width * 3 / 2, h = s.height * 3 / 2;
+            var expected = s.PaintPremultiplied(w, h);
+            // memory that held something else before: the painting clears it
+            var into = Enumerable.Repeat((byte)0xAB, w * h * 4).ToArray();
+            var pin = System.Runtime.InteropServices.GCHandle.Alloc(into, System.Runtime.InteropServices.GCHandleType.Pinned);
+            try { s.PaintPremultipliedInto(w, h, pin.AddrOfPinnedObject()); }
+            finally { pin.Free(); }
+            Assert.True(expected.AsSpan().SequenceEqual(into), s.name);
+            Assert.Contains(into, b => b != 0);
+        }
+    }
 }

@@ -15,6 +15,9 @@ public interface IPicturePainter
     byte[] Straight(Picture picture);
     /// <summary>RGBA rows at that pixel size, top first, premultiplied by alpha; any thread may ask.</summary>
     byte[] Premultiplied(Picture picture, int pixelWidth, int pixelHeight);
+    /// <summary>The same, painted into pixelWidth × pixelHeight × 4 bytes of memory that stay put.</summary>
+    void PremultipliedInto(Picture picture, int pixelWidth, int pixelHeight, nint destination) =>
+        System.Runtime.InteropServices.Marshal.Copy(Premultiplied(picture, pixelWidth, pixelHeight), 0, destination, pixelWidth * pixelHeight * 4);
 }
 
 /// <summary>Decodes a downloaded picture; a host that shows pictures plugs one in.</summary>
@@ -64,7 +67,8 @@ public static class Pictures
         named[name] = picture;
         return new Sprite(name, picture.Width, picture.Height,
             () => PainterFor(picture).Straight(picture),
-            (pw, ph) => PainterFor(picture).Premultiplied(picture, pw, ph));
+            (pw, ph) => PainterFor(picture).Premultiplied(picture, pw, ph),
+            (pw, ph, into) => PainterFor(picture).PremultipliedInto(picture, pw, ph, into));
     }
 
     static IPicturePainter PainterFor(Picture picture) =>
