@@ -31,7 +31,8 @@ static class GuideDrawings
     static Drawing CountWord(string word, SKColor color, float maxSize) => new("Count" + word, c =>
     {
         float size = Paint.FitSize(word, CountWidth - 70, maxSize);
-        var edge = color == Palette.Lemon ? new SKColor(0x9A, 0x4E, 0x0C) : Paint.Darker(color, 0.5f);
+        // every edge (the lemon's a deep caramel) is dark enough to stand 4.5:1 against the day's sky
+        var edge = color == Palette.Lemon ? new SKColor(0x6A, 0x33, 0x06) : Paint.Darker(color, 0.62f);
         Paint.GlowEllipse(c, new SKRect(20, 20, CountWidth - 20, CountHeight - 16), Paint.Lighter(color, 0.4f), 0.35f);
         Paint.OutlinedText(c, word, CountWidth / 2f, CountHeight / 2f - 4, size, color, outlineColor: edge, outline: 8,
             shader: Paint.Linear(0, CountHeight / 2f - size * 0.4f, 0, CountHeight / 2f + size * 0.4f,

@@ -212,7 +212,8 @@ static class PlayDrawings
 
     // ------------------------------------------------------------------ judgements
 
-    static readonly Drawing HitMiss = new("HitMiss", c => HitWord(c, "MISS", Palette.Miss, Paint.Darker(Palette.Miss, 0.5f), 0f));
+    // the grey word's edge is dark enough to stand 4.5:1 against the day's sky
+    static readonly Drawing HitMiss = new("HitMiss", c => HitWord(c, "MISS", Palette.Miss, Paint.Darker(Palette.Miss, 0.62f), 0f));
     static readonly Drawing HitBad = new("HitBad", c => HitWord(c, "BAD", Palette.Bad, Paint.Darker(Palette.Bad, 0.5f), 0f));
     static readonly Drawing HitGood = new("HitGood", c => HitWord(c, "GOOD", Palette.Good, Paint.Darker(Palette.Good, 0.5f), 0.3f));
     static readonly Drawing HitGreat = new("HitGreat", c => HitWord(c, "GREAT", Palette.Great, Paint.Darker(Palette.Great, 0.45f), 0.6f));

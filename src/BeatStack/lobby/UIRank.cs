@@ -60,8 +60,11 @@ public sealed class UIRank : Component
     {
         Log.Warning("ONCLICKUSER");
         objEffRank?.SetActive(true);
-        delUsers(FireBase.inst?.userList, FireBase.inst?.userListFirstPlace ?? 1);
-        if (scroll != null) scroll.verticalNormalizedPosition = 0.5f;
+        var list = FireBase.inst?.userList;
+        delUsers(list, FireBase.inst?.userListFirstPlace ?? 1);
+        // the player's own row in the middle of the view (the list's middle without one)
+        int own = list?.FindIndex(IsPlayer) ?? -1;
+        ScrollToRow(own >= 0 ? own : Math.Min(list?.Count ?? 0, profiles.Count) / 2);
         ShowTab(true);
         var panel = UI.inst?.uiRank ?? this;
         panel.node.SetActive(true);
@@ -72,7 +75,8 @@ public sealed class UIRank : Component
     {
         delUsers(FireBase.inst?.userTopList);
         objEff100?.SetActive(true);
-        if (scroll != null) scroll.verticalNormalizedPosition = 0f;
+        // the best first: the list's top row at the top of the view
+        if (scroll != null) scroll.verticalNormalizedPosition = 1f;
         ShowTab(false);
     }
 
@@ -105,6 +109,17 @@ public sealed class UIRank : Component
         if (tab == null) return;
         tab.opacity = active ? 1 : tabDimmed;
         tab.localScale = active ? tabScaleActive : tabScaleIdle;
+    }
+
+    /// <summary>Scrolls so that row <paramref name="i"/> stands in the middle of the view, as far
+    /// as the list's ends allow.</summary>
+    public void ScrollToRow(int i)
+    {
+        if (scroll == null) return;
+        float range = scroll.ScrollRange;
+        if (range <= 0 || rowPitch <= 0) { scroll.verticalNormalizedPosition = 1f; return; }
+        float fromTop = Math.Clamp(i * rowPitch + rowPitch / 2 - scroll.node.height / 2, 0, range);
+        scroll.verticalNormalizedPosition = 1 - fromTop / range;
     }
 
     /// <summary>Scrolls the list by whole rows: positive shows rows further down (the Down key).</summary>

@@ -6,7 +6,8 @@ namespace BeatStack.Scene;
 /// every panel and dialog. It takes no presses: the play goes on under it.</summary>
 public static class FeedbackScene
 {
-    public const float CardY = 400;
+    // at the foot of the screen: under the lobby's card, clear of the count, the lanes and the score
+    public const float CardY = -575;
 
     public static Feedback Build(SceneRefs refs)
     {

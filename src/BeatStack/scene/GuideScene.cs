@@ -15,7 +15,8 @@ public static class GuideScene
     const float CardY = 100;
     const float DividerOpacity = 0.7f;
 
-    const float CountY = Layout.LaneY + 40;
+    /// <summary>The count stands over the lanes and above the lobby's best score, which it would hide.</summary>
+    public const float CountY = Layout.LaneY + 110;
 
     /// <summary>The key hints, under the lanes in drawing order, so notes fly over them.</summary>
     public static void BuildHints(SceneRefs refs)

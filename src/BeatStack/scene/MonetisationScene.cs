@@ -149,7 +149,7 @@ public static class MonetisationScene
         dialog.txtPrice = SceneKit.Label("Price", panel, "", 0, DialogPriceY, 460, 32, InkSoft);
         SceneKit.Label("Note", panel, "No money is charged in this build,", 0, DialogNoteY, 460, 30, Ink);
         SceneKit.Label("Note2", panel, "and the tip changes nothing in the game.", 0, DialogNote2Y, 460, 26, InkSoft);
-        SceneKit.ButtonNode("Buy", panel, MonetisationArt.HeartPill("Buy", Palette.Strawberry, 340, 110), 0, DialogBuyY, dialog.OnClickBuy, Key.Enter, Key.Space);
+        SceneKit.ButtonNode("Buy", panel, MonetisationArt.HeartPill("Tip", Palette.Strawberry, 340, 110), 0, DialogBuyY, dialog.OnClickBuy, Key.Enter, Key.Space);
         SceneKit.ButtonNode("Cancel", panel, MonetisationArt.Pill("Cancel", Palette.Bad, 300, 90, 38), 0, DialogCancelY, dialog.OnClickCancel, Key.Escape);
         panel.SetActive(false);
         return dialog;

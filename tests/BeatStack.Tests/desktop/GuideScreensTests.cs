@@ -11,7 +11,7 @@ public class GuideScreensTests
 
     static double Count(SKBitmap png, SKColor[] px, int step)
     {
-        var (x, y) = ShotReader.ToWindow(0, Layout.LaneY + 40);
+        var (x, y) = ShotReader.ToWindow(0, GuideScene.CountY);
         return ShotReader.Difference(png, px, GuideArt.Count[step], x, y, ShotReader.Scale);
     }
 

@@ -101,12 +101,14 @@ public class RankingScreenTests
         Assert.Contains(new LogLine(LogLevel.Warning, "ONCLICKUSER"), t.sim.Log);
         Assert.False(rank.objEffRank.ActiveSelf);
         Assert.False(rank.objEff100.ActiveSelf);
-        Assert.Equal(0.5f, rank.scroll.verticalNormalizedPosition);
+        // three rows fit: the list stands at its top
+        Assert.Equal(1f, rank.scroll.verticalNormalizedPosition);
         Assert.Equal(3, rank.profiles.Count(p => p.node.ActiveSelf));
 
         rank.OnClickTop100();
         Assert.True(rank.objEff100.ActiveSelf);
-        Assert.Equal(0f, rank.scroll.verticalNormalizedPosition);
+        // the top list opens on its first row
+        Assert.Equal(1f, rank.scroll.verticalNormalizedPosition);
         Assert.Equal(8, rank.profiles.Count(p => p.node.ActiveSelf));
         Assert.Equal("90,000", rank.profiles[0].txtScore.text);
 
@@ -177,6 +179,29 @@ public class RankingBrowsingTests
         for (int i = 0; i < 30; i++) t.sim.Key(Key.Up);
         t.sim.Frame(1.0 / 60);
         Assert.Equal(1f, rank.scroll.verticalNormalizedPosition);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void The_own_place_view_opens_with_the_players_row_in_sight_and_the_top_list_on_its_first_row(int own)
+    {
+        using var t = new LobbySim(LobbySim.R);
+        var rank = t.sim.Scene.uiRank;
+        var list = Users(10);
+        Game.inst.user.id = list[own].id;
+        FireBase.inst.userList = list;
+        FireBase.inst.userTopList = Users(10);
+        rank.OnClickUser();
+        var view = rank.scroll;
+        float top = (1 - view.verticalNormalizedPosition) * view.ScrollRange;
+        float rowTop = own * rank.rowPitch;
+        Assert.True(view.ScrollRange > 0);
+        Assert.True(rowTop >= top && rowTop + rank.rowPitch <= top + view.node.height,
+            $"row {own} spans {rowTop}..{rowTop + rank.rowPitch}, the view {top}..{top + view.node.height}");
+        rank.OnClickTop100();
+        Assert.Equal(0f, (1 - view.verticalNormalizedPosition) * view.ScrollRange);
     }
 
     [Fact]

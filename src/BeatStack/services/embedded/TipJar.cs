@@ -10,7 +10,7 @@ public sealed record TipJarSettings
     /// <summary>The three consumable tips. This build charges no money, so the prices are only words.</summary>
     public IReadOnlyList<Tip> Catalogue { get; init; } = new[]
     {
-        new Tip("beatstack.tip.cookie", "tipjar.cookie", "A warm cookie", "Free (tip of 1 cookie)"),
+        new Tip("beatstack.tip.cookie", "tipjar.cookie", "A cookie", "Free (tip of 1 cookie)"),
         new Tip("beatstack.tip.cake", "tipjar.cake", "A layer cake", "Free (tip of 3 cookies)"),
         new Tip("beatstack.tip.party", "tipjar.party", "A party tray", "Free (tip of 10 cookies)"),
     };
