@@ -23,7 +23,8 @@ public sealed class ServerSection : IBenchSection
             table.Add(Name, "not measured", "needs redis-server (Debian package redis-server)");
             return;
         }
-        using var rig = new BoardRig(run.BaseDirectory);
+        // its writes are bare scores that the other games must see, as on a board among friends
+        using var rig = new BoardRig(run.BaseDirectory, new Dictionary<string, string> { ["Board__BareScores"] = "show" });
         using var redis = ConnectionMultiplexer.Connect(rig.RedisConfiguration);
         using var http = new HttpClient { BaseAddress = rig.Url, Timeout = TimeSpan.FromSeconds(30) };
 
