@@ -157,6 +157,24 @@ end
         return double.Parse(line.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The median and p99 of the server's event delay, as the upper bounds of their histogram buckets.</summary>
+    static (string, string) ServerDelay(string metrics)
+    {
+        var buckets = new List<(double Le, double Count)>();
+        foreach (var line in metrics.Split('\n'))
+        {
+            if (!line.StartsWith("beatstack_stream_event_delay", StringComparison.Ordinal) || !line.Contains("_bucket{", StringComparison.Ordinal)) continue;
+            int le = line.IndexOf("le=\"", StringComparison.Ordinal);
+            if (le < 0) continue;
+            var bound = line[(le + 4)..line.IndexOf('"', le + 4)];
+            double.TryParse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var c);
+            buckets.Add((bound == "+Inf" ? double.PositiveInfinity : double.Parse(bound, System.Globalization.CultureInfo.InvariantCulture), c));
+        }
+        if (buckets.Count == 0 || buckets[^1].Count == 0) return ("?", "?");
+        string At(double q) => buckets.First(b => b.Count >= q * buckets[^1].Count).Le is var v && double.IsInfinity(v) ? "∞" : $"{v:0}";
+        return (At(0.5), At(0.99));
+    }
+
     static void Seed(BoardRig rig, int players)
     {
         using var redis = ConnectionMultiplexer.Connect(rig.RedisConfiguration);
@@ -283,5 +301,9 @@ end
             $"{openNow:n0} in {opened.TotalSeconds:0.0} s / {refused:n0} / {failed:n0}", "all open, none failed", openNow == count && failed == 0);
         table.Add(Section, $"  event delay, write → each of the {count:n0} streams, {writes} writes: median / p99 / max",
             $"{med / 1000:0} ms / {p99 / 1000:0} ms / {max / 1000:0} ms", "median under 25 ms", n > 0 && med / 1000 < 25);
+        Thread.Sleep(1200); // the exporter caches a scrape for a moment
+        var (smed, sp99) = ServerDelay(http.GetStringAsync("metrics").Result);
+        table.Add(Section, "  the same as the server measures it (Redis's clock at the write → event handed over): median / p99",
+            $"under {smed} ms / under {sp99} ms");
     }
 }
