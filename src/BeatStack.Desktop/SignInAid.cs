@@ -33,7 +33,8 @@ public sealed class SignInAid
         switch (step)
         {
             case 0 when time >= OpenAt:
-                Press(lobby.objFacebook);
+                // signed in already (the last run's player): the account line opens the dialog
+                Press(lobby.objFacebook != null && lobby.objFacebook.ActiveInHierarchy ? lobby.objFacebook : lobby.objAccount);
                 step++;
                 break;
             case 1 when time >= TypeAt:

@@ -23,6 +23,7 @@ public sealed class UIStart : Component
     /// to change the name or sign out.</summary>
     public Node objAccount;
     public Text txtAccount;
+    public string switchText = "Switch player";
     public Node objEffStart;
     public Node objEffRanking;
     public Node objEffDonation;
@@ -245,7 +246,7 @@ public sealed class UIStart : Component
         objFacebook?.SetActive(empty);
         objRank?.SetActive(!empty);
         objAccount?.SetActive(!empty);
-        if (!empty && txtAccount != null) txtAccount.text = Game.inst.user.id;
+        if (!empty && txtAccount != null) txtAccount.text = Game.inst.user.id + "  ·  " + switchText;
     }
 
     void SetEffects(bool shown)

@@ -14,6 +14,7 @@ public static class LobbyScene
     const float TimeY = -5;
     const float StartY = -150;
     const float AccountY = -300;
+    const float AccountLineY = -364;
     const float DonateY = -420;
 
     // result card
@@ -82,13 +83,12 @@ public static class LobbyScene
         // no sign-in has happened when the game starts
         lobby.objFacebook.SetActive(true);
         lobby.objRank.SetActive(false);
-        // who is signed in, beside the tip button: pressing it changes the name or signs out
-        var account = new Node("Account", root) { localPosition = new System.Numerics.Vector3(-205, DonateY, 0) };
-        account.SetRect(220, 90);
+        // who is signed in, in one line under the ranking button: pressing it changes the name or signs out
+        var account = new Node("Account", root) { localPosition = new System.Numerics.Vector3(0, AccountLineY, 0) };
+        account.SetRect(560, 34);
         account.AddComponent<Button>().onClick = lobby.OnClickFacebook;
-        lobby.txtAccount = SceneKit.Label("Name", account, "", 0, 17, 220, 24, Ink);
+        lobby.txtAccount = SceneKit.Label("Name", account, "", 0, 0, 560, 22, Color.Hex("#2E4F8F"));
         lobby.txtAccount.richText = false; // a name is shown as typed, never as markup
-        SceneKit.Label("Switch", account, "Switch player", 0, -19, 220, 22, Color.Hex("#2E4F8F"));
         lobby.objAccount = account;
         account.SetActive(false);
 

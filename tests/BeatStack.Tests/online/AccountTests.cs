@@ -23,12 +23,12 @@ public class AccountTests : IDisposable
             t.SignIn("Mina");
             me = Game.inst.user.id;
             Assert.True(t.Lobby.objAccount.ActiveSelf);
-            Assert.Equal(me, t.Lobby.txtAccount.text);
+            Assert.Equal(me + "  ·  Switch player", t.Lobby.txtAccount.text);
         }
         using (var t = new OnlineSim(folder: folder))
         {
             Assert.True(t.sim.WaitFor(() => SignedIn(t, me)), "the last player was not signed in again");
-            Assert.Equal(me, t.Lobby.txtAccount.text);
+            Assert.StartsWith(me, t.Lobby.txtAccount.text);
             Assert.False(t.Dialog.IsOpen, "no dialog for a player the game remembers");
         }
     }
