@@ -84,9 +84,10 @@ public static class BareLoop
             frames++;
         }
         double fps = frames / watch.Elapsed.TotalSeconds;
+        double resident = System.Diagnostics.Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
         foreach (var t in textures) Raylib.UnloadTexture(t);
         Raylib.CloseWindow();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare loop: {fps:0.0} frames a second"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare loop: {fps:0.0} frames a second, resident {resident:0.0} MiB at the end"));
         return 0;
     }
 }

@@ -11,6 +11,7 @@ public static class Sections
         new StartupSection(),
         new DrawingSection(),
         new ResizeSection(),
+        new MemorySection(),
         new ReplaySection(),
         new ServerSection(),
         new JudgesSection(),
