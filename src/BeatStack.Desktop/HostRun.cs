@@ -229,6 +229,12 @@ sealed class HostRun
     {
         clock.Start();
         worldAt = drawnAt = Stopwatch.GetTimestamp();
+        if (o.FrameClock)
+        {
+            // the log's times count frames too, so its lines and the shots agree on when things happened
+            long start = DateTime.Now.Ticks;
+            log.Clock = () => start + (long)(Interlocked.Read(ref framesRun) * o.FrameStep * TimeSpan.TicksPerSecond);
+        }
         try
         {
             while (!Program.QuitRequested && !CloseAsked())
@@ -262,7 +268,7 @@ sealed class HostRun
         if (PolledInput.Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         PolledInput.FrameDone();
         long now = Stopwatch.GetTimestamp();
-        double frameTime = Seconds(now - drawnAt);
+        double frameTime = FrameSeconds(now - drawnAt);
         drawnAt = worldAt = now; // the game's own world stands still while a record plays
         if (leave)
         {
@@ -275,7 +281,7 @@ sealed class HostRun
         playback.Renderer.Prepare();
         Raylib.BeginDrawing();
         playback.Renderer.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        bool lastShot = Program.TakeShots(o, ref nextShot, clock.Elapsed.TotalSeconds, playback.Renderer, log, pendingShots, ref exitCode);
+        bool lastShot = Program.TakeShots(o, ref nextShot, ShotClock(), playback.Renderer, log, pendingShots, ref exitCode);
         Raylib.EndDrawing();
         return lastShot;
     }
@@ -286,7 +292,7 @@ sealed class HostRun
     {
         renderer.BeginFrame();
         long now = Stopwatch.GetTimestamp();
-        double frameTime = Seconds(now - drawnAt);
+        double frameTime = FrameSeconds(now - drawnAt);
         drawnAt = now;
         HostKeys(frameTime);
         if (guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
@@ -302,7 +308,7 @@ sealed class HostRun
         }
         gameMusic.noteDelay = Math.Max(0, -comforts.OffsetMs) / 1000f;
         // the rest of the frame, from the last press's moment (or the last frame) to now
-        world.Frame(Seconds(now - worldAt));
+        world.Frame(o.FrameClock ? frameTime : Seconds(now - worldAt));
         worldAt = now;
         stats.Logic(Stopwatch.GetTimestamp() - logicStart + logicTicks);
         logicTicks = 0;
@@ -326,7 +332,7 @@ sealed class HostRun
         if ((drawW != drawnW || drawH != drawnH) && drawnW != 0) stats.Resized(drawW, drawH, log);
         (drawnW, drawnH) = (drawW, drawH);
         renderer.Draw(drawW, drawH);
-        double shotClock = clock.Elapsed.TotalSeconds;
+        double shotClock = ShotClock();
         long host = GC.GetAllocatedBytesForCurrentThread() - before;
         if (++frames > 30 && !renderer.Changed)
         {
@@ -344,6 +350,20 @@ sealed class HostRun
     int drawnW, drawnH;
 
     static double Seconds(long ticks) => (double)ticks / Stopwatch.Frequency;
+
+    // frames run so far, recorded games' included (the frame clock counts them all)
+    long framesRun;
+
+    /// <summary>The play this frame makes: the time since the last frame, or one frame's step
+    /// under the frame clock.</summary>
+    double FrameSeconds(long ticks)
+    {
+        Interlocked.Increment(ref framesRun);
+        return o.FrameClock ? o.FrameStep : Seconds(ticks);
+    }
+
+    /// <summary>The time the shots are taken by: since the first frame, on the wall clock or the frame clock.</summary>
+    double ShotClock() => o.FrameClock ? Interlocked.Read(ref framesRun) * o.FrameStep : clock.Elapsed.TotalSeconds;
 
     /// <summary>Once a frame, before the world's frame: the host's own keys, pressed in any poll since the last frame.</summary>
     void HostKeys(double frameTime)
@@ -381,7 +401,8 @@ sealed class HostRun
             padCount = GamepadInput.Read(padKeys);
             keyPress |= padCount > 0;
         }
-        if ((mousePress || keyPress) && stamp - worldAt >= MinSplit)
+        // under the frame clock a frame is one step whatever comes between
+        if (!o.FrameClock && (mousePress || keyPress) && stamp - worldAt >= MinSplit)
         {
             long start = Stopwatch.GetTimestamp();
             world.Frame(Seconds(stamp - worldAt));

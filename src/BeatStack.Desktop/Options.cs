@@ -44,6 +44,11 @@ public sealed class Options
     public int Fps = 60;
     /// <summary>Do not wait for the display's vertical sync.</summary>
     public bool Vsync;
+    /// <summary>The play runs by frames: every frame is <see cref="FrameStep"/> of play, and shot
+    /// times count frames, so a shot shows the same moment however busy the machine is.</summary>
+    public bool FrameClock;
+    /// <summary>Seconds of play a frame makes under <see cref="FrameClock"/>: one frame at the aimed rate.</summary>
+    public double FrameStep => 1.0 / (Fps > 0 ? Fps : 60);
     public readonly List<Shot> Shots = new();
     public readonly List<Press> Presses = new();
     /// <summary>A storage folder to paint the banner pictures into, instead of playing.</summary>
@@ -98,6 +103,8 @@ public sealed class Options
             FrameRate, (o, v) => o.Fps = v);
         d.Flag("--vsync", "follow the display's vertical sync instead of pacing the frames by the clock (input is then read once a frame)", o => o.Vsync = true);
         d.Flag("--no-vsync", "do not wait for the display's vertical sync (the default)", o => o.Vsync = false);
+        d.Flag("--frame-clock", "every frame is one frame of play at the --fps rate, however long it took, and shot times count frames (pictures of the same moment on a busy machine)",
+            o => o.FrameClock = true);
         d.Value<string>("--sign-in", "NAME", "sign in with NAME through the sign-in dialog, as a player would",
             Text, (o, v) => o.SignInName = v);
         d.Flag("--open-ranking", "after --sign-in, press the ranking button", o => o.OpenRanking = true);

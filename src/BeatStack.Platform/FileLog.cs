@@ -71,9 +71,13 @@ public sealed class FileLog : ILog, IDisposable
 
     public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
 
+    /// <summary>The clock the lines are stamped by, in local ticks; the wall clock unless a host
+    /// that runs by frames stamps them by the frames.</summary>
+    public Func<long> Clock { get; set; }
+
     public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
-        long now = DateTime.Now.Ticks;
+        long now = Clock?.Invoke() ?? DateTime.Now.Ticks;
         lock (gate)
         {
             if (closing) return;

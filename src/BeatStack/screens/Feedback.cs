@@ -23,8 +23,7 @@ public sealed class Feedback : Component
     public const float NewsSeconds = 3.5f;
     public const float ProblemSeconds = 6f;
 
-    static Feedback instance;
-    public static Feedback inst => instance;
+    public static Feedback inst => World.Current?.Get<Feedback>();
 
     string message;
     Kind kind;
@@ -35,7 +34,7 @@ public sealed class Feedback : Component
     public string Message => left > 0 ? message : null;
     public Kind Current => kind;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Set(this);
 
     // the first start of a player who has never scored points to the help
     protected override void Start() => HelpPanel.OfferOnce();
@@ -45,7 +44,7 @@ public sealed class Feedback : Component
     {
         if (string.IsNullOrEmpty(text)) return;
         Log.Info("feedback: " + text);
-        instance?.Show(text, kind, seconds);
+        inst?.Show(text, kind, seconds);
     }
 
     public void Show(string text, Kind k, float seconds = 0)

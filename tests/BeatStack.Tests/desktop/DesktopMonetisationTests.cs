@@ -62,7 +62,8 @@ public class DesktopMonetisationTests
         Directory.CreateDirectory(folder);
         var runs = Screens.Select(s => Task.Run(() =>
         {
-            using var r = new DesktopRunner();
+            // on the wall clock: the advert loads on the network's wall clock, and the bar must stand half full
+            using var r = new DesktopRunner { FrameClock = false };
             var file = r.PathFor(s.panel + ".png");
             var run = r.Run(TimeSpan.FromSeconds(90), "--open", s.panel, "--mute", "--shot", "5:" + file);
             var kept = Path.Combine(folder, "monetisation-" + s.panel + ".png");

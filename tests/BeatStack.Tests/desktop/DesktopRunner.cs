@@ -30,6 +30,11 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>The virtual screen's size and depth, for a window larger than the default screen.</summary>
     public string Screen { get; init; } = "1280x1024x24";
 
+    /// <summary>Shots count frames, not the wall clock (the program's --frame-clock), so a busy
+    /// machine does not move what they show; on by default for runs that take shots, except runs
+    /// that press keys (those come by the wall clock) or aim for a frame rate of their own.</summary>
+    public bool FrameClock { get; init; } = true;
+
     /// <summary>Keys pressed in the program's window, each that many seconds after the start
     /// (xdotool's key names, such as "minus"); needs the virtual screen.</summary>
     public List<(double Seconds, string Key)> Keys { get; } = new();
@@ -50,13 +55,13 @@ public sealed class DesktopRunner : IDisposable
         return null;
     }
 
-    public static string XvfbRun => Which("xvfb-run");
+    public static string Xvfb => Which("Xvfb");
     public static bool HasDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Why a window cannot be opened here, or null when it can.</summary>
     public static string NoScreenReason =>
-        XvfbRun != null || HasDisplay ? null : "no display and no xvfb-run (Debian: apt-get install xvfb xauth)";
+        Xvfb != null || HasDisplay ? null : "no display and no Xvfb (Debian: apt-get install xvfb xauth)";
 
     /// <summary>Runs the program with the given arguments (a --data-dir of this runner's is added
     /// unless one is given) and waits for it to end; past the timeout its whole process tree is killed.</summary>
@@ -68,6 +73,9 @@ public sealed class DesktopRunner : IDisposable
     {
         var all = new List<string>(args);
         if (!all.Contains("--data-dir")) { all.Add("--data-dir"); all.Add(DataDir); }
+        bool shots = all.Contains("--shot") || all.Contains("--screenshot");
+        if (FrameClock && screen && shots && Keys.Count == 0 && !all.Contains("--fps") && !all.Contains("--frame-clock"))
+            all.Add("--frame-clock");
         var psi = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -83,14 +91,15 @@ public sealed class DesktopRunner : IDisposable
         // the SDK names the dotnet that runs the tests; the same one runs the program
         string dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var xvfb = screen ? XvfbRun : null;
-        if (xvfb != null)
+        // a screen of its own for every run, so window tests run side by side
+        using var virtualScreen = screen && VirtualScreen.Available ? VirtualScreen.Start(Screen) : null;
+        psi.FileName = dotnet;
+        if (virtualScreen != null)
         {
-            psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 " + Screen, dotnet }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = virtualScreen.Display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        else psi.FileName = dotnet;
-        if (xvfb != null && Keys.Count > 0)
+        if (virtualScreen != null && Keys.Count > 0)
         {
             // inside the virtual screen, a shell starts the program and presses the keys in its window
             var script = new StringBuilder("\"$@\" & pid=$!\n");
@@ -98,12 +107,13 @@ public sealed class DesktopRunner : IDisposable
             foreach (var (seconds, key) in Keys.OrderBy(k => k.Seconds))
             {
                 script.Append(FormattableString.Invariant($"sleep {Math.Max(0, seconds - at):0.###}\n"));
-                script.Append($"xdotool search --sync --name BeatStack windowfocus --sync key {key} >/dev/null 2>&1\n");
+                // held over a few frames: the window library reads the keys once a frame
+                script.Append($"xdotool search --sync --name BeatStack windowfocus --sync keydown {key} sleep 0.15 keyup {key} >/dev/null 2>&1\n");
                 at = seconds;
             }
             script.Append("wait $pid\n");
-            psi.ArgumentList.RemoveAt(psi.ArgumentList.Count - 1);
-            foreach (var a in new[] { "sh", "-c", script.ToString(), "sh", dotnet }) psi.ArgumentList.Add(a);
+            psi.FileName = "sh";
+            foreach (var a in new[] { "-c", script.ToString(), "sh", dotnet }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(Program);
         foreach (var a in all) psi.ArgumentList.Add(a);
@@ -141,6 +151,52 @@ public sealed class DesktopRunner : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// A virtual screen of its own: the X server picks a free display number itself and says which
+/// once it takes connections, so runs that start at once never race for one number.
+/// </summary>
+sealed class VirtualScreen : IDisposable
+{
+    readonly Process server;
+    public string Display { get; }
+
+    VirtualScreen(Process server, string display)
+    {
+        this.server = server;
+        Display = display;
+    }
+
+    public static bool Available => DesktopRunner.Xvfb != null;
+
+    public static VirtualScreen Start(string screen)
+    {
+        var psi = new ProcessStartInfo(DesktopRunner.Xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi);
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out int number))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
+            throw new InvalidOperationException("the virtual screen did not start");
+        }
+        return new VirtualScreen(p, ":" + number);
+    }
+
+    public void Dispose()
+    {
+        try { server.Kill(); server.WaitForExit(10_000); } catch (InvalidOperationException) { }
+        server.Dispose();
     }
 }
 

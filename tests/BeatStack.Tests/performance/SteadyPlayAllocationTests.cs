@@ -27,6 +27,24 @@ public class SteadyPlayAllocationTests
             // double now and then); it is the replay's, not one of these paths.
             sim.World.recorder = null;
             bot = new AutoPlayer(sim.World);
+            BoardSettled();
+        }
+
+        /// <summary>Waits for the board's first reading to reach the frame thread: on a busy
+        /// machine the embedded database answers late, and its lists would be filled in the
+        /// middle of the measured frames.</summary>
+        void BoardSettled()
+        {
+            Assert.True(sim.WaitFor(() => FireBase.inst?.dbRef != null), "the board never opened");
+            // events go out in order on the database's one event thread: once this later
+            // subscription has its first event, the game's own has been handed to the frame thread
+            int seen = 0;
+            var board = FireBase.inst.dbRef.Child("user").OrderByValue();
+            EventHandler<ValueChangedEventArgs> mark = (_, _) => Interlocked.Increment(ref seen);
+            board.ValueChanged += mark;
+            Assert.True(sim.WaitFor(() => Volatile.Read(ref seen) > 0), "the board was never read");
+            board.ValueChanged -= mark;
+            sim.Frame(Dt);
         }
         public void Frame()
         {
