@@ -10,6 +10,7 @@ namespace BeatStack.Tests.Performance;
 /// and drop, a tower's reset and the log lines of a fever tap allocate nothing. Counted, not
 /// timed: the bytes this thread allocates around each frame and tap, after a warm-up.
 /// </summary>
+[Collection(QuietProcess.Name)]
 public class SteadyPlayAllocationTests
 {
     /// <summary>The promise for the paths above.</summary>

@@ -82,7 +82,8 @@ public class TallTowerScreenshotTests
             args.Add("--shot");
             args.Add($"{s}:{f}");
         }
-        var r = runner.Run(TimeSpan.FromSeconds(120), args.ToArray());
+        // 56 s of play counted in frames: a busy machine draws them slower than the clock
+        var r = runner.Run(TimeSpan.FromSeconds(240), args.ToArray());
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Log}\n{r.Stderr}");
 
         var report = new List<string>();
