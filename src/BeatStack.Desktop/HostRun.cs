@@ -319,7 +319,8 @@ sealed class HostRun
             UI.inst.uiRank.OnClickUser();
         }
         panelDemo?.Update();
-        if (o.ResizeAt is { } resize && !resizeDone && clock.Elapsed.TotalSeconds >= resize.Seconds)
+        // on the shots' clock, so a shot after the resize shows it
+        if (o.ResizeAt is { } resize && !resizeDone && ShotClock() >= resize.Seconds)
         {
             resizeDone = true;
             Raylib.SetWindowSize(resize.Width, resize.Height);

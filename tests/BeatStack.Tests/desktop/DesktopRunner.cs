@@ -107,8 +107,7 @@ public sealed class DesktopRunner : IDisposable
             foreach (var (seconds, key) in Keys.OrderBy(k => k.Seconds))
             {
                 script.Append(FormattableString.Invariant($"sleep {Math.Max(0, seconds - at):0.###}\n"));
-                // held over a few frames: the window library reads the keys once a frame
-                script.Append($"xdotool search --sync --name BeatStack windowfocus --sync keydown {key} sleep 0.15 keyup {key} >/dev/null 2>&1\n");
+                script.Append($"xdotool search --sync --name BeatStack windowfocus --sync key {key} >/dev/null 2>&1\n");
                 at = seconds;
             }
             script.Append("wait $pid\n");

@@ -113,7 +113,8 @@ public class DesktopScreensTests
     public void Sample_players_fill_the_rows_of_the_ranking_panel_shown_over_the_lobby()
     {
         Assert.True(DesktopRunner.NoScreenReason == null, "CI is set but " + DesktopRunner.NoScreenReason);
-        using var runner = new DesktopRunner();
+        // on the wall clock: the rows come from the board's database, which answers on threads of its own
+        using var runner = new DesktopRunner { FrameClock = false };
         string file = runner.PathFor("ranking.png");
         var r = runner.Run(TimeSpan.FromSeconds(90), "--sample-ranking", "--mute", "--shot", "1.5:" + file);
         string about = About(r);
