@@ -301,7 +301,8 @@ sealed class HostRun
         bot?.Update(frameTime);
         signInAid?.Update(frameTime);
         // the keys the command line presses, on the shots' clock
-        while (nextPress < o.Presses.Count && clock.Elapsed.TotalSeconds >= o.Presses[nextPress].Seconds)
+        // on the shots' clock, so presses and shots agree under the frame clock too
+        while (nextPress < o.Presses.Count && ShotClock() >= o.Presses[nextPress].Seconds)
         {
             log.Write(LogLevel.Info, $"pressed {o.Presses[nextPress].Key}");
             world.input.KeyDown(o.Presses[nextPress++].Key);

@@ -56,6 +56,7 @@ public sealed class DesktopRunner : IDisposable
     }
 
     public static string Xvfb => Which("Xvfb");
+    public static string XvfbRun => Which("xvfb-run");
     public static bool HasDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
@@ -91,16 +92,21 @@ public sealed class DesktopRunner : IDisposable
         // the SDK names the dotnet that runs the tests; the same one runs the program
         string dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        // a screen of its own for every run, so window tests run side by side
-        using var virtualScreen = screen && VirtualScreen.Available ? VirtualScreen.Start(Screen) : null;
+        // a screen of its own for every run, so window tests run side by side; a run that
+        // presses keys keeps xvfb-run, whose start its key times were set by
+        bool keyed = Keys.Count > 0;
+        using var virtualScreen = screen && !keyed && VirtualScreen.Available ? VirtualScreen.Start(Screen) : null;
         psi.FileName = dotnet;
         if (virtualScreen != null)
         {
             psi.Environment["DISPLAY"] = virtualScreen.Display;
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        if (virtualScreen != null && Keys.Count > 0)
+        var xvfb = screen && keyed ? XvfbRun : null;
+        if (xvfb != null)
         {
+            psi.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 " + Screen, dotnet }) psi.ArgumentList.Add(a);
             // inside the virtual screen, a shell starts the program and presses the keys in its window
             var script = new StringBuilder("\"$@\" & pid=$!\n");
             double at = 0;
@@ -111,8 +117,8 @@ public sealed class DesktopRunner : IDisposable
                 at = seconds;
             }
             script.Append("wait $pid\n");
-            psi.FileName = "sh";
-            foreach (var a in new[] { "-c", script.ToString(), "sh", dotnet }) psi.ArgumentList.Add(a);
+            psi.ArgumentList.RemoveAt(psi.ArgumentList.Count - 1);
+            foreach (var a in new[] { "sh", "-c", script.ToString(), "sh", dotnet }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(Program);
         foreach (var a in all) psi.ArgumentList.Add(a);
