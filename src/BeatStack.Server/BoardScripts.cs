@@ -5,7 +5,7 @@ static class BoardScripts
 {
     /// <summary>Raises entries (never lowers them), indexes their names and publishes what changed,
     /// so every server instance sees the writes in the order Redis applied them, with each changed
-/// entry's score before ("o", -1 for a new one) and Redis's clock in ms.
+    /// entry's score before ("o", -1 for a new one) and Redis's clock in ms.
     /// KEYS: board, name index, channel. ARGV: triples of id, score, name-index member.
     /// Returns the stored scores in the order of the triples.</summary>
     public const string Write = @"
@@ -18,7 +18,8 @@ for i = 1, #ARGV, 3 do
   local path = 'user/' .. id
   if before[path] == nil then before[path] = tonumber(redis.call('ZSCORE', KEYS[1], id) or -1) end
   local ch = redis.call('ZADD', KEYS[1], 'GT', 'CH', ARGV[i + 1], id)
-  redis.call('ZADD', KEYS[2], 0, ARGV[i + 2])
+  -- an entry on the board is indexed already: only a new one is
+  if before[path] < 0 then redis.call('ZADD', KEYS[2], 0, ARGV[i + 2]) end
   local cur = ARGV[i + 1]
   if ch == 0 then cur = redis.call('ZSCORE', KEYS[1], id) end
   out[#out + 1] = cur

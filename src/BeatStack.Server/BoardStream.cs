@@ -101,25 +101,19 @@ public sealed class BoardStream
     {
         using var _ = listener;
         yield return first;
-        var keepAlive = TimeSpan.FromSeconds(Math.Max(0.05, options.KeepAliveSeconds));
         var reader = listener.Reader;
         var batch = new List<Change>();
-        while (!cancel.IsCancellationRequested)
+        // no timer of its own: the feed's one keep-alive tick wakes every stream (see ChangeFeed)
+        while (await WaitAsync(reader, cancel))
         {
-            bool ready;
-            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel))
-            {
-                wait.CancelAfter(keepAlive);
-                try { ready = await reader.WaitToReadAsync(wait.Token); }
-                catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { ready = true; }
-            }
-            if (cancel.IsCancellationRequested) yield break;
             batch.Clear();
-            while (reader.TryRead(out var c)) batch.Add(c);
+            bool tick = false;
+            while (reader.TryRead(out var c))
+                if (c.KeepAlive) tick = true;
+                else batch.Add(c);
             if (batch.Count == 0)
             {
-                if (reader.Completion.IsCompleted) yield break; // dropped or shutting down: the client reconnects
-                yield return new SseItem<string>("null", KeepAlive);
+                if (tick) yield return new SseItem<string>("null", KeepAlive);
                 continue;
             }
             if (batch.Exists(c => c.Resync))
@@ -134,6 +128,13 @@ public sealed class BoardStream
             foreach (var e in await EventsFor(batch)) yield return e;
             Delivered?.Invoke(batch);
         }
+    }
+
+    // false once the stream is to end: the request or the server stops, or the feed dropped it
+    static async Task<bool> WaitAsync(System.Threading.Channels.ChannelReader<Change> reader, CancellationToken cancel)
+    {
+        try { return await reader.WaitToReadAsync(cancel) && !cancel.IsCancellationRequested; }
+        catch (OperationCanceledException) { return false; }
     }
 
     async Task<IReadOnlyList<SseItem<string>>> EventsFor(List<Change> batch)

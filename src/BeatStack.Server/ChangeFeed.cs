@@ -15,6 +15,10 @@ public sealed record Change(long Total, IReadOnlyList<Entry> Entries, long Writt
 
     public bool Resync { get; private init; }
     public static readonly Change ResyncAll = new(-1, Array.Empty<Entry>()) { Resync = true };
+
+    /// <summary>A tick for the keep-alive of quiet streams: no change at all.</summary>
+    public bool KeepAlive { get; private init; }
+    public static readonly Change Tick = new(-1, Array.Empty<Entry>()) { KeepAlive = true };
 }
 
 /// <summary>Listens to the board's Redis channel and hands every change to this instance's stream
@@ -81,8 +85,22 @@ public sealed class ChangeFeed : IHostedService
 
     readonly CancellationTokenSource stopping = new();
 
+    Timer keepAlive;
+
+    /// <summary>One tick for every stream of this instance, instead of a timer for each: a stream
+    /// that had nothing to send since the last tick sends a keep-alive.</summary>
+    void KeepAliveTick()
+    {
+        Listener[] targets;
+        lock (gate) targets = listeners.ToArray();
+        foreach (var l in targets)
+            if (l.queue.Reader.Count == 0) l.queue.Writer.TryWrite(Change.Tick);
+    }
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
+        var period = TimeSpan.FromSeconds(Math.Max(0.05, options.KeepAliveSeconds));
+        keepAlive = new Timer(_ => KeepAliveTick(), null, period, period);
         redis.ConnectionRestored += (_, e) =>
         {
             logger.LogInformation("Redis is back ({Connection}): every stream reads its value again", e.ConnectionType);
@@ -120,6 +138,7 @@ public sealed class ChangeFeed : IHostedService
     public async Task StopAsync(CancellationToken cancellationToken)
     {
         stopping.Cancel();
+        keepAlive?.Dispose();
         lock (gate)
             foreach (var l in listeners) l.queue.Writer.TryComplete();
         try { await redis.GetSubscriber().UnsubscribeAsync(store.Channel); }
