@@ -184,7 +184,7 @@ public class HostPreferencesWindowTests
         if (File.Exists(settings))
         {
             var keys = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!.AsObject().Select(kv => kv.Key);
-            Assert.All(keys, k => Assert.Contains(k, new[] { Def.USER_BEST, Def.LIFE_CNT, Def.LIFE_TIME, Def.FIRST_LOGIN }));
+            Assert.All(keys, k => Assert.Contains(k, new[] { Def.USER_BEST, Def.USER_BEST_BY, Def.USER_BEST_NEXT_BY, Def.LIFE_CNT, Def.LIFE_TIME, Def.FIRST_LOGIN, HelpPanel.SeenKey }));
         }
 
         // a damaged preferences file: set aside, and the window opens at its usual size
