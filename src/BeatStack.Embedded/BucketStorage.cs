@@ -17,7 +17,7 @@ public sealed class BucketStorage : IFileStorage
 
     /// <param name="seeds">Files the bucket must hold, by their path below it: one that is
     /// missing is written when it is first asked for, or by <see cref="SeedAll"/>.</param>
-    public BucketStorage(string rootUrl, string folder, IReadOnlyDictionary<string, Func<byte[]>> seeds = null)
+    public BucketStorage(string rootUrl, string folder, IReadOnlyDictionary<string, Func<byte[]>>? seeds = null)
     {
         this.seeds = seeds ?? new Dictionary<string, Func<byte[]>>();
         this.rootUrl = rootUrl.TrimEnd('/') + "/";
@@ -38,7 +38,7 @@ public sealed class BucketStorage : IFileStorage
     });
 
     /// <summary>The file in the folder that a storage address names, or null with the reason.</summary>
-    public string Resolve(string storageUrl, out string problem)
+    public string? Resolve(string? storageUrl, out string? problem)
     {
         problem = null;
         var root = rootUrl.TrimEnd('/');

@@ -16,13 +16,13 @@ public sealed class EmbeddedBackend : IBackend
     readonly string folder;
     readonly ILog log;
     readonly object gate = new();
-    SqliteRealtimeDatabase database;
+    SqliteRealtimeDatabase? database;
     bool disposed;
 
     /// <param name="storageFiles">Files the bucket must hold (a path below it and its bytes): the
     /// start-up check writes those that are missing, and so does the first request for one.</param>
     public EmbeddedBackend(string folder, string storageUrl, LocalProfile profile, ILog log,
-        IReadOnlyDictionary<string, Func<byte[]>> storageFiles = null)
+        IReadOnlyDictionary<string, Func<byte[]>>? storageFiles = null)
     {
         this.folder = Path.GetFullPath(folder);
         this.log = log;
@@ -53,7 +53,7 @@ public sealed class EmbeddedBackend : IBackend
         return DependencyStatus.Available;
     });
 
-    public IRealtimeDatabase GetDatabase(string url)
+    public IRealtimeDatabase? GetDatabase(string? url)
     {
         if (url == null || !url.StartsWith(Scheme + ":", StringComparison.OrdinalIgnoreCase)) return null;
         lock (gate)

@@ -6,10 +6,10 @@ namespace BeatStack.Services.Embedded;
 /// profile in its folder, with the adverts and the tip jar its options ask for.</summary>
 public sealed class EmbeddedSimulationServices : ISimulationServices
 {
-    readonly Func<IReadOnlyDictionary<string, Func<byte[]>>> storageFiles;
+    readonly Func<IReadOnlyDictionary<string, Func<byte[]>>>? storageFiles;
 
     /// <param name="storageFiles">The files each bucket starts with (a path below it and its bytes).</param>
-    public EmbeddedSimulationServices(Func<IReadOnlyDictionary<string, Func<byte[]>>> storageFiles = null)
+    public EmbeddedSimulationServices(Func<IReadOnlyDictionary<string, Func<byte[]>>>? storageFiles = null)
     {
         this.storageFiles = storageFiles;
     }
@@ -21,6 +21,6 @@ public sealed class EmbeddedSimulationServices : ISimulationServices
         return services;
     }
 
-    public string FolderOf(GameServices services) =>
+    public string? FolderOf(GameServices services) =>
         services?.Backend is EmbeddedBackend b ? Path.GetDirectoryName(b.DatabasePath) : null;
 }

@@ -57,7 +57,7 @@ public sealed partial class SqliteRealtimeDatabase
 
     /// <summary>Why a whole SQLite file is not this game's, or null: another program's file
     /// (another application id, or tables of its own) is kept as it is, not written into.</summary>
-    static string Foreign(SqliteConnection c)
+    static string? Foreign(SqliteConnection c)
     {
         long id = Scalar(c, "PRAGMA application_id") is long a ? a : 0;
         if (id == ApplicationId) return null;
@@ -120,7 +120,7 @@ public sealed partial class SqliteRealtimeDatabase
 
     /// <summary>A whole file may still hold a table of that name that is not the tree (another
     /// shape, other constraints): what the reads and writes do is tried once, and undone.</summary>
-    static string Probe(SqliteConnection c)
+    static string? Probe(SqliteConnection c)
     {
         try
         {
@@ -139,7 +139,7 @@ public sealed partial class SqliteRealtimeDatabase
                 cmd.ExecuteNonQuery();
             }
             // what was written must read back the way the reads look for it
-            string back;
+            string? back;
             using (var cmd = c.CreateCommand())
             {
                 cmd.Transaction = tx;
@@ -165,7 +165,7 @@ public sealed partial class SqliteRealtimeDatabase
         cmd.ExecuteNonQuery();
     }
 
-    static object Scalar(SqliteConnection c, string sql)
+    static object? Scalar(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;

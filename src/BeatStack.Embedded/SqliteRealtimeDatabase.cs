@@ -12,9 +12,9 @@ namespace BeatStack.Services.Embedded;
 /// </summary>
 public sealed partial class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposable
 {
-    readonly ILog log;
-    SqliteConnection db;
-    Exception openFailure;
+    readonly ILog? log;
+    SqliteConnection? db;
+    Exception? openFailure;
     // guarded threads: a fault of any kind in one piece of work is logged, and the next runs
     readonly ServiceThread work;
     readonly ServiceThread events;
@@ -23,7 +23,7 @@ public sealed partial class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposa
 
     public string FilePath { get; }
 
-    public SqliteRealtimeDatabase(string filePath, ILog log = null)
+    public SqliteRealtimeDatabase(string filePath, ILog? log = null)
     {
         this.log = log;
         FilePath = Path.GetFullPath(filePath);
@@ -35,7 +35,7 @@ public sealed partial class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposa
         {
             try
             {
-                string folder = Path.GetDirectoryName(FilePath);
+                string? folder = Path.GetDirectoryName(FilePath);
                 if (string.IsNullOrEmpty(folder)) throw new IOException("the path names no file in a folder");
                 Directory.CreateDirectory(folder);
                 db = OpenChecked();
@@ -55,7 +55,7 @@ public sealed partial class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposa
 
     public Task UpdateChildrenAsync(IReadOnlyDictionary<string, JsonNode> updates)
     {
-        var writes = new List<(string path, JsonNode value)>();
+        var writes = new List<(string path, JsonNode? value)>();
         foreach (var (p, v) in updates ?? new Dictionary<string, JsonNode>())
         {
             var keys = DatabasePath.Split(p, out var problem);
@@ -87,7 +87,8 @@ public sealed partial class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposa
     public IDisposable SubscribeValue(string path, QueryOrder order, Action<ValueChangedEventArgs> handler)
     {
         var keys = DatabasePath.Split(path, out var problem);
-        var sub = new Subscription(this, keys == null ? null : Normal(keys), keys, order, handler);
+        // one of a path that is not valid only hears of its error, and is never listed
+        var sub = new Subscription(this, keys == null ? "" : Normal(keys), keys ?? Array.Empty<string>(), order, handler);
         if (keys == null)
         {
             Deliver(sub, new ValueChangedEventArgs(new DatabaseError($"the path \"{path}\" is not valid: {problem}")));
@@ -107,7 +108,7 @@ public sealed partial class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposa
     static bool Within(string path, string ancestor) =>
         ancestor.Length == 0 || path == ancestor || path.StartsWith(ancestor + "/", StringComparison.Ordinal);
 
-    void Write(List<(string path, JsonNode value)> writes)
+    void Write(List<(string path, JsonNode? value)> writes)
     {
         var rows = new List<List<(string, string)>>();
         foreach (var (p, v) in writes)
@@ -187,7 +188,7 @@ public sealed partial class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposa
         return JsonTree.Snapshot(keys.Length == 0 ? null : keys[^1], value, order);
     }
 
-    void Changed(List<(string path, JsonNode value)> writes)
+    void Changed(List<(string path, JsonNode? value)> writes)
     {
         Subscription[] subs;
         lock (subscriptions) subs = subscriptions.ToArray();
@@ -224,7 +225,7 @@ public sealed partial class SqliteRealtimeDatabase : IRealtimeDatabase, IDisposa
         });
     }
 
-    Task Run(Action a) => Run<object>(() => { a(); return null; });
+    Task Run(Action a) => Run<object?>(() => { a(); return null; });
 
     Task<T> Run<T>(Func<T> f)
     {
