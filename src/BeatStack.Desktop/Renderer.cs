@@ -181,7 +181,18 @@ public sealed unsafe partial class Renderer : IDisposable
         Raylib.DrawRectangleRec(canvasRect, Ground);
         clipStack.Clear();
         PushClip(canvasRect);
+        beside.Clear();
         DrawTree(world.root, Vector3.Zero, 1f, 1f);
+        world.viewWidth = MathF.Max(canvasW, targetW / scale);
+        if (beside.Count > 0)
+        {
+            // what stands beside the canvas, over the whole window
+            Raylib.EndScissorMode();
+            clipStack.Clear();
+            PushClip(new Rectangle(0, 0, targetW, targetH));
+            foreach (var (n, p, l, o) in beside) DrawTree(n, p, l, o, true);
+            clipStack.Clear();
+        }
         Complete = missing == 0;
         // Until the pictures of a first whole frame are painted the window shows its bare ground,
         // rather than a screen put together piece by piece.
@@ -230,9 +241,16 @@ public sealed unsafe partial class Renderer : IDisposable
             && r.Y - margin < c.Y + c.Height && r.Y + r.Height + margin > c.Y;
     }
 
-    void DrawTree(Node n, Vector3 pos, float lossy, float parentOpacity)
+    readonly List<(Node, Vector3, float, float)> beside = new();
+
+    void DrawTree(Node n, Vector3 pos, float lossy, float parentOpacity, bool besidePass = false)
     {
         if (!n.ActiveInHierarchy) return;
+        if (n.besideCanvas && !besidePass)
+        {
+            beside.Add((n, pos, lossy, parentOpacity));
+            return;
+        }
         float opacity = parentOpacity * n.opacity;
         if (opacity <= 0) return;
 

@@ -29,6 +29,9 @@ public sealed class Node
     public float opacity = 1f;
     /// <summary>Children are drawn clipped to this node's rectangle (scroll views).</summary>
     public bool clipChildren;
+    /// <summary>Drawn after the canvas, over the whole window: a wide window shows it beside the
+    /// canvas, where it would otherwise show bare bars.</summary>
+    public bool besideCanvas;
     /// <summary>A shown node with this flag catches pointer presses inside its rectangle, so
     /// whatever lies beneath a panel is not pressed through it.</summary>
     public bool blocksInput;

@@ -88,6 +88,9 @@ public sealed class World
     /// <summary>Canvas pixels to world units: the canvas root node carries this scale.</summary>
     public float canvasScale = 0.01f;
     public Vector2 canvasSize = new(720, 1280);
+    /// <summary>How wide the window is in canvas pixels (the canvas's own width when the window
+    /// is as narrow or narrower); the host sets it as it draws.</summary>
+    public float viewWidth = 720;
 
     // clock
     double time;

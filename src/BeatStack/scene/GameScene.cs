@@ -24,6 +24,7 @@ public static class GameScene
         MonetisationScene.Build(refs);
         ReplayScene.Build(refs);
         refs.signIn = SignInScene.Build(refs);
+        SidesScene.Build(refs);
         MenusScene.Build(refs);
         refs.feedback = FeedbackScene.Build(refs);
 

@@ -69,8 +69,9 @@ public class DesktopProgramTests
         using var png = SKBitmap.Decode(b);
         Assert.Equal((800, 600), (png.Width, png.Height));
         // the 720 × 1280 canvas fills the height: 337.5 pixels wide in the middle, bars beside it
+        // (with the side cards on them, from about 116 to 222 pixels off the middle, 117 to 427 down)
         var bar = Renderer.Letterbox;
-        foreach (var (x, y) in new[] { (5, 5), (200, 300), (794, 594), (600, 10) })
+        foreach (var (x, y) in new[] { (5, 5), (200, 560), (794, 594), (600, 10) })
         {
             var c = png.GetPixel(x, y);
             Assert.True((c.Red, c.Green, c.Blue) == (bar.R, bar.G, bar.B), $"({x},{y}) is {c}, not the letterbox");
@@ -82,6 +83,12 @@ public class DesktopProgramTests
             if ((c.Red, c.Green, c.Blue) != (bar.R, bar.G, bar.B)) inside++;
         }
         Assert.Equal(60, inside);
+        // the sides use the bars: a card of the game's cream on each
+        foreach (int x in new[] { 116, 684 })
+        {
+            var c = png.GetPixel(x, 300);
+            Assert.True(c.Red > 200 && c.Green > 190 && c.Blue > 150, $"({x},300) is {c}, not a side card");
+        }
         Assert.Contains("sound is muted", r.Log);
     }
 

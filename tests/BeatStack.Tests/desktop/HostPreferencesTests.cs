@@ -184,7 +184,9 @@ public class HostPreferencesWindowTests
         if (File.Exists(settings))
         {
             var keys = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!.AsObject().Select(kv => kv.Key);
-            Assert.All(keys, k => Assert.Contains(k, new[] { Def.USER_BEST, Def.USER_BEST_BY, Def.USER_BEST_NEXT_BY, Def.LIFE_CNT, Def.LIFE_TIME, Def.FIRST_LOGIN, HelpPanel.SeenKey }));
+            // (the help offered once, the key hints and the language are the game's own choices)
+            Assert.All(keys, k => Assert.Contains(k, new[] { Def.USER_BEST, Def.USER_BEST_BY, Def.USER_BEST_NEXT_BY, Def.LIFE_CNT, Def.LIFE_TIME, Def.FIRST_LOGIN,
+                HelpPanel.SeenKey, KeyHints.ChoiceKey, Language.Key }));
         }
 
         // a damaged preferences file: set aside, and the window opens at its usual size
