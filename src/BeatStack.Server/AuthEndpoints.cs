@@ -37,8 +37,8 @@ public static class AuthEndpoints
                 || !root.TryGetProperty("secret", out var s) || s.ValueKind != JsonValueKind.String)
                 return ApiError.BadRequest("a sign-in wants {\"name\": …, \"secret\": …}");
             // bidirectional text controls would make the names after it on the page read differently
-            name = BeatStack.Platform.BidiControls.Remove(n.GetString()).Trim();
-            secret = s.GetString();
+            name = BeatStack.Platform.BidiControls.Remove(n.GetString() ?? "").Trim();
+            secret = s.GetString() ?? "";
         }
         catch (JsonException) { return ApiError.BadRequest("the body is not valid JSON"); }
 

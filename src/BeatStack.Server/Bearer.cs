@@ -4,9 +4,9 @@ namespace BeatStack.Server;
 /// the header, not in the address, so no request log can hold one.</summary>
 public static class Bearer
 {
-    public static string Verify(HttpRequest request, Tokens tokens, out string reason)
+    public static string? Verify(HttpRequest request, Tokens tokens, out string? reason)
     {
-        string header = request.Headers.Authorization;
+        string? header = request.Headers.Authorization;
         if (string.IsNullOrEmpty(header) || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
         {
             reason = "sign in first: this write needs a token";

@@ -40,7 +40,7 @@ static class BoardJson
     });
 
     /// <summary>A view: {"total", "rank", "score", "top": [[id, score]…], "aroundFrom", "around": […]}.</summary>
-    public static string View(BoardView v, string topJson = null) => Write(w =>
+    public static string View(BoardView v, string? topJson = null) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteNumber("total", v.Total);

@@ -13,7 +13,7 @@ public sealed class BoardOptions
     public string KeyPrefix { get; set; } = "beatstack:";
 
     /// <summary>Key that signs the sign-in tokens. Only ever read from the configuration; the server refuses to start without one.</summary>
-    public string SigningKey { get; set; }
+    public string? SigningKey { get; set; }
 
     /// <summary>Further keys whose tokens are still accepted (the previous key, while its tokens expire).</summary>
     public string[] AcceptedSigningKeys { get; set; } = Array.Empty<string>();
@@ -21,12 +21,12 @@ public sealed class BoardOptions
     /// <summary>A file every server instance reads at start: its first line is the signing key, each
     /// further line a key still accepted. Relative to the server's folder. A SigningKey setting beside it
     /// is accepted too.</summary>
-    public string SigningKeyFile { get; set; }
+    public string? SigningKeyFile { get; set; }
 
     /// <summary>The address the players reach this server at (for example https://board.example.org/);
     /// the storage's download addresses are made from it. Without it, the first address the server
     /// listens on.</summary>
-    public string PublicUrl { get; set; }
+    public string? PublicUrl { get; set; }
 
     /// <summary>How long a sign-in token is valid, in seconds.</summary>
     public int TokenSeconds { get; set; } = 3600;

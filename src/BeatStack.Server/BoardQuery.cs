@@ -18,7 +18,7 @@ public sealed class BoardQuery
     public static readonly BoardQuery None = new();
 
     /// <summary>Reads the query of a request; null with a reason when a parameter is malformed.</summary>
-    public static BoardQuery Parse(IQueryCollection q, out string error)
+    public static BoardQuery? Parse(IQueryCollection q, out string? error)
     {
         error = null;
         bool byValue = false;
@@ -50,7 +50,7 @@ public sealed class BoardQuery
         return result;
     }
 
-    static bool Limit(IQueryCollection q, string name, ref int? value, ref string error)
+    static bool Limit(IQueryCollection q, string name, ref int? value, ref string? error)
     {
         if (!q.TryGetValue(name, out var v)) return true;
         if (int.TryParse(v.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
@@ -62,7 +62,7 @@ public sealed class BoardQuery
         return false;
     }
 
-    static bool Bound(IQueryCollection q, string name, ref double? value, ref string error)
+    static bool Bound(IQueryCollection q, string name, ref double? value, ref string? error)
     {
         if (!q.TryGetValue(name, out var v)) return true;
         try

@@ -26,7 +26,7 @@ public sealed class BoardSnapshot
         public long For;
         public bool Started;
         public long StartedAt;
-        public Task<Snap> Task;
+        public Task<Snap> Task = null!; // set as it is made
     }
 
     static readonly long MaxAge = System.Diagnostics.Stopwatch.Frequency;
@@ -34,7 +34,7 @@ public sealed class BoardSnapshot
     readonly BoardStore store;
     readonly ChangeFeed feed;
     readonly object gate = new();
-    Build latest;
+    Build? latest;
 
     public BoardSnapshot(BoardStore store, ChangeFeed feed)
     {
@@ -65,7 +65,7 @@ public sealed class BoardSnapshot
         }
     }
 
-    async Task<Snap> Run(Build b, Task before)
+    async Task<Snap> Run(Build b, Task? before)
     {
         if (before != null && !before.IsCompleted)
             try { await before; } catch { /* its callers saw its failure; this read is a new try */ }

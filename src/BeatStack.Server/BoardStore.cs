@@ -23,7 +23,7 @@ public sealed class BoardStore
 
     /// <param name="more">Further connections to the same Redis: commands take turns over all of them,
     /// since one connection's reading and writing is a bottleneck of its own under many callers.</param>
-    public BoardStore(IConnectionMultiplexer redis, BoardOptions options, IReadOnlyList<IConnectionMultiplexer> more = null)
+    public BoardStore(IConnectionMultiplexer redis, BoardOptions options, IReadOnlyList<IConnectionMultiplexer>? more = null)
     {
         this.redis = redis;
         connections = new[] { redis }.Concat(more ?? Array.Empty<IConnectionMultiplexer>()).ToArray();
@@ -44,7 +44,7 @@ public sealed class BoardStore
         : connections[(int)((uint)Interlocked.Increment(ref turn) % (uint)connections.Length)].GetDatabase();
 
     /// <summary>Raised after every write of the board this instance made.</summary>
-    public event Action Written;
+    public event Action? Written;
 
     public async Task<bool> PingAsync()
     {
@@ -135,8 +135,8 @@ public sealed class BoardStore
             args[3 * i + 1] = writes[i].Score;
             args[3 * i + 2] = NameIndexMember(writes[i].Id);
         }
-        var r = (RedisResult[])await Db.ScriptEvaluateAsync(BoardScripts.Write,
-            new RedisKey[] { boardKey, namesKey, channelName }, args);
+        var r = Items(await Db.ScriptEvaluateAsync(BoardScripts.Write,
+            new RedisKey[] { boardKey, namesKey, channelName }, args));
         var stored = new long[r.Length];
         for (int i = 0; i < r.Length; i++) stored[i] = (long)(double)r[i];
         return stored;
@@ -154,7 +154,7 @@ public sealed class BoardStore
             args[2 * i] = writes[i].Id;
             args[2 * i + 1] = writes[i].Score;
         }
-        var r = (RedisResult[])await Db.ScriptEvaluateAsync(HoldScript, new RedisKey[] { heldKey, boardKey }, args);
+        var r = Items(await Db.ScriptEvaluateAsync(HoldScript, new RedisKey[] { heldKey, boardKey }, args));
         var stored = new long[r.Length];
         for (int i = 0; i < r.Length; i++) stored[i] = (long)r[i];
         return stored;
@@ -172,17 +172,20 @@ end
 return out
 ";
 
-    public async Task<BoardView> ViewAsync(string ownId, int top, int neighbours)
+    public async Task<BoardView> ViewAsync(string? ownId, int top, int neighbours)
     {
-        var r = (RedisResult[])await Db.ScriptEvaluateAsync(BoardScripts.View, new RedisKey[] { boardKey },
-            new RedisValue[] { ownId ?? "", top, neighbours });
+        var r = Items(await Db.ScriptEvaluateAsync(BoardScripts.View, new RedisKey[] { boardKey },
+            new RedisValue[] { ownId ?? "", top, neighbours }));
         long? score = r[3].IsNull ? null : (long)(double)r[3];
         return new BoardView((long)r[0], Pairs(r[1]), (long)r[2], score, (long)r[4], Pairs(r[5]));
     }
 
+    // the scripts answer with arrays
+    static RedisResult[] Items(RedisResult r) => (RedisResult[])r!;
+
     static Entry[] Pairs(RedisResult r)
     {
-        var a = (RedisResult[])r;
+        var a = Items(r);
         var list = new Entry[a.Length / 2];
         for (int i = 0; i < list.Length; i++) list[i] = new Entry(a[2 * i].ToString(), (long)(double)a[2 * i + 1]);
         return list;

@@ -16,10 +16,10 @@ public sealed class BoardStream
     readonly BoardSnapshot snapshot;
     readonly BoardOptions options;
     readonly DbPath path;
-    readonly string ownId;
+    readonly string? ownId;
     readonly bool forceView;
 
-    public BoardStream(BoardStore store, ChangeFeed feed, BoardSnapshot snapshot, BoardOptions options, DbPath path, string ownId, bool forceView)
+    public BoardStream(BoardStore store, ChangeFeed feed, BoardSnapshot snapshot, BoardOptions options, DbPath path, string? ownId, bool forceView)
     {
         this.store = store;
         this.feed = feed;
@@ -33,7 +33,7 @@ public sealed class BoardStream
     bool viewMode;
 
     /// <summary>Called after the events of a batch of changes were handed to the client (for the event delay).</summary>
-    public Action<List<Change>> Delivered { get; init; }
+    public Action<List<Change>>? Delivered { get; init; }
 
     /// <summary>Subscribes and reads the first event, so that a store that cannot be reached is an
     /// error answer rather than an empty stream. The caller owns the listener.</summary>
@@ -62,7 +62,7 @@ public sealed class BoardStream
         if (path.IsRoot)
             return new SseItem<string>(BoardJson.Event("/", DatabaseEndpoints.RootJson(await WholeJson(await store.CountAsync()), await store.ReadTreeAsync(DbPath.Root))), Put);
         if (path.IsEntry)
-            return new SseItem<string>(BoardJson.Event("/", Number(await store.ReadEntryAsync(path.EntryId))), Put);
+            return new SseItem<string>(BoardJson.Event("/", Number(await store.ReadEntryAsync(path.EntryId!))), Put);
         if (path.IsBelowEntry)
             return new SseItem<string>(BoardJson.Event("/", "null"), Put);
         return new SseItem<string>(BoardJson.Event("/", await store.ReadTreeAsync(path)), Put);
@@ -79,11 +79,11 @@ public sealed class BoardStream
 
     static SseItem<string> Whole(string boardJson) => new(BoardJson.Event("/", boardJson), Put);
 
-    ViewTracker tracker;
+    ViewTracker? tracker;
 
     /// <summary>The view now: the subscriber's place follows from the changes where it can (see
     /// ViewTracker), else it is read; the top list is read once for every stream of this instance.</summary>
-    async Task<SseItem<string>> ViewEvent(IReadOnlyList<Change> batch = null)
+    async Task<SseItem<string>> ViewEvent(IReadOnlyList<Change>? batch = null)
     {
         tracker ??= new ViewTracker(ownId);
         var mine = batch == null ? null : tracker.Apply(batch);

@@ -11,7 +11,7 @@ namespace BeatStack.Server;
 public sealed record Change(long Total, IReadOnlyList<Entry> Entries, long WrittenAtMs = 0)
 {
     /// <summary>Each changed entry's score before the change, -1 for a new entry; null when unknown.</summary>
-    public IReadOnlyDictionary<string, long> Before { get; init; }
+    public IReadOnlyDictionary<string, long>? Before { get; init; }
 
     public bool Resync { get; private init; }
     public static readonly Change ResyncAll = new(-1, Array.Empty<Entry>()) { Resync = true };
@@ -32,7 +32,7 @@ public sealed class ChangeFeed : IHostedService
     readonly object gate = new();
     readonly HashSet<Listener> listeners = new();
     long version;
-    (long Version, Task<(IReadOnlyList<Entry> List, string Json)> Top) top = (-1, null);
+    (long Version, Task<(IReadOnlyList<Entry> List, string Json)>? Top) top = (-1, null);
 
     public ChangeFeed(IConnectionMultiplexer redis, BoardStore store, Microsoft.Extensions.Options.IOptions<BoardOptions> options, ILogger<ChangeFeed> logger)
     {
@@ -68,7 +68,7 @@ public sealed class ChangeFeed : IHostedService
     }
 
     /// <summary>Every change and resync as it arrives, before the streams see it.</summary>
-    public event Action<Change> Changed;
+    public event Action<Change>? Changed;
 
     public Listener Listen()
     {
@@ -85,7 +85,7 @@ public sealed class ChangeFeed : IHostedService
 
     readonly CancellationTokenSource stopping = new();
 
-    Timer keepAlive;
+    Timer? keepAlive;
 
     /// <summary>One tick for every stream of this instance, instead of a timer for each: a stream
     /// that had nothing to send since the last tick sends a keep-alive.</summary>
@@ -182,16 +182,16 @@ public sealed class ChangeFeed : IHostedService
         foreach (var p in root.GetProperty("w").EnumerateObject())
         {
             var path = DbPath.Parse(p.Name, out _);
-            if (path is { IsEntry: true }) entries.Add(new Entry(path.EntryId, p.Value.GetInt64()));
+            if (path is { IsEntry: true }) entries.Add(new Entry(path.EntryId!, p.Value.GetInt64()));
         }
         entries.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
         long at = root.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.Number ? t.GetInt64() : 0;
-        Dictionary<string, long> before = null;
+        Dictionary<string, long>? before = null;
         if (root.TryGetProperty("o", out var o) && o.ValueKind == JsonValueKind.Object)
         {
             before = new Dictionary<string, long>(StringComparer.Ordinal);
             foreach (var p in o.EnumerateObject())
-                if (DbPath.Parse(p.Name, out _) is { IsEntry: true } path && p.Value.TryGetInt64(out var was)) before[path.EntryId] = was;
+                if (DbPath.Parse(p.Name, out _) is { IsEntry: true } path && p.Value.TryGetInt64(out var was)) before[path.EntryId!] = was;
             if (entries.Any(e => !before.ContainsKey(e.Id))) before = null;
         }
         return new Change(root.GetProperty("n").GetInt64(), entries, at) { Before = before };
@@ -202,7 +202,7 @@ public sealed class ChangeFeed : IHostedService
     {
         lock (gate)
         {
-            if (top.Version != version || top.Top.IsFaulted)
+            if (top.Version != version || top.Top == null || top.Top.IsFaulted)
                 top = (version, ReadTop());
             return top.Top;
         }

@@ -34,7 +34,7 @@ public static class DatabaseEndpoints
         {
             if (query.IsFiltered) return ApiError.BadRequest("a stream takes no limits or ranges; ask for a view (view=1) instead");
             bool view = http.Request.Query.ContainsKey("view");
-            string around = http.Request.Query["around"];
+            string? around = http.Request.Query["around"];
             if (!string.IsNullOrEmpty(around) && DbPath.KeyProblem(around) != null) return ApiError.BadRequest("around names no valid id");
             if (at.IsRoot && await store.CountAsync() > o.Value.WholeObjectLimit)
                 return ApiError.BadRequest($"the board has more than {o.Value.WholeObjectLimit} players, too many for a stream of the root: stream /user.json, which sends views");
@@ -68,7 +68,7 @@ public static class DatabaseEndpoints
                 json = (await snapshot.GetAsync(count)).Json;
         }
         else if (at.IsEntry)
-            json = await store.ReadEntryAsync(at.EntryId) is long v ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "null";
+            json = await store.ReadEntryAsync(at.EntryId!) is long v ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "null";
         else if (at.IsBelowEntry)
             json = "null";
         else if (at.IsRoot)
@@ -86,7 +86,7 @@ public static class DatabaseEndpoints
     /// <summary>The root's value from the board's JSON and the rest of the tree's ("null" for none).</summary>
     internal static string RootJson(string board, string tree)
     {
-        string user = board == "null" ? null : "\"user\":" + board;
+        string? user = board == "null" ? null : "\"user\":" + board;
         return (user, tree) switch
         {
             (null, "null") => "null",
@@ -118,7 +118,7 @@ public static class DatabaseEndpoints
         using var _ = doc;
 
         var writes = WriteRules.Check(at, doc.RootElement, isPatch, uid, out var refusal);
-        if (writes == null) return ApiError.Of(refusal.Value.Status, refusal.Value.Message);
+        if (writes == null) return ApiError.Of(refusal!.Value.Status, refusal.Value.Message);
         if (writes.Count > 0 && durability.Problem != null && await durability.CheckAsync() != null)
             return ApiError.Of(StatusCodes.Status503ServiceUnavailable, "the board's store does not keep writes safely right now: " + durability.Observed);
         // a bare score reaches the board the games read only where the board says so; else it is held

@@ -22,14 +22,14 @@ public sealed class DbPath
     /// <summary>Below a player's entry ("user"/id/...): always empty, since an entry is a number.</summary>
     public bool IsBelowEntry => Segments.Count > 2 && Segments[0] == Board;
     public bool IsInBoard => Segments.Count > 0 && Segments[0] == Board;
-    public string EntryId => Segments.Count >= 2 ? Segments[1] : null;
+    public string? EntryId => Segments.Count >= 2 ? Segments[1] : null;
 
     public override string ToString() => string.Join('/', Segments);
 
     public DbPath Child(DbPath relative) => new(Segments.Concat(relative.Segments).ToArray());
 
     /// <summary>Reads a request path such as "user/abc.json"; null with a reason when it is not one.</summary>
-    public static DbPath ParseRequest(string routePath, out string error)
+    public static DbPath? ParseRequest(string routePath, out string? error)
     {
         routePath ??= "";
         if (!routePath.EndsWith(".json", StringComparison.Ordinal))
@@ -41,7 +41,7 @@ public sealed class DbPath
     }
 
     /// <summary>Reads a slash-separated path; empty segments (double or outer slashes) are skipped.</summary>
-    public static DbPath Parse(string path, out string error)
+    public static DbPath? Parse(string path, out string? error)
     {
         error = null;
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
@@ -63,7 +63,7 @@ public sealed class DbPath
     }
 
     /// <summary>Why a text is not a valid key of the tree, or null when it is one.</summary>
-    public static string KeyProblem(string key)
+    public static string? KeyProblem(string key)
     {
         if (string.IsNullOrEmpty(key)) return "empty";
         if (Encoding.UTF8.GetByteCount(key) > MaxKeyBytes) return $"longer than {MaxKeyBytes} bytes";

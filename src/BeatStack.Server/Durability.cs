@@ -11,7 +11,7 @@ public sealed class Durability : BackgroundService
     readonly IConnectionMultiplexer redis;
     readonly ILogger<Durability> logger;
     readonly bool required;
-    volatile string problem = "not checked yet";
+    volatile string? problem = "not checked yet";
 
     public Durability(IConnectionMultiplexer redis, Microsoft.Extensions.Options.IOptions<BoardOptions> options, ILogger<Durability> logger)
     {
@@ -22,14 +22,14 @@ public sealed class Durability : BackgroundService
     }
 
     /// <summary>Null when writes are safe to acknowledge (or the check is turned off); otherwise why not.</summary>
-    public string Problem => required ? problem : null;
+    public string? Problem => required ? problem : null;
 
     /// <summary>What Redis itself says, whatever the setting: null when it is durable.</summary>
-    public string Observed => problem;
+    public string? Observed => problem;
 
-    public async Task<string> CheckAsync()
+    public async Task<string?> CheckAsync()
     {
-        string found;
+        string? found;
         try
         {
             var server = redis.GetServers().FirstOrDefault(s => s.IsConnected);

@@ -5,7 +5,7 @@ using StackExchange.Redis;
 namespace BeatStack.Server;
 
 /// <summary>A judge's answer on one record: the HTTP status the sender is given, and what it says.</summary>
-public sealed record Verdict(int status, bool verified, long score, long stored, string problem);
+public sealed record Verdict(int status, bool verified, long score, long stored, string? problem);
 
 /// <summary>
 /// The line of records waiting for a judge: a Redis Stream that every judge worker reads through one
@@ -56,7 +56,7 @@ public sealed class JudgeLine
         try
         {
             var v = await redis.GetDatabase().StringGetAsync(VerdictPrefix + id);
-            if (v.HasValue) t.TrySetResult(JsonSerializer.Deserialize<Verdict>(v.ToString()));
+            if (v.HasValue && JsonSerializer.Deserialize<Verdict>(v.ToString()) is { } verdict) t.TrySetResult(verdict);
         }
         catch (RedisException) { }
     }
@@ -74,7 +74,7 @@ public sealed class JudgeLine
     }
 
     /// <summary>The verdict on a record once a judge has given it; null when none came in time.</summary>
-    public async Task<Verdict> WaitAsync(string id, TimeSpan longest, CancellationToken cancel)
+    public async Task<Verdict?> WaitAsync(string id, TimeSpan longest, CancellationToken cancel)
     {
         var t = new TaskCompletionSource<Verdict>(TaskCreationOptions.RunContinuationsAsynchronously);
         waiting[id] = t;

@@ -107,13 +107,13 @@ public sealed class JudgeWorker(IConnectionMultiplexer redis, JudgeLine line, Bo
     async Task JudgeAsync(StreamEntry entry)
     {
         string id = entry.Id.ToString(), uid = entry["uid"].ToString();
-        byte[] bytes = entry["record"];
+        byte[] bytes = (byte[]?)entry["record"] ?? Array.Empty<byte>();
         var db = redis.GetDatabase();
         try
         {
             Interlocked.Exchange(ref BoardMetrics.JudgeLineLength, await line.LengthAsync());
             long attempt = await db.HashIncrementAsync(line.Attempts, id);
-            (Verdict, GameRecord, RejudgeResult) judged;
+            (Verdict, GameRecord?, RejudgeResult?) judged;
             if (attempt > MostAttempts)
                 judged = (new Verdict(StatusCodes.Status403Forbidden, false, 0, 0, "the record could not be judged: its judges stopped answering"), null, null);
             else
@@ -123,11 +123,12 @@ public sealed class JudgeWorker(IConnectionMultiplexer redis, JudgeLine line, Bo
                 using (await memory.TakeAsync(need)) judged = Judge(bytes);
             }
             var (verdict, record, result) = judged;
-            if (verdict.verified) verdict = verdict with { stored = await WriteVerifiedAsync(uid, record.score, bytes) };
+            // a verified verdict always comes with its record and its re-judging
+            if (verdict.verified) verdict = verdict with { stored = await WriteVerifiedAsync(uid, record!.score, bytes) };
             else await KeepAsideAsync(uid, record, result, verdict, bytes);
             if (verdict.verified)
-                log.LogInformation("a record from {Uid} verified at {Score} in {Ms} ms ({Frames} frames)", uid, record.score,
-                    (long)result.Took.TotalMilliseconds, result.Frames);
+                log.LogInformation("a record from {Uid} verified at {Score} in {Ms} ms ({Frames} frames)", uid, record!.score,
+                    (long)result!.Took.TotalMilliseconds, result.Frames);
 
             // the player's place is free before the sender hears the verdict, so a next record is taken at once
             await db.StringSetAsync(line.VerdictPrefix + id, JsonSerializer.Serialize(verdict), TimeSpan.FromMinutes(10));
@@ -147,7 +148,7 @@ public sealed class JudgeWorker(IConnectionMultiplexer redis, JudgeLine line, Bo
     // the player's place in the line is freed only by the record that holds it
     const string ReleaseWaiting = "if redis.call('GET', KEYS[1]) == ARGV[1] then redis.call('DEL', KEYS[1]) end return 0";
 
-    (Verdict, GameRecord, RejudgeResult) Judge(byte[] bytes)
+    (Verdict, GameRecord?, RejudgeResult?) Judge(byte[] bytes)
     {
         // the time limit counts the unpacking too
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -192,7 +193,7 @@ if held and tonumber(held) <= tonumber(ARGV[2]) then redis.call('ZREM', KEYS[1],
 return 0
 ";
 
-    async Task KeepAsideAsync(string uid, GameRecord record, RejudgeResult result, Verdict verdict, byte[] bytes)
+    async Task KeepAsideAsync(string uid, GameRecord? record, RejudgeResult? result, Verdict verdict, byte[] bytes)
     {
         if (record == null)
         {

@@ -20,7 +20,7 @@ public static class Operations
     /// <summary>Ready: Redis answers and this instance hears the board's changes.</summary>
     static async Task<IResult> Ready(BoardStore store, ChangeFeed feed, Durability durability)
     {
-        string problem = null;
+        string? problem = null;
         try { await store.PingAsync(); }
         catch (Exception e) when (e is StackExchange.Redis.RedisException or StackExchange.Redis.RedisTimeoutException) { problem = "the board's store is unreachable"; }
         problem ??= feed.Subscribed ? null : "not listening to the board's changes yet";
@@ -77,7 +77,7 @@ public static class Operations
 /// listens on. Never the request's Host header, which the caller chooses.</summary>
 public sealed class PublicAddress(Microsoft.Extensions.Options.IOptions<BoardOptions> o, IServer server, ILogger<PublicAddress> logger)
 {
-    Uri resolved;
+    Uri? resolved;
 
     public Uri Base => resolved ??= Resolve();
 

@@ -18,9 +18,9 @@ public static partial class PageEndpoints
 
     static async Task<ContentHttpResult> Page(HttpRequest request, BoardStore store, IOptions<BoardOptions> o)
     {
-        string name = ((string)request.Query["name"] ?? "").Trim();
+        string name = ((string?)request.Query["name"] ?? "").Trim();
         if (name.Length > AuthEndpoints.MaxNameLength) name = name[..AuthEndpoints.MaxNameLength];
-        string around = null;
+        string? around = null;
         IReadOnlyList<string> matches = Array.Empty<string>();
         if (name.Length > 0)
         {
@@ -62,19 +62,19 @@ public static partial class PageEndpoints
     }
 
     /// <summary>The game's own fonts and their licence, from the folder "fonts" beside the server.</summary>
-    static IResult Font(string file, IWebHostEnvironment env, HttpResponse response)
+    static IResult Font(string? file, IWebHostEnvironment env, HttpResponse response)
     {
         if (!FontFile().IsMatch(file ?? "")) return ApiError.Of(StatusCodes.Status404NotFound, "no such font");
-        var path = Path.Combine(env.ContentRootPath, "fonts", file);
+        var path = Path.Combine(env.ContentRootPath, "fonts", file!);
         if (!File.Exists(path)) return ApiError.Of(StatusCodes.Status404NotFound, "no such font");
         response.Headers.CacheControl = "public, max-age=86400";
-        return TypedResults.PhysicalFile(path, file.EndsWith(".ttf", StringComparison.Ordinal) ? "font/ttf" : "text/plain; charset=utf-8");
+        return TypedResults.PhysicalFile(path, file!.EndsWith(".ttf", StringComparison.Ordinal) ? "font/ttf" : "text/plain; charset=utf-8");
     }
 
     [System.Text.RegularExpressions.GeneratedRegex("^[A-Za-z0-9-]+\\.(ttf|txt)$")]
     private static partial System.Text.RegularExpressions.Regex FontFile();
 
-    static void Table(StringBuilder h, string id, IReadOnlyList<Entry> rows, long firstRank, string own)
+    static void Table(StringBuilder h, string id, IReadOnlyList<Entry> rows, long firstRank, string? own)
     {
         h.Append("<table id=\"").Append(id).Append("\"><thead><tr><th>#</th><th>Player</th><th>Score</th></tr></thead><tbody>");
         long rank = firstRank;

@@ -27,7 +27,7 @@ public sealed class PlayerLimits : IDisposable
 
     /// <summary>Takes one request of the player from its bucket of <paramref name="kind"/>; the refusal
     /// when it is empty.</summary>
-    public JsonHttpResult<ApiError> Take(HttpContext http, string kind, string player)
+    public JsonHttpResult<ApiError>? Take(HttpContext http, string kind, string player)
     {
         using var lease = perPlayer.AttemptAcquire(kind[0] + " " + player);
         if (lease.IsAcquired) return null;

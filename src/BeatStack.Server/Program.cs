@@ -12,7 +12,7 @@ namespace BeatStack.Server
     /// <summary>The shared board's server. Each area maps its endpoints in a file of its own.</summary>
     public static class BoardServer
     {
-        public static WebApplication Build(string[] args)
+        public static WebApplication? Build(string[] args)
         {
             // The server's own folder, not the working folder, holds its settings and its storage, so a
             // published server runs the same from anywhere and `dotnet run` writes nothing into the sources.

@@ -5,7 +5,7 @@ public readonly record struct RequestBody(byte[] Bytes, bool TooLarge)
 {
     public static async Task<RequestBody> ReadAsync(HttpRequest request, int limit)
     {
-        if (request.ContentLength > limit) return new RequestBody(null, true);
+        if (request.ContentLength > limit) return new RequestBody(Array.Empty<byte>(), true);
         if (request.ContentLength is long known)
         {
             // the usual case: the size is announced, so the body is read into one array of that size
@@ -20,7 +20,7 @@ public readonly record struct RequestBody(byte[] Bytes, bool TooLarge)
         while ((n = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
         {
             ms.Write(buffer, 0, n);
-            if (ms.Length > limit) return new RequestBody(null, true);
+            if (ms.Length > limit) return new RequestBody(Array.Empty<byte>(), true);
         }
         return new RequestBody(ms.ToArray(), false);
     }

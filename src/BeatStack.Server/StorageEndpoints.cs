@@ -24,7 +24,7 @@ public static partial class StorageEndpoints
     /// <summary>Copies the game's banner pictures from <paramref name="shipped"/> into the storage's
     /// folder "image" where they are missing, so the donation panel has pictures on a fresh server.
     /// Files already there stay.</summary>
-    public static void SeedBanners(string root, ILogger log, string shipped = null)
+    public static void SeedBanners(string root, ILogger log, string? shipped = null)
     {
         shipped ??= ShippedBanners;
         foreach (var name in Def.IMG_BANNER)
@@ -52,7 +52,7 @@ public static partial class StorageEndpoints
 
     /// <summary>The file a storage name points to, inside the root; null when the name is not a
     /// plain relative name or leads outside it. Double slashes are ignored.</summary>
-    public static string Resolve(string root, string name, out string clean)
+    public static string? Resolve(string root, string? name, out string? clean)
     {
         clean = null;
         if (string.IsNullOrEmpty(name)) return null;
@@ -81,7 +81,7 @@ public static partial class StorageEndpoints
             _ => "application/octet-stream",
         };
         if (request.Query["alt"] == "media") return TypedResults.PhysicalFile(file, type);
-        string url = $"{address.Base}storage/o/{string.Join('/', clean.Split('/').Select(Uri.EscapeDataString))}?alt=media";
+        string url = $"{address.Base}storage/o/{string.Join('/', clean!.Split('/').Select(Uri.EscapeDataString))}?alt=media";
         return TypedResults.Ok(new StorageObject(clean, new FileInfo(file).Length, type, url));
     }
 }

@@ -18,9 +18,9 @@ public sealed class StreamGate
     public int RetryAfterSeconds { get; }
 
     /// <summary>A place among the opening streams, given back once (disposing twice is harmless).</summary>
-    public sealed class Turn(SemaphoreSlim held) : IDisposable
+    public sealed class Turn(SemaphoreSlim? held) : IDisposable
     {
-        SemaphoreSlim slot = held;
+        SemaphoreSlim? slot = held;
         public bool Entered { get; } = held != null;
         public void Dispose() => Interlocked.Exchange(ref slot, null)?.Release();
     }

@@ -22,7 +22,7 @@ public sealed class Tickets
     readonly TimeProvider time;
     public TimeSpan Lifetime { get; }
 
-    public Tickets(Tokens tokens, TimeSpan lifetime, TimeProvider time = null)
+    public Tickets(Tokens tokens, TimeSpan lifetime, TimeProvider? time = null)
     {
         key = tokens.KeyFor("game tickets");
         keys = tokens.KeysFor("game tickets");
@@ -42,11 +42,11 @@ public sealed class Tickets
     }
 
     /// <summary>The claims of a genuine ticket that has not ended; null otherwise, with the reason.</summary>
-    public Claims Verify(string ticket, out string reason)
+    public Claims? Verify(string? ticket, out string? reason)
     {
         reason = "the record's ticket is not one of this board's";
         int dot = ticket?.IndexOf('.') ?? -1;
-        if (dot <= 0 || dot == ticket.Length - 1) return null;
+        if (dot <= 0 || dot == ticket!.Length - 1) return null;
         string body = ticket[..dot];
         try
         {

@@ -16,10 +16,10 @@ public sealed class Tokens
     readonly TimeSpan lifetime;
     readonly TimeProvider time;
 
-    public Tokens(string signingKey, TimeSpan lifetime, TimeProvider time = null)
+    public Tokens(string? signingKey, TimeSpan lifetime, TimeProvider? time = null)
         : this(signingKey, Array.Empty<string>(), lifetime, time) { }
 
-    public Tokens(string signingKey, IEnumerable<string> alsoAccepted, TimeSpan lifetime, TimeProvider time = null)
+    public Tokens(string? signingKey, IEnumerable<string> alsoAccepted, TimeSpan lifetime, TimeProvider? time = null)
     {
         if (!LongEnough(signingKey))
             throw new InvalidOperationException(
@@ -38,13 +38,13 @@ public sealed class Tokens
         this.time = time ?? TimeProvider.System;
     }
 
-    static bool LongEnough(string k) => !string.IsNullOrEmpty(k) && Encoding.UTF8.GetByteCount(k) >= MinKeyBytes;
+    static bool LongEnough([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? k) => !string.IsNullOrEmpty(k) && Encoding.UTF8.GetByteCount(k) >= MinKeyBytes;
 
     /// <summary>The keys of the settings: the signing key and the accepted ones, from the settings or
     /// from the key file (its first line signs, every further line is accepted too).</summary>
     public static Tokens FromOptions(BoardOptions o, string contentRoot)
     {
-        string signing = o.SigningKey;
+        string? signing = o.SigningKey;
         var also = new List<string>(o.AcceptedSigningKeys ?? Array.Empty<string>());
         if (!string.IsNullOrEmpty(o.SigningKeyFile))
         {
@@ -80,7 +80,7 @@ public sealed class Tokens
     }
 
     /// <summary>The user id of a genuine token that has not expired; null otherwise, with the reason.</summary>
-    public string Verify(string token, out string reason)
+    public string? Verify(string? token, out string? reason)
     {
         reason = null;
         if (token != null && genuine.TryGetValue(token, out var known))
@@ -91,7 +91,7 @@ public sealed class Tokens
             return null;
         }
         int dot = token?.IndexOf('.') ?? -1;
-        if (dot <= 0 || dot == token.Length - 1)
+        if (dot <= 0 || dot == token!.Length - 1)
         {
             reason = "malformed token";
             return null;
@@ -108,7 +108,7 @@ public sealed class Tokens
             reason = "token signature does not match";
             return null;
         }
-        Claims claims;
+        Claims? claims;
         try { claims = JsonSerializer.Deserialize<Claims>(FromBase64Url(body)); }
         catch (Exception e) when (e is JsonException or FormatException) { reason = "malformed token"; return null; }
         if (claims?.uid == null) { reason = "malformed token"; return null; }

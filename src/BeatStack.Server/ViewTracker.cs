@@ -5,16 +5,16 @@ namespace BeatStack.Server;
 /// higher score first, equal scores by id (as Redis orders its members: byte by byte).</summary>
 public sealed class ViewTracker
 {
-    readonly string ownId;
-    BoardView last;
+    readonly string? ownId;
+    BoardView? last;
 
-    public ViewTracker(string ownId) { this.ownId = string.IsNullOrEmpty(ownId) ? null : ownId; }
+    public ViewTracker(string? ownId) { this.ownId = string.IsNullOrEmpty(ownId) ? null : ownId; }
 
     /// <summary>The view after a fresh read from Redis.</summary>
     public void Reset(BoardView view) => last = view;
 
     /// <summary>The view after the changes, when it follows from them alone; null when it must be read.</summary>
-    public BoardView Apply(IReadOnlyList<Change> batch)
+    public BoardView? Apply(IReadOnlyList<Change> batch)
     {
         if (last == null) return null;
         var v = last;

@@ -24,7 +24,7 @@ public sealed class WriteBatcher
     }
 
     /// <summary>Histogram of the entries per call (for the metrics).</summary>
-    public static Action<int> BatchSize { get; set; }
+    public static Action<int>? BatchSize { get; set; }
 
     public Task<long[]> WriteAsync(IReadOnlyList<Entry> writes)
     {

@@ -12,7 +12,7 @@ public static class WriteRules
 
     /// <summary>The entries a PUT (the value at the path) or a PATCH (an object of relative paths) asks
     /// to write, checked against the rules for the player <paramref name="uid"/>; or the refusal.</summary>
-    public static IReadOnlyList<Entry> Check(DbPath target, JsonElement body, bool isPatch, string uid, out Refusal? refusal)
+    public static IReadOnlyList<Entry>? Check(DbPath target, JsonElement body, bool isPatch, string uid, out Refusal? refusal)
     {
         refusal = null;
         var writes = new List<Entry>();
