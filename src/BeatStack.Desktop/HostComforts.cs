@@ -212,6 +212,7 @@ public sealed partial class HostComforts : IDisposable, IHostSettings
         if (calibration != null)
         {
             UpdateCalibration(dt);
+            RefreshView();
             return;
         }
         // while a text field has the keys, M, comma and the rest are letters of a name
@@ -272,10 +273,17 @@ public sealed partial class HostComforts : IDisposable, IHostSettings
             StartCalibration(); // the result screen offers another try
     }
 
+    /// <summary>Ends a running calibration as Escape does: the offset stays as it was.</summary>
+    public void StopCalibration()
+    {
+        if (calibration != null) EndCalibration(null);
+    }
+
     void EndCalibration(int? keep)
     {
         var c = calibration;
         calibration = null;
+        RefreshView();
         mixer.SoloOnly = false;
         log.Write(LogLevel.Info, $"timing calibration ends: {c.Taps} taps, median {(c.MedianLateMs is double m ? m.ToString("0.0", CultureInfo.InvariantCulture) + " ms late" : "none")}, " +
             (keep is int k ? $"offset set to {k} ms" : $"offset kept at {Prefs.OffsetMs} ms"));

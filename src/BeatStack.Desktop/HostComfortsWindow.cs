@@ -60,7 +60,8 @@ public sealed partial class HostComforts
     /// <summary>Draws the calibration over the game, in window pixels (the notes are the game's feedback card).</summary>
     public void Draw(int width, int height)
     {
-        if (calibration == null) return;
+        // the game's own panel shows it when the scene has one
+        if (calibration == null || View != null) return;
         font ??= new FontFace("NanumSquareRoundB.ttf", log);
         font.Refresh();
         float u = Math.Min(width / 540f, height / 960f);
@@ -71,6 +72,48 @@ public sealed partial class HostComforts
         Raylib.DrawRectangle(0, 0, width, height, Pre(30, 20, 10, 0.85f));
         DrawCalibration(width, height, u);
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>The game's panel for the calibration; without one the host draws it itself.</summary>
+    public CalibrationView View { get; set; }
+
+    readonly string[] viewLines = new string[5];
+
+    /// <summary>Tells the game's panel what the calibration says now (or hides it when it is over).</summary>
+    public void RefreshView()
+    {
+        if (View == null) return;
+        var c = calibration;
+        if (c == null) { View.Hide(); return; }
+        var l = viewLines;
+        l[0] = "Timing calibration";
+        float glow = -1;
+        if (!calibrationDone)
+        {
+            l[1] = c.ClicksDue < OffsetCalibration.CountIn ? "Listen: four clicks to count in" : "Tap along on every click";
+            l[2] = "Space, F, J or the mouse";
+            l[3] = $"{c.Taps} of {OffsetCalibration.Beats} taps";
+            l[4] = "Esc to stop";
+            double lastClickAt = double.NegativeInfinity;
+            for (int i = 0; i < c.ClicksDue; i++) if (c.ClickTime(i) <= calibrationClock) lastClickAt = c.ClickTime(i);
+            glow = (float)Math.Clamp(1 - (calibrationClock - lastClickAt) / 0.15, 0, 1);
+        }
+        else if (c.ProposedMs is int ms)
+        {
+            double m = c.MedianLateMs ?? 0;
+            l[1] = m >= 0 ? $"Your taps came {m:0} ms after the clicks" : $"Your taps came {-m:0} ms before the clicks";
+            l[2] = "Proposed:";
+            l[3] = OffsetText(ms);
+            l[4] = $"Enter keeps it, Esc stays at {Prefs.OffsetMs} ms";
+        }
+        else
+        {
+            l[1] = "Too few taps to tell";
+            l[2] = "";
+            l[3] = "Enter or Esc to go back";
+            l[4] = "F2 to try again";
+        }
+        View.Show(l, glow);
     }
 
     static Color Pre(int r, int g, int b, float a) =>

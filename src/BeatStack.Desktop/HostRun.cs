@@ -196,6 +196,7 @@ sealed partial class HostRun
         comforts = new HostComforts(audio.Mixer, prefsFile, prefs, log, Music.inst.BPS, Music.inst.fx.clips[SoundFX.FX_RIGHT]);
         comforts.StartedMuted = o.Mute;
         if (scene.settings != null) scene.settings.host = comforts;
+        comforts.View = scene.calibration;
         comforts.RestoreWindow(o);
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
         rankingToOpen = o.SampleRanking;

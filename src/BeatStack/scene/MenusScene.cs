@@ -21,6 +21,7 @@ public static class MenusScene
         refs.settings = BuildSettings(refs);
         HelpScene.Build(refs);
         refs.confirm = BuildConfirm(refs);
+        refs.calibration = BuildCalibration(refs);
         LobbyButtons(refs);
         if (refs.pauseMenu != null)
         {
@@ -127,6 +128,26 @@ public static class MenusScene
     {
         var n = SceneKit.Picture(plus ? "Plus" : "Minus", parent, ScreensArt.Step(plus), x, 0);
         n.AddComponent<Button>().onClick = onClick;
+    }
+
+    /// <summary>The timing calibration: a card as large as the canvas, so the lobby is out of sight.</summary>
+    static CalibrationView BuildCalibration(SceneRefs refs)
+    {
+        var root = ScreensKit.Panel("Calibration", refs.canvas, 1f);
+        var view = root.AddComponent<CalibrationView>();
+        // the card fills the canvas: nothing of the lobby or a menu shows through while the clicks play
+        SceneKit.Picture("Card", root, PlayArt.PanelCard, 0, 0, Layout.CanvasWidth, Layout.CanvasHeight);
+        var ys = new[] { 330f, 220f, 160f, 90f, -200f };
+        var sizes = new[] { 50f, 32f, 28f, 32f, 26f };
+        view.lines = new Text[ys.Length];
+        for (int i = 0; i < ys.Length; i++)
+            view.lines[i] = i == 0 ? ScreensKit.Title(root, "", ys[i], 560, sizes[i])
+                : SceneKit.Label("Line" + i, root, "", 0, ys[i], 560, sizes[i], i == 2 || i == 4 ? ScreensKit.InkSoft : ScreensKit.Ink);
+        // the dot lights with each click, heard and seen together
+        view.objDot = SceneKit.Picture("Dot", root, PlayArt.CenterMark, 0, -60);
+        view.imgDot = view.objDot.GetComponent<Image>();
+        root.SetActive(false);
+        return view;
     }
 
     static ConfirmDialog BuildConfirm(SceneRefs refs)

@@ -42,6 +42,7 @@ public sealed class SceneRefs
     public Feedback feedback;
     public PauseMenu pauseMenu;
     public ConfirmDialog confirm;
+    public CalibrationView calibration;
     public SettingsPanel settings;
     public Node help;
     public Node credits;

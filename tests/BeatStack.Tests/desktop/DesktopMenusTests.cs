@@ -30,6 +30,7 @@ public class DesktopMenusTests
 
     static bool Mint(SKColor c) => c.Green >= 150 && c.Green - c.Red >= 50 && c.Green > c.Blue;
     static bool Strawberry(SKColor c) => c.Red >= 220 && c.Green is >= 70 and <= 170 && c.Blue is >= 100 and <= 190 && c.Red - c.Green >= 70;
+    static bool Cream(SKColor c) => c.Red >= 235 && c.Green >= 220 && c.Blue >= 190;
     static bool Sky(SKColor c) => c.Blue >= 200 && c.Red is >= 80 and <= 170 && c.Blue - c.Red >= 60;
 
     sealed record Shot(string name, double at, (string what, float x, float y, float hw, float hh, Func<SKColor, bool> colour)[] looks);
@@ -61,6 +62,11 @@ public class DesktopMenusTests
                 new Shot("credits-scrolled", 5.0, new[] { ("the done button", -80f, -490f, 40f, 12f, (Func<SKColor, bool>)Mint) }),
             },
             new[] { "pressed PageDown" }),
+        new("calibration", new[] { "--open", "settings" },
+            // down to "Tap along" and press it: the calibration's card hides the lobby and the settings
+            new[] { (0.8, "Down"), (0.9, "Down"), (1.0, "Down"), (1.1, "Down"), (1.3, "Enter") },
+            new[] { new Shot("calibration", 3.0, new[] { ("the card where the lobby was", -200f, -380f, 60f, 40f, (Func<SKColor, bool>)Cream), ("the card over the settings' title", 150f, 520f, 40f, 20f, Cream) }) },
+            new[] { "timing calibration starts" }),
         new("settings", new[] { "--open", "settings" }, Array.Empty<(double, string)>(),
             new[] { new Shot("settings", 2.0, new[] { ("the done button", -80f, -525f, 40f, 15f, (Func<SKColor, bool>)Mint), ("the sound switch, on", 120f, 410 - 2 * 88f, 12f, 6f, Mint) }) },
             new[] { "settings open" }),

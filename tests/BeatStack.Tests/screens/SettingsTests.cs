@@ -142,3 +142,49 @@ public class SettingsTests
         Assert.Contains(f.sim.Log, l => l.Text.Contains("between games"));
     }
 }
+
+public class CalibrationViewTests
+{
+    [Fact]
+    public void The_calibration_shows_as_the_games_panel_over_everything_and_goes_when_it_ends()
+    {
+        using var f = new PlayFixture();
+        var view = f.sim.Scene.calibration;
+        Assert.False(view.IsOpen);
+        // above the settings it is opened from, and as large as the canvas
+        var kids = f.sim.Scene.canvas.Children;
+        Assert.True(IndexOf(kids, view.node) > IndexOf(kids, f.sim.Scene.settings.node));
+        Assert.Equal((720f, 1280f), (view.node.Find("Card").width, view.node.Find("Card").height));
+
+        string folder = Path.Combine(Path.GetTempPath(), "beatstack-calview-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var log = new ListLog();
+            var file = new BeatStack.Desktop.HostPreferencesFile(folder, log);
+            var clip = BeatStack.Scene.SoundBank.Get(0.5f).fx[SoundFX.FX_RIGHT];
+            using var comforts = new BeatStack.Desktop.HostComforts(new Mixer(), file, file.Load(), log, 0.5, clip) { View = view };
+            comforts.StartCalibration();
+            comforts.Update(0.1, false);
+            Assert.True(view.IsOpen);
+            Assert.Equal("Timing calibration", view.lines[0].text);
+            Assert.Equal("Listen: four clicks to count in", view.lines[1].text);
+            Assert.Equal("0 of 16 taps", view.lines[3].text);
+            Assert.True(view.objDot.ActiveSelf);
+            // past every click with no tap: too few to tell
+            for (int i = 0; i < 140; i++) comforts.Update(0.1, false);
+            Assert.Equal("Too few taps to tell", view.lines[1].text);
+            Assert.False(view.objDot.ActiveSelf);
+            comforts.StopCalibration();
+            comforts.Update(0.1, false);
+            Assert.False(view.IsOpen);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    static int IndexOf(IReadOnlyList<Node> list, Node n)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == n) return i;
+        return -1;
+    }
+}
