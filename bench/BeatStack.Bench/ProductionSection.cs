@@ -95,8 +95,8 @@ public sealed class ProductionSection : IBenchSection
         using var http = Client(rig, clients);
         var players = Enumerable.Range(0, clients).Select(i => SignIn(http, $"Writer {i}")).ToArray();
         long done = 0;
-        // a short warm-up, then the measured run
-        foreach (var (length, count) in new[] { (0.5, false), (seconds, true) })
+        // a warm-up as long as the run (the server's code is compiled fully only after it ran a while), then the run
+        foreach (var (length, count) in new[] { (seconds, false), (seconds, true) })
         {
             var until = Stopwatch.GetTimestamp() + (long)(length * Stopwatch.Frequency);
             long startScore = count ? 1_000_000 : 1;
@@ -150,7 +150,8 @@ end
             w.WaitForExit();
             return text;
         }
-        Run(1); // warm-up
+        // warm: the server's code of the write path is compiled fully only after it ran a while
+        Run(seconds);
         var said = Run(seconds);
         if (said.Contains("Non-2xx", StringComparison.Ordinal)) throw new InvalidOperationException("writes were refused: " + said);
         var line = said.Split('\n').First(l => l.TrimStart().StartsWith("Requests/sec:", StringComparison.Ordinal));
@@ -190,6 +191,7 @@ end
         using var http = Client(rig, readers + 8);
         using var health = Client(rig, 4);
         var writer = SignIn(health, "Flood writer");
+        for (int i = 0; i < 5; i++) http.GetByteArrayAsync("user.json").Wait(); // warm
         var clock = Stopwatch.StartNew();
         var answers = Enumerable.Range(0, readers).Select(_ => Task.Run(async () =>
         {
@@ -284,10 +286,13 @@ end
         while (Volatile.Read(ref open) < count && Volatile.Read(ref failed) == 0 && DateTime.UtcNow < until) Thread.Sleep(50);
         var opened = clock.Elapsed;
         int openNow = Volatile.Read(ref open);
-        for (int w = 0; w < writes && openNow == count; w++)
+        // the first writes warm the code of the streams; they are not counted
+        const int warm = 5;
+        for (int w = -warm; w < writes && openNow == count; w++)
         {
+            if (w == 0) Interlocked.Exchange(ref delayCount, 0);
             Interlocked.Exchange(ref arrived, 0);
-            long score = 5_000_000 + w;
+            long score = 5_000_000 + warm + w;
             Interlocked.Exchange(ref wantScore, score);
             Interlocked.Exchange(ref writtenAt, Stopwatch.GetTimestamp());
             http.Send(Put(writer, score)).EnsureSuccessStatusCode();
