@@ -9,8 +9,11 @@ public static class FeedbackScene
     // at the foot of the screen: under the lobby's card, clear of the count, the lanes and the score
     public const float CardY = -575;
 
+    public const float BadgeY = 585;
+
     public static Feedback Build(SceneRefs refs)
     {
+        BuildBadge(refs);
         var holder = new Node("Feedback", refs.canvas);
         var feedback = holder.AddComponent<Feedback>();
         var card = SceneKit.Picture("Card", holder, ScreensArt.Toast(0), 0, CardY);
@@ -22,5 +25,19 @@ public static class FeedbackScene
         feedback.txtMessage = text;
         card.SetActive(false);
         return feedback;
+    }
+
+    /// <summary>The lobby's best and lives, above the cards and dialogs that cover the lobby.</summary>
+    static void BuildBadge(SceneRefs refs)
+    {
+        var holder = new Node("Status", refs.canvas);
+        var status = holder.AddComponent<StatusBadge>();
+        status.lobby = refs.uiStart;
+        status.canvas = refs.canvas;
+        var badge = SceneKit.Picture("Badge", holder, ScreensArt.Toast(0), 0, BadgeY, 600, 80);
+        status.badge = badge;
+        var text = SceneKit.Label("Text", badge, "", 26, 2, 500, 28, Color.Hex("#FFF3E0"));
+        status.txtStatus = text;
+        badge.SetActive(false);
     }
 }

@@ -86,3 +86,32 @@ public class FeedbackTests
         Assert.Contains("feedback: New best on the board: 1,000  #1 of 3", o.Lines);
     }
 }
+
+public class StatusBadgeTests
+{
+    [Fact]
+    public void The_lobbys_best_and_lives_show_above_a_card_that_covers_the_lobby_and_go_with_it()
+    {
+        using var f = new PlayFixture(System.Globalization.CultureInfo.GetCultureInfo("en-US"));
+        var status = f.sim.Scene.canvas.Find("Status").GetComponent<StatusBadge>();
+        f.sim.Settings.SetInt(Def.USER_BEST, 12345);
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.False(status.badge.ActiveSelf, "the lobby shows its own figures");
+
+        foreach (var cover in new[] { f.sim.Scene.result.node, f.sim.Scene.settings.node, f.sim.Scene.uiRank.node })
+        {
+            cover.SetActive(true);
+            f.sim.Frame(PlayFixture.FrameTime);
+            Assert.True(status.badge.ActiveSelf, cover.name);
+            Assert.Equal("BEST 12,345    Cookies 5 of 5", status.txtStatus.text);
+            cover.SetActive(false);
+            f.sim.Frame(PlayFixture.FrameTime);
+            Assert.False(status.badge.ActiveSelf, cover.name);
+        }
+        // during play the lobby is away, and so is the badge
+        f.StartGame();
+        f.sim.Scene.settings.node.SetActive(true);
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.False(status.badge.ActiveSelf);
+    }
+}

@@ -1,0 +1,61 @@
+using BeatStack.Platform;
+
+namespace BeatStack;
+
+/// <summary>
+/// The lobby's best score and lives in a small badge at the top of the window, shown while a
+/// card or dialog (the result, the ranking, the sign-in, the tip jar, a menu) stands over the
+/// lobby and hides its own figures.
+/// </summary>
+public sealed class StatusBadge : Component
+{
+    public Node badge;
+    public Text txtStatus;
+    /// <summary>The lobby; the panels drawn after it in the canvas are the ones that hide it.</summary>
+    public UIStart lobby;
+    public Node canvas;
+
+    string shown;
+
+    protected internal override void Update()
+    {
+        bool show = lobby != null && lobby.node.ActiveInHierarchy && Covered();
+        if (badge.ActiveSelf != show) badge.SetActive(show);
+        if (!show) return;
+        string text = Text(lobby);
+        if (text != shown) { shown = text; txtStatus.text = text; }
+    }
+
+    /// <summary>"BEST 1,234    Cookies 4 of 5    9:5 to add cookies".</summary>
+    public static string Text(UIStart lobby)
+    {
+        string best = NumberFormat.N0(Prefs.GetInt(Def.USER_BEST, 0));
+        string lives = "Cookies " + NumberFormat.N0(lobby.lifeCnt) + " of " + NumberFormat.N0(Def.LIFE_MAX);
+        string time = lobby.txtTime?.text;
+        return "BEST " + best + "    " + lives + (string.IsNullOrEmpty(time) || time == "Max" ? "" : "    " + time);
+    }
+
+    bool Covered()
+    {
+        var kids = canvas.Children;
+        bool after = false;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            if (k == lobby.node) { after = true; continue; }
+            if (after && k != node && Covers(k, 2)) return true;
+        }
+        return false;
+    }
+
+    static bool Covers(Node n, int depth)
+    {
+        if (!n.ActiveInHierarchy) return false;
+        if (n.blocksInput) return true;
+        if (depth == 0) return false;
+        var kids = n.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (Covers(kids[i], depth - 1)) return true;
+        return false;
+    }
+}
