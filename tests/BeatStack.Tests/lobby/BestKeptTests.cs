@@ -86,7 +86,7 @@ public class BestKeptTests
         await t.Seed(("low", 3), ("high", 100000));
         t.SignIn("Mina");
         var me = Game.inst.user.id;
-        Assert.Equal(3, Game.inst.curRank);
+        Assert.True(t.sim.WaitFor(() => Game.inst.curRank == 3), $"the place is {Game.inst.curRank}");
 
         int score = PlayUntilTheEnd(t.sim, 8);
         Assert.True(score > 3);
