@@ -1,8 +1,8 @@
 namespace BeatStack.Tests;
 
-/// <summary>Tests that count what one thread allocates frame by frame: other tests' worlds, run
-/// beside them, paint the shared pictures and fill the shared caches at moments of their own,
-/// so these run when nothing else does.</summary>
+/// <summary>Tests that count what one thread allocates frame by frame (other tests' worlds, run
+/// beside them, paint the shared pictures and fill the shared caches at moments of their own), or
+/// that give a real download a deadline: these run when nothing else does.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class QuietProcess
 {

@@ -8,6 +8,7 @@ using BeatStack.Services.Embedded;
 
 namespace BeatStack.Tests.Online;
 
+[Collection(QuietProcess.Name)]
 public class RemotePictureTests
 {
     const float W = 600;
