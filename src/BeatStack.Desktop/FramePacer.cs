@@ -27,9 +27,14 @@ sealed class FramePacer
         if (period == 0) return;
         long now = Stopwatch.GetTimestamp();
         long next = deadline + period;
-        // a frame that ran past its deadline goes at once, and the count starts afresh from it
-        // rather than rushing the frames after it
-        if (now >= next) { deadline = now; return; }
+        if (now >= next)
+        {
+            // a frame that ran past its deadline goes at once: by less than a frame, the next
+            // one makes up for it, so the frames keep their rate; by more, the count starts
+            // afresh rather than rushing the frames after it
+            deadline = now - next < period ? next : now;
+            return;
+        }
         deadline = next;
         long lastPoll = now;
         while (true)
