@@ -136,7 +136,8 @@ public class HostComfortsTests
                 (() => comforts.SetEffectsVolume(0.3f), "Effects 30 %", () => mixer.EffectsVolume == 0.3f),
                 (() => comforts.ToggleMute(), "Sound off (M)", () => mixer.Muted),
                 (() => comforts.ToggleMute(), "Sound on", () => !mixer.Muted),
-                (() => comforts.SetOffset(-25), "Timing offset -25 ms (music earlier)", () => mixer.MusicOffset == -0.025),
+                // music earlier: the notes are held back instead, so the mixer holds nothing back
+                (() => comforts.SetOffset(-25), "Timing offset -25 ms (music earlier)", () => mixer.MusicOffset == 0 && comforts.OffsetMs == -25),
                 (() => comforts.SetOffset(900), "Timing offset +300 ms (music later)", () => mixer.MusicOffset == 0.3),
             };
             foreach (var (change, note, took) in cases)
