@@ -96,7 +96,8 @@ public class BestKeptTests
         Assert.False(result.node.ActiveInHierarchy);
         Assert.Equal(score.ToString(), (await t.Stored())[me]);
         Assert.Equal(me, t.sim.Settings.GetString(Def.USER_BEST_BY, null));
-        Assert.Contains(t.Lines, l => l == $"the board holds the new best {score}");
+        // the write's own completion may come a moment after the event it caused
+        Assert.True(t.sim.WaitFor(() => t.Lines.Contains($"the board holds the new best {score}")));
 
         Assert.True(t.sim.RunUntil(() => result.node.ActiveInHierarchy, 30));
         Assert.StartsWith("#2 of ", result.txtRank.text);
