@@ -17,7 +17,7 @@ public sealed class FullDiskTests : IDisposable
 
     public FullDiskTests()
     {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return;
+        if (!MountFactAttribute.CanMount) return;
         Directory.CreateDirectory(mount);
         mounted = Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", mount) == 0;
         if (!mounted) return;
@@ -51,10 +51,10 @@ public sealed class FullDiskTests : IDisposable
     string[] Leftovers() => Directory.GetFileSystemEntries(mount).Select(Path.GetFileName)
         .Where(f => f!.EndsWith(".tmp", StringComparison.Ordinal) || f.Contains(".damaged-")).ToArray()!;
 
-    [Fact]
+    [MountFact]
     public void On_a_full_disk_nothing_is_left_half_written_set_aside_or_reported_kept()
     {
-        if (!mounted) return;
+        Assert.True(mounted, "a small memory disk could not be mounted at " + mount);
 
         // two starts of the board on the full disk: it cannot be opened, and nothing is set aside
         for (int start = 0; start < 2; start++)
@@ -85,5 +85,16 @@ public sealed class FullDiskTests : IDisposable
         Assert.Null(DeviceSecret.Load(mount, null));
         new HostPreferencesFile(mount, null).Save(new HostPreferences { MusicVolume = 0.3f });
         Assert.Empty(Leftovers());
+    }
+}
+
+/// <summary>A test that mounts a small disk of its own: skipped where the account may not mount.</summary>
+public sealed class MountFactAttribute : FactAttribute
+{
+    public static bool CanMount => OperatingSystem.IsLinux() && Environment.UserName == "root";
+
+    public MountFactAttribute()
+    {
+        if (!CanMount) Skip = "needs the right to mount a disk (root on Linux)";
     }
 }
