@@ -9,7 +9,8 @@ public static class FeedbackScene
     // at the foot of the screen: under the lobby's card, clear of the count, the lanes and the score
     public const float CardY = -575;
 
-    public const float BadgeY = 585;
+    // at the foot of the window, where the feedback card (drawn over it) comes and goes
+    public const float BadgeY = CardY;
 
     public static Feedback Build(SceneRefs refs)
     {
