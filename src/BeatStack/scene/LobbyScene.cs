@@ -217,6 +217,9 @@ public static class LobbyScene
         KeyOnly("RowDown", root, () => rank.ScrollRows(1), Key.Down);
         KeyOnly("PageUp", root, () => rank.ScrollPages(-1), Key.PageUp);
         KeyOnly("PageDown", root, () => rank.ScrollPages(1), Key.PageDown);
+        // Left and Right (the D-pad too) choose the tab
+        KeyOnly("TabMine", root, rank.OnClickUser, Key.Left);
+        KeyOnly("TabTop", root, rank.OnClickTop100, Key.Right);
 
         root.SetActive(false);
     }

@@ -134,6 +134,20 @@ public static class MonetisationScene
         }
         SceneKit.Label("Note", panel, "No money is charged in this build.", 0, DonationNoteY, 560, 28, InkSoft);
         SceneKit.ButtonNode("Back", panel, LobbyArt.BackButton, 0, BackY, ui.OnClickBack, Key.Escape);
+
+        // the keys and a gamepad reach the tips: Up and Down choose, Enter presses the one chosen,
+        // Left and Right still turn the banners
+        var focus = ScreensKit.Focus(panel, panel);
+        focus.hiddenUntilMoved = true;
+        focus.pressOnlyWhenMoved = true;
+        Action previous = () => ui.OnClickUpdatePos((ui.bannerIdx + count - 1) % count);
+        Action next = () => ui.OnClickUpdatePos((ui.bannerIdx + 1) % count);
+        for (int i = 0; i < ProductIds.Count; i++)
+        {
+            int index = i;
+            focus.Add(panel.Find("Tip" + i), () => ui.OnClickDonation(index), previous, next);
+        }
+        focus.Add(panel.Find("Back"), ui.OnClickBack, previous, next);
         panel.SetActive(false);
     }
 

@@ -26,6 +26,9 @@ public sealed class MenuFocus : Component
     public int index { get; private set; }
     /// <summary>The highlight shows only once the keys have moved it (where a mouse is the usual way).</summary>
     public bool hiddenUntilMoved;
+    /// <summary>Enter and Space press nothing until the keys have moved the highlight (a panel
+    /// without a main button, where they must not press a button the player has not chosen).</summary>
+    public bool pressOnlyWhenMoved;
     bool moved;
 
     public Item Add(Node node, Action press, Action left = null, Action right = null)
@@ -74,7 +77,12 @@ public sealed class MenuFocus : Component
         Place();
     }
 
-    public void Press() { var i = Current; if (i != null && Usable(i)) i.press?.Invoke(); }
+    public void Press()
+    {
+        if (pressOnlyWhenMoved && !moved) return;
+        var i = Current;
+        if (i != null && Usable(i)) i.press?.Invoke();
+    }
     public void Left() { var i = Current; if (i != null && Usable(i)) (i.left ?? i.press)?.Invoke(); }
     public void Right() { var i = Current; if (i != null && Usable(i)) (i.right ?? i.press)?.Invoke(); }
 

@@ -118,3 +118,48 @@ public class PauseMenuTests
         Assert.False(menu.ActiveInHierarchy);
     }
 }
+
+public class PanelKeysTests
+{
+    static void Press(PlayFixture f, params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            f.sim.Key(k);
+            f.sim.Frame(PlayFixture.FrameTime);
+        }
+    }
+
+    [Fact]
+    public void The_ranking_changes_its_tab_with_left_and_right()
+    {
+        using var f = new PlayFixture();
+        FireBase.inst.userList = new List<User> { new("a", 10) };
+        FireBase.inst.userTopList = new List<User> { new("b", 20), new("c", 5) };
+        var rank = f.sim.Scene.uiRank;
+        rank.OnClickUser();
+        f.sim.Frame(PlayFixture.FrameTime);
+        Press(f, Key.Right);
+        Assert.False(rank.MineActive);
+        Assert.Equal("b", rank.profiles[0].txtName.text);
+        Press(f, Key.Left);
+        Assert.True(rank.MineActive);
+        Assert.Equal("a", rank.profiles[0].txtName.text);
+    }
+
+    [Fact]
+    public void The_tip_jars_tips_are_reached_by_the_keys_and_enter_alone_presses_none()
+    {
+        using var f = new PlayFixture();
+        var donation = f.sim.Scene.uiDonation;
+        f.sim.Scene.uiStart.OnClickDonation();
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.True(donation.node.ActiveInHierarchy);
+        Press(f, Key.Enter);
+        Assert.All(donation.objEffDonation, e => Assert.False(e.ActiveSelf));
+        Assert.True(donation.node.ActiveInHierarchy);
+        // the highlight stands on the first tip unseen: one Down is the second tip; Enter presses it
+        Press(f, Key.Down, Key.Enter);
+        Assert.Equal(new[] { false, true, false }, donation.objEffDonation.Select(e => e.ActiveSelf));
+    }
+}
