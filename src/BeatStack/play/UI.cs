@@ -93,7 +93,6 @@ public sealed class UI : Component
         tally.Judged(points, combo);
         game.ShowScore();
         ShowCombo(points);
-        tally.Combo(g.comboCnt);
         cookie.ShowCookie(lane, p);
     }
 
@@ -122,6 +121,8 @@ public sealed class UI : Component
         else
         {
             g.comboCnt += 1;
+            // counted before a fever this tap may start resets the counter
+            tally.Combo(g.comboCnt);
             comboPoint += p;
             gauge = comboPoint;
         }

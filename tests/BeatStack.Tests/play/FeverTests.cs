@@ -32,6 +32,17 @@ public class FeverTests
     }
 
     [Fact]
+    public void The_tap_that_starts_a_fever_counts_in_the_results_longest_combo()
+    {
+        using var f = new PlayFixture();
+        f.StartGame();
+        f.TapIntoFever();
+        Assert.True(f.game.bFever);
+        // twelve PERFECT taps in a row: a combo of twelve, though the fever resets the counter
+        Assert.Equal(12, f.ui.tally.bestCombo);
+    }
+
+    [Fact]
     public void A_fever_that_starts_while_the_last_banner_closes_gets_its_hold_its_end_and_its_stage_change()
     {
         using var f = new PlayFixture();
