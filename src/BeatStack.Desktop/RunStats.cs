@@ -121,10 +121,10 @@ public sealed class RunStats
     /// the managed heap, and what the renderer holds on the GPU's side.</summary>
     void LogMemory(ILog log, int minute)
     {
-        var gc = GC.GetGCMemoryInfo();
         using var self = Process.GetCurrentProcess();
+        // in use, garbage not yet collected included: with no collection there is no fresher figure
         log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
-            $"memory at {minute} min: resident {self.WorkingSet64 / 1048576.0:0.0} MiB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB in use, {gc.TotalCommittedBytes / 1048576.0:0.0} MiB committed; {MemoryDetail?.Invoke() ?? ""}"));
+            $"memory at {minute} min: resident {self.WorkingSet64 / 1048576.0:0.0} MiB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB in use; {MemoryDetail?.Invoke() ?? ""}"));
     }
 
     /// <summary>A frame is on screen.</summary>
