@@ -382,6 +382,7 @@ sealed partial class HostRun
         stats.Finish(renderer.LastFrame, log);
         renderer.Dispose();
         comforts.Dispose();
+        rawClicks?.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         log.Write(LogLevel.Info, "bye");

@@ -37,7 +37,9 @@ sealed partial class HostRun
         if (playback != null) return;
         // the calibration's taps are not the game's, nor is the key that closes it
         bool calibrating = comforts.Capturing;
-        bool mousePress = !calibrating && PolledInput.MouseDownNow;
+        long madeUpAt = MissedClick(stamp);
+        bool mousePress = !calibrating && (PolledInput.MouseDownNow || madeUpAt != 0);
+        if (madeUpAt != 0) stamp = Math.Max(worldAt, madeUpAt);
         bool keyPress = false;
         int padCount = 0;
         if (!calibrating)
@@ -70,7 +72,7 @@ sealed partial class HostRun
             lastPointer = p;
             world.input.PointerMove(p);
         }
-        if (mouseDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        if (mouseDown && (madeUpAt != 0 || !Raylib.IsMouseButtonDown(MouseButton.Left)))
         {
             mouseDown = false;
             world.input.PointerUp(p);
@@ -88,6 +90,36 @@ sealed partial class HostRun
     }
 
     readonly Key[] padKeys = new Key[32];
+
+    RawClicks rawClicks;
+    // the server's raw presses of the left button less the presses the window library saw; above
+    // 0 for longer than a few milliseconds, the library missed a click (its press and release came
+    // together) and the press is made up, at the moment the raw press was read
+    int unmatchedClicks;
+    long unmatchedSince;
+    static readonly long ClickGrace = Stopwatch.Frequency * 4 / 1000;
+
+    /// <summary>The moment of a click the library missed, to be pressed now; 0 when none.</summary>
+    long MissedClick(long stamp)
+    {
+        rawClicks ??= new RawClicks();
+        int raw = rawClicks.Presses();
+        if (raw > 0 && unmatchedClicks <= 0) unmatchedSince = stamp;
+        unmatchedClicks += raw;
+        if (PolledInput.MouseDownNow) unmatchedClicks--;
+        // a library that sees presses the server does not report never builds up a debt
+        unmatchedClicks = Math.Max(unmatchedClicks, -2);
+        if (unmatchedClicks <= 0 || stamp - unmatchedSince < ClickGrace) return 0;
+        unmatchedClicks--;
+        long at = unmatchedSince;
+        unmatchedSince = stamp;
+        // raw presses come from the whole screen: only one on the focused window counts
+        var m = Raylib.GetMousePosition();
+        bool inside = Raylib.IsWindowFocused() && m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < Raylib.GetScreenHeight();
+        if (!inside || mouseDown) return 0;
+        log.Write(LogLevel.Info, "a click whose press and release came together was made up from the server's raw press");
+        return at;
+    }
 
     /// <summary>The game's key for a key of the keyboard: the usual ones, and a lane's own key
     /// (chosen in the settings) as that lane's first key.</summary>

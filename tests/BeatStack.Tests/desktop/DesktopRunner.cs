@@ -36,7 +36,8 @@ public sealed class DesktopRunner : IDisposable
     public bool FrameClock { get; init; } = true;
 
     /// <summary>Keys pressed in the program's window, each that many seconds after the start
-    /// (xdotool's key names, such as "minus"); needs the virtual screen.</summary>
+    /// (xdotool's key names, such as "minus", or "click X Y" for a click at a point of the window);
+    /// needs the virtual screen.</summary>
     public List<(double Seconds, string Key)> Keys { get; } = new();
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "BeatStack.Desktop.dll");
@@ -113,7 +114,9 @@ public sealed class DesktopRunner : IDisposable
             foreach (var (seconds, key) in Keys.OrderBy(k => k.Seconds))
             {
                 script.Append(FormattableString.Invariant($"sleep {Math.Max(0, seconds - at):0.###}\n"));
-                script.Append($"xdotool search --sync --name BeatStack windowfocus --sync key {key} >/dev/null 2>&1\n");
+                // "click X Y": a click at that point of the window, its press and release sent together
+                string act = key.StartsWith("click ", StringComparison.Ordinal) ? $"mousemove --window %1 {key[6..]} click 1" : $"key {key}";
+                script.Append($"xdotool search --sync --name BeatStack windowfocus --sync {act} >/dev/null 2>&1\n");
                 at = seconds;
             }
             script.Append("wait $pid\n");

@@ -158,6 +158,19 @@ public class DesktopProgramTests
     }
 
     [WindowFact]
+    public void A_click_whose_press_and_release_come_together_still_presses_the_button()
+    {
+        // the window library alone loses such a click (a touchpad's tap-to-click sends one)
+        using var runner = new DesktopRunner();
+        runner.Keys.Add((4, "click 270 590"));
+        var r = runner.Run(TimeSpan.FromSeconds(90), "--mute", "--size", "540x960", "--shot", "7:" + runner.PathFor("after.png"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("made up from the server's raw press", r.Log);
+        // the start button took it: a life is spent and the game starts
+        Assert.Contains("OnClickStart : 4", r.Log);
+    }
+
+    [WindowFact]
     public void Quitting_after_a_volume_note_on_screen_exits_cleanly()
     {
         using var runner = new DesktopRunner();
