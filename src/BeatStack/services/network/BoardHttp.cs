@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net;
 using System.Text.Json;
 
@@ -6,7 +7,7 @@ namespace BeatStack.Services.Network;
 /// <summary>A refusal or failure of the board server, with the reason it gave.</summary>
 public sealed class BoardServerException : Exception
 {
-    public BoardServerException(HttpStatusCode? status, string message, Exception inner = null) : base(message, inner) { Status = status; }
+    public BoardServerException(HttpStatusCode? status, string message, Exception? inner = null) : base(message, inner) { Status = status; }
     /// <summary>The HTTP status; null when no answer came (server down, time-out).</summary>
     public HttpStatusCode? Status { get; }
 }
@@ -19,7 +20,7 @@ static class BoardHttp
     {
         string body = await r.Content.ReadAsStringAsync(cancel);
         if (r.IsSuccessStatusCode) return body;
-        string reason = null;
+        string? reason = null;
         try
         {
             using var doc = JsonDocument.Parse(body);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Security.Cryptography;
 using BeatStack.Platform;
 
@@ -14,7 +15,7 @@ public static class DeviceSecret
 
     /// <summary>The secret of the data folder <paramref name="folder"/>, made at the first call.
     /// Null when it can be neither read nor written (the sign-in then fails and says why).</summary>
-    public static string Load(string folder, ILog log)
+    public static string? Load(string folder, ILog log)
     {
         var path = Path.Combine(folder, FileName);
         var temp = path + ".tmp";

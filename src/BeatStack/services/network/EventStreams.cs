@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net;
 using System.Net.ServerSentEvents;
 using System.Text.Json;
@@ -48,7 +49,7 @@ sealed class EventStreams : IDisposable
 
     public int Count { get { lock (open) return open.Count; } }
 
-    public IDisposable Subscribe(string address, string key, QueryOrder order, Action<ValueChangedEventArgs> handler)
+    public IDisposable Subscribe(string address, string? key, QueryOrder order, Action<ValueChangedEventArgs> handler)
     {
         lock (open)
         {
@@ -58,7 +59,8 @@ sealed class EventStreams : IDisposable
             s = new SharedStream(this, address, key, order);
             open[(address, order)] = s;
             s.Start();
-            return s.Add(handler);
+            // a stream just made is not closing: it takes the subscription
+            return s.Add(handler)!;
         }
     }
 
@@ -85,17 +87,17 @@ sealed class EventStreams : IDisposable
         readonly EventStreams owner;
         public readonly string Address;
         public readonly QueryOrder Order;
-        readonly string key;
+        readonly string? key;
         readonly List<Subscriber> subscribers = new();
         // everything that touches the value or calls handlers runs on this one queue, in order
         readonly Channel<Action> work = Channel.CreateUnbounded<Action>(new UnboundedChannelOptions { SingleReader = true });
         readonly CancellationTokenSource stop = new();
-        JsonNode value;
+        JsonNode? value;
         bool hasValue;
-        string lastDelivered;
-        DataSnapshot current;
+        string? lastDelivered;
+        DataSnapshot? current;
 
-        public SharedStream(EventStreams owner, string address, string key, QueryOrder order)
+        public SharedStream(EventStreams owner, string address, string? key, QueryOrder order)
         {
             this.owner = owner;
             Address = address;
@@ -133,7 +135,7 @@ sealed class EventStreams : IDisposable
         bool closing;
 
         /// <summary>The new subscription; null when the stream is closing.</summary>
-        public IDisposable Add(Action<ValueChangedEventArgs> handler)
+        public IDisposable? Add(Action<ValueChangedEventArgs> handler)
         {
             var sub = new Subscriber(this, handler);
             lock (subscribers)
@@ -289,11 +291,11 @@ sealed class EventStreams : IDisposable
             Publish(JsonTree.Snapshot(key, value, Order), value?.ToJsonString() ?? "null");
         }
 
-        static string[] Keys(string path) => (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);
+        static string[] Keys(string? path) => (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);
 
         /// <summary>The tree with the value at <paramref name="keys"/> replaced; null deletes, and an
         /// object left empty disappears, as in the server's tree.</summary>
-        static JsonNode Set(JsonNode tree, string[] keys, JsonNode v)
+        static JsonNode? Set(JsonNode? tree, string[] keys, JsonNode? v)
         {
             if (keys.Length == 0) return v;
             var o = tree as JsonObject ?? new JsonObject();

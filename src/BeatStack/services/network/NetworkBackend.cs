@@ -1,3 +1,4 @@
+#nullable enable
 using BeatStack.Platform;
 using BeatStack.Services.Embedded;
 
@@ -19,7 +20,7 @@ public sealed class NetworkBackend : IBackend
 
     /// <summary>A backend for the server at <paramref name="server"/> (http or https, ending in a slash);
     /// the device secret is kept in <paramref name="dataFolder"/>.</summary>
-    public NetworkBackend(Uri server, string dataFolder, ILog log, StreamTiming timing = null)
+    public NetworkBackend(Uri server, string dataFolder, ILog log, StreamTiming? timing = null)
     {
         if (server == null || !server.IsAbsoluteUri || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException("the board server's address must be an http or https URL");
@@ -27,7 +28,7 @@ public sealed class NetworkBackend : IBackend
         http = new HttpClient { BaseAddress = this.server, Timeout = TimeSpan.FromSeconds(10) };
         // streams stay open for hours; their silence is watched by the keep-alives instead
         streamHttp = new HttpClient { BaseAddress = this.server, Timeout = Timeout.InfiniteTimeSpan };
-        string secret = null;
+        string? secret = null;
         var folder = dataFolder;
         signIn = new NetworkSignIn(http, () => secret ??= DeviceSecret.Load(folder, log), log);
         database = new NetworkDatabase(http, streamHttp, signIn, log, timing);
@@ -45,13 +46,13 @@ public sealed class NetworkBackend : IBackend
     public ISignIn Auth => signIn;
     /// <summary>Verification of new bests by their games' records.</summary>
     public IReplaySubmitter Replays => replays ??= new NetworkReplays(http, signIn);
-    NetworkReplays replays;
+    NetworkReplays? replays;
     public IAnalytics Analytics { get; }
 
     // Nothing to check here: the server may come up later, and each request says when it is away.
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
 
-    public IRealtimeDatabase GetDatabase(string url)
+    public IRealtimeDatabase? GetDatabase(string? url)
     {
         if (disposed || url == null) return null;
         return url.StartsWith(server.AbsoluteUri, StringComparison.OrdinalIgnoreCase)

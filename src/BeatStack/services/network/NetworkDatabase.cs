@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -18,7 +19,7 @@ public sealed class NetworkDatabase : IRealtimeDatabase, IDisposable
     readonly ILog log;
     readonly EventStreams streams;
 
-    public NetworkDatabase(HttpClient http, HttpClient streamHttp, NetworkSignIn signIn, ILog log, StreamTiming timing = null)
+    public NetworkDatabase(HttpClient http, HttpClient streamHttp, NetworkSignIn signIn, ILog log, StreamTiming? timing = null)
     {
         this.http = http;
         this.signIn = signIn;

@@ -1,3 +1,4 @@
+#nullable enable
 using BeatStack.Platform;
 using BeatStack.Services.Embedded;
 
@@ -9,7 +10,7 @@ public static class NetworkServices
 {
     /// <summary>The bundle for the server at <paramref name="server"/>. Its database and storage
     /// addresses are the server's, so the game's own code runs unchanged.</summary>
-    public static GameServices Create(Uri server, string dataFolder, ILog log, StreamTiming timing = null)
+    public static GameServices Create(Uri server, string dataFolder, ILog log, StreamTiming? timing = null)
     {
         var backend = new NetworkBackend(server, dataFolder, log, timing);
         var profile = new LocalProfile(dataFolder, log);

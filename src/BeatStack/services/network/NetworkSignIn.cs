@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -16,21 +17,21 @@ namespace BeatStack.Services.Network;
 public sealed class NetworkSignIn : ISignIn
 {
     readonly HttpClient http;
-    readonly Func<string> secret;
+    readonly Func<string?> secret;
     readonly ILog log;
     readonly SemaphoreSlim renewing = new(1, 1);
-    Session session;
+    Session? session;
 
-    sealed record Session(SignedInUser User, string Token, DateTime RenewAfterUtc);
+    sealed record Session(SignedInUser User, string? Token, DateTime RenewAfterUtc);
 
-    public NetworkSignIn(HttpClient http, Func<string> secret, ILog log)
+    public NetworkSignIn(HttpClient http, Func<string?> secret, ILog log)
     {
         this.http = http;
         this.secret = secret;
         this.log = log;
     }
 
-    public SignedInUser CurrentUser => Volatile.Read(ref session)?.User;
+    public SignedInUser? CurrentUser => Volatile.Read(ref session)?.User;
 
     public Task<SignedInUser> SignInWithSocialTokenAsync(string accessToken) => Task.Run(async () =>
     {
@@ -86,7 +87,8 @@ public sealed class NetworkSignIn : ISignIn
             {
                 var now = Volatile.Read(ref session);
                 if (now == s) s = await SignInAsync(s.User.DisplayName);
-                else s = now;
+                // signed out meanwhile: the write has no player to go under
+                else s = now ?? throw new BoardServerException(HttpStatusCode.Unauthorized, "sign in first: a write needs a signed-in player");
             }
             finally { renewing.Release(); }
         }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using BeatStack.Platform;
 
@@ -18,7 +19,7 @@ public sealed class NetworkStorage : IFileStorage
         this.log = log;
     }
 
-    public Task<string> GetDownloadUrlAsync(string storageUrl) => Task.Run(async () =>
+    public Task<string?> GetDownloadUrlAsync(string storageUrl) => Task.Run(async () =>
     {
         if (storageUrl == null || !storageUrl.StartsWith(bucketRoot, StringComparison.Ordinal))
             throw new ArgumentException("the address is not in this server's storage");

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using BeatStack.Platform;
@@ -24,7 +25,7 @@ static class RankedViews
     static RankedEntry[] Entries(JsonElement a) =>
         a.EnumerateArray().Select(p => new RankedEntry(p[0].GetString(), p[1].GetInt64())).ToArray();
 
-    public static DataSnapshot Snapshot(string key, RankedView view)
+    public static DataSnapshot Snapshot(string? key, RankedView view)
     {
         var o = new JsonObject();
         foreach (var e in view.Top.Concat(view.Around)) o[e.Id] = e.Score;
