@@ -170,7 +170,8 @@ public static class LobbyScene
             root.SetActive(false);
         };
         var closeButton = SceneKit.ButtonNode("Close", root, LobbyArt.CloseButton, ResultCloseX, ResultCloseY, close, Key.Space, Key.Enter, Key.Escape);
-        var again = ScreensKit.Button("PlayAgain", root, "Play again", Palette.Strawberry, PlayAgainX, ResultCloseY, 300, 92, result.OnClickPlayAgain);
+        var again = ScreensKit.Button("PlayAgain", root, "Play again", Palette.Strawberry, PlayAgainX, ResultCloseY, 300, 92, result.OnClickPlayAgain, out var againWord);
+        Localized.Of(againWord, "Play again", "다시 하기");
         // Space and Enter close the screen, as they always have; the arrows reach play again
         var focus = ScreensKit.Focus(root, root);
         focus.hiddenUntilMoved = true;

@@ -30,6 +30,21 @@ public static class MenusScene
         }
     }
 
+    /// <summary>The settings' row labels in Korean.</summary>
+    static readonly Dictionary<string, string> Korean = new()
+    {
+        ["Music volume"] = "음악 음량",
+        ["Effects volume"] = "효과음 음량",
+        ["Sound"] = "소리",
+        ["Timing offset"] = "타이밍 보정",
+        ["Calibration"] = "보정 측정",
+        ["Left lane"] = "왼쪽 레인",
+        ["Right lane"] = "오른쪽 레인",
+        ["Full screen"] = "전체 화면",
+        ["Key hints"] = "키 안내",
+        ["Language"] = "언어",
+    };
+
     static SettingsPanel BuildSettings(SceneRefs refs)
     {
         var root = ScreensKit.Panel("Settings", refs.canvas, 0.8f);
@@ -38,17 +53,19 @@ public static class MenusScene
         panel.switchOn = ScreensArt.Switch(true);
         panel.switchOff = ScreensArt.Switch(false);
         SceneKit.Picture("Card", root, PlayArt.PanelCard, 0, CardY, CardW, CardH);
-        ScreensKit.Title(root, "SETTINGS", TitleY);
+        Localized.Of(ScreensKit.Title(root, "SETTINGS", TitleY), "SETTINGS", "설정");
 
         var focus = ScreensKit.Focus(root, root);
         var hostRows = new List<Node>();
         int row = 0;
         Node Row(string name, string label, bool needsHost)
         {
+            Korean.TryGetValue(label, out var ko);
             var n = new Node(name, root) { localPosition = new System.Numerics.Vector3(0, FirstRowY - row++ * RowPitch, 0) };
             n.SetRect(RowW, RowH);
             var t = SceneKit.Label("Label", n, label, LabelX + 130, 0, 260, 30, ScreensKit.Ink);
             t.alignment = TextAlign.Left;
+            Localized.Of(t, label, ko);
             if (needsHost) hostRows.Add(n);
             return n;
         }
@@ -88,7 +105,8 @@ public static class MenusScene
         panel.txtLanguage = Choice(Row("Language", "Language", false), () => panel.NextLanguage(1), () => panel.NextLanguage(-1), () => panel.NextLanguage(1));
         panel.hostRows = hostRows.ToArray();
 
-        var close = ScreensKit.Button("Close", root, "Done", Palette.Mint, 0, CloseY, 300, 92, panel.OnClickClose, Key.Escape);
+        var close = ScreensKit.Button("Close", root, "Done", Palette.Mint, 0, CloseY, 300, 92, panel.OnClickClose, out var doneWord, Key.Escape);
+        Localized.Of(doneWord, "Done", "완료");
         focus.Add(close, panel.OnClickClose);
         focus.main = 0;
         root.SetActive(false);
@@ -104,11 +122,13 @@ public static class MenusScene
         ScreensKit.Button("SettingsButton", lobby, "Settings", Palette.Sky, -200, LobbyButtonsY, 170, 80, () =>
         {
             if (!refs.uiStart.isStart) settings.SetActive(true);
-        });
+        }, out var settingsWord);
+        Localized.Of(settingsWord, "Settings", "설정");
         refs.helpButton = ScreensKit.Button("HelpButton", lobby, "How to play", Palette.Mint, 200, LobbyButtonsY, 170, 80, () =>
         {
             if (!refs.uiStart.isStart) refs.help?.SetActive(true);
-        });
+        }, out var helpWord);
+        Localized.Of(helpWord, "How to play", "게임 방법");
 
         // the keys and a gamepad reach every lobby button; Enter is the start until they move
         var l = refs.uiStart;

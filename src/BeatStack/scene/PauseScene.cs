@@ -21,14 +21,18 @@ public static class PauseScene
         refs.pauseMenu = menu;
 
         SceneKit.Picture("Card", panel, PlayArt.PanelCard, 0, CardY, CardW, CardH);
-        ScreensKit.Title(panel, "PAUSED", TitleY, CardW - 80, 60);
+        Localized.Of(ScreensKit.Title(panel, "PAUSED", TitleY, CardW - 80, 60), "PAUSED", "일시 정지");
         var play = SceneKit.Picture("ResumeButton", panel, PlayArt.PlayButton, 0, ResumeY, 200, 200);
         play.AddComponent<Button>().onClick = ui.OnClickStart;
 
-        var restart = ScreensKit.Button("Restart", panel, "Start over", Palette.Orange, 0, RestartY, ButtonW, ButtonH, menu.OnClickRestart);
-        var quit = ScreensKit.Button("Quit", panel, "Quit to lobby", Palette.Strawberry, 0, QuitY, ButtonW, ButtonH, menu.OnClickQuit);
-        var settings = ScreensKit.Button("Settings", panel, "Settings", Palette.Sky, 0, SettingsY, ButtonW, ButtonH, menu.OnClickSettings);
-        SceneKit.Label("Hint", panel, "Enter: resume    \u2191 \u2193 and Enter: choose", 0, HintY, CardW - 90, 24, ScreensKit.InkSoft);
+        var restart = ScreensKit.Button("Restart", panel, "Start over", Palette.Orange, 0, RestartY, ButtonW, ButtonH, menu.OnClickRestart, out var restartWord);
+        Localized.Of(restartWord, "Start over", "다시 시작");
+        var quit = ScreensKit.Button("Quit", panel, "Quit to lobby", Palette.Strawberry, 0, QuitY, ButtonW, ButtonH, menu.OnClickQuit, out var quitWord);
+        Localized.Of(quitWord, "Quit to lobby", "로비로 나가기");
+        var settings = ScreensKit.Button("Settings", panel, "Settings", Palette.Sky, 0, SettingsY, ButtonW, ButtonH, menu.OnClickSettings, out var settingsWord);
+        Localized.Of(settingsWord, "Settings", "설정");
+        Localized.Of(SceneKit.Label("Hint", panel, "", 0, HintY, CardW - 90, 24, ScreensKit.InkSoft),
+            "Enter: resume    \u2191 \u2193 and Enter: choose", "Enter: 계속    \u2191 \u2193 와 Enter: 선택");
 
         // Enter and Space press the highlighted choice, which is resume whenever the panel shows
         var focus = ScreensKit.Focus(panel, panel);

@@ -18,8 +18,15 @@ public static class Language
             var s = Prefs.GetString(Key, "");
             return Array.IndexOf(Choices, s) >= 0 ? s : "";
         }
-        set => Prefs.SetString(Key, Array.IndexOf(Choices, value) >= 0 ? value : "");
+        set
+        {
+            Prefs.SetString(Key, Array.IndexOf(Choices, value) >= 0 ? value : "");
+            Version++;
+        }
     }
+
+    /// <summary>Changes with every choice, so labels can tell they have to change their words.</summary>
+    public static int Version { get; private set; }
 
     public static string Next(string current, int by)
     {

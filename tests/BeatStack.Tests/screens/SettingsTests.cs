@@ -188,3 +188,22 @@ public class CalibrationViewTests
         return -1;
     }
 }
+
+public class LanguageTests
+{
+    [Fact]
+    public void The_menus_take_the_chosen_language_at_once_and_the_systems_by_default()
+    {
+        using var f = new PlayFixture(System.Globalization.CultureInfo.GetCultureInfo("ko-KR"));
+        var title = f.sim.Scene.ui.start.Find("Title").GetComponent<Text>();
+        var settingsWord = f.sim.Scene.uiStart.node.Find("SettingsButton/Word").GetComponent<Text>();
+        f.sim.Scene.ui.start.SetActive(true);
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.Equal("일시 정지", title.text);
+        Assert.Equal("설정", settingsWord.text);
+        Language.Choice = "en";
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.Equal("PAUSED", title.text);
+        Assert.Equal("Settings", settingsWord.text);
+    }
+}
