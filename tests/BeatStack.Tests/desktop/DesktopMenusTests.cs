@@ -30,12 +30,13 @@ public class DesktopMenusTests
 
     static bool Mint(SKColor c) => c.Green >= 150 && c.Green - c.Red >= 50 && c.Green > c.Blue;
     static bool Strawberry(SKColor c) => c.Red >= 220 && c.Green is >= 70 and <= 170 && c.Blue is >= 100 and <= 190 && c.Red - c.Green >= 70;
+    static bool Chocolate(SKColor c) => c.Red is >= 50 and <= 110 && c.Green is >= 25 and <= 75 && c.Blue <= 50;
     static bool Cream(SKColor c) => c.Red >= 235 && c.Green >= 220 && c.Blue >= 190;
     static bool Sky(SKColor c) => c.Blue >= 200 && c.Red is >= 80 and <= 170 && c.Blue - c.Red >= 60;
 
     sealed record Shot(string name, double at, (string what, float x, float y, float hw, float hh, Func<SKColor, bool> colour)[] looks);
 
-    sealed record Run(string name, string[] args, (double at, string key)[] keys, Shot[] shots, string[] logLines);
+    sealed record Run(string name, string[] args, (double at, string key)[] keys, Shot[] shots, string[] logLines, string[] sizes = null);
 
     static readonly Run[] Runs =
     {
@@ -50,7 +51,7 @@ public class DesktopMenusTests
             },
             new[] { "asks: Start over?", "settings open" }),
         new("result", new[] { "--autoplay", "--autoplay-taps", "8" }, Array.Empty<(double, string)>(),
-            new[] { new Shot("result", 15.0, new[] { ("play again", -5f, -245f, 30f, 12f, (Func<SKColor, bool>)Strawberry) }) },
+            new[] { new Shot("result", 15.0, new[] { ("play again", -5f, -245f, 30f, 12f, (Func<SKColor, bool>)Strawberry), ("the lives badge under the result", 150f, -575f, 60f, 10f, Chocolate) }) },
             new[] { "END GAME : " }),
         new("help", new[] { "--open", "help" },
             // a page on, then the credits, scrolled
@@ -67,6 +68,12 @@ public class DesktopMenusTests
             new[] { (0.8, "Down"), (0.9, "Down"), (1.0, "Down"), (1.1, "Down"), (1.3, "Enter") },
             new[] { new Shot("calibration", 3.0, new[] { ("the card where the lobby was", -200f, -380f, 60f, 40f, (Func<SKColor, bool>)Cream), ("the card over the settings' title", 150f, 520f, 40f, 20f, Cream) }) },
             new[] { "timing calibration starts" }),
+        new("first-start", Array.Empty<string>(), Array.Empty<(double, string)>(),
+            new[] { new Shot("feedback", 1.5, new[] { ("the feedback card", 120f, -575f, 120f, 10f, (Func<SKColor, bool>)Chocolate) }) },
+            new[] { "feedback: New here?" }),
+        new("wide", new[] { "--autoplay" }, Array.Empty<(double, string)>(),
+            new[] { new Shot("wide-play", 8.0, new[] { ("the left side's card", -640f, -200f, 60f, 60f, (Func<SKColor, bool>)Cream), ("the right side's card", 640f, -200f, 60f, 60f, Cream) }) },
+            new[] { "autoplay" }, new[] { "1280x720" }),
         new("settings", new[] { "--open", "settings" }, Array.Empty<(double, string)>(),
             new[] { new Shot("settings", 2.0, new[] { ("the done button", -80f, -525f, 40f, 15f, (Func<SKColor, bool>)Mint), ("the sound switch, on", 120f, 410 - 2 * 88f, 12f, 6f, Mint) }) },
             new[] { "settings open" }),
@@ -78,7 +85,7 @@ public class DesktopMenusTests
         Assert.True(DesktopRunner.NoScreenReason == null, "CI is set but " + DesktopRunner.NoScreenReason);
         var folder = Path.Combine(AppContext.BaseDirectory, "screens");
         Directory.CreateDirectory(folder);
-        var jobs = (from run in Runs from size in new[] { "540x960", "1280x720" } select (run, size)).ToArray();
+        var jobs = (from run in Runs from size in run.sizes ?? new[] { "540x960", "1280x720" } select (run, size)).ToArray();
         var done = jobs.Select(j => Task.Run(() =>
         {
             using var r = new DesktopRunner();
