@@ -174,8 +174,11 @@ public sealed partial class HostComforts : IDisposable, IHostSettings
         noteLeft = NoteSeconds;
         log.Write(LogLevel.Info, text);
         // the game's feedback card shows it, above the play and every panel
-        Feedback.inst?.Show(text, Feedback.Kind.Note, (float)NoteSeconds);
+        Card?.Show(text, Feedback.Kind.Note, (float)NoteSeconds);
     }
+
+    /// <summary>The scene's feedback card, which shows the notes; none in a run without a scene.</summary>
+    public Feedback Card { get; set; }
 
     /// <summary>Set when the run was started with --mute: no sound device is open, so the mute
     /// key changes what is remembered but cannot bring the sound on.</summary>

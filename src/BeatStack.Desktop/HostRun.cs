@@ -197,6 +197,7 @@ sealed partial class HostRun
         comforts.StartedMuted = o.Mute;
         if (scene.settings != null) scene.settings.host = comforts;
         comforts.View = scene.calibration;
+        comforts.Card = scene.feedback;
         comforts.RestoreWindow(o);
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
         rankingToOpen = o.SampleRanking;
