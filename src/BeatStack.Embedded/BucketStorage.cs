@@ -28,7 +28,7 @@ public sealed class BucketStorage : IFileStorage
     public string Folder { get; }
     public string RootUrl => rootUrl;
 
-    public Task<string> GetDownloadUrlAsync(string storageUrl) => Task.Run(() =>
+    public Task<string?> GetDownloadUrlAsync(string storageUrl) => Task.Run<string?>(() =>
     {
         var file = Resolve(storageUrl, out var problem) ?? throw new FileNotFoundException(problem);
         if (!File.Exists(file) && seeds.TryGetValue(Path.GetRelativePath(Folder, file).Replace('\\', '/'), out var content))

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 
 namespace BeatStack.Platform;
@@ -10,7 +11,7 @@ public static class DatabasePath
     const string Forbidden = "/.#$[]";
 
     /// <summary>Null when <paramref name="key"/> can be a key, otherwise why not.</summary>
-    public static string KeyProblem(string key)
+    public static string? KeyProblem(string? key)
     {
         if (string.IsNullOrEmpty(key)) return "the key is empty";
         foreach (char c in key)
@@ -30,7 +31,7 @@ public static class DatabasePath
 
     /// <summary>The keys of a path; empty segments (a doubled or an end slash) are skipped, so
     /// "/user//a/" is "user", "a". Null when a segment is not a valid key, with the reason.</summary>
-    public static string[] Split(string path, out string problem)
+    public static string[]? Split(string? path, out string? problem)
     {
         problem = null;
         var parts = (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);

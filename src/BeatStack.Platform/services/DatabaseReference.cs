@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json.Nodes;
 
 namespace BeatStack.Platform;
@@ -24,7 +25,7 @@ public sealed class DatabaseReference
 
     public IRealtimeDatabase Database => db;
     /// <summary>The last key of the path; null at the root.</summary>
-    public string Key => keys.Length == 0 ? null : keys[^1];
+    public string? Key => keys.Length == 0 ? null : keys[^1];
     public string Path => DatabasePath.Normal(keys);
     public DatabaseReference Root => new(db, Array.Empty<string>(), QueryOrder.ByKey, subscriptions);
 
@@ -68,7 +69,7 @@ public sealed class DatabaseReference
         remove
         {
             if (value == null) return;
-            IDisposable sub = null;
+            IDisposable? sub = null;
             lock (subscriptions)
             {
                 if (subscriptions.TryGetValue(value, out var list) && list.Count > 0)

@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>
@@ -9,7 +10,7 @@ public sealed class FrameStoreListener : IStoreListener
 {
     readonly IStoreListener inner;
     readonly Dispatcher frame;
-    volatile IStoreController controller;
+    volatile IStoreController? controller;
 
     public FrameStoreListener(IStoreListener inner, Dispatcher frame)
     {

@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>
@@ -7,15 +8,15 @@ namespace BeatStack.Platform;
 /// </summary>
 public sealed partial class GameServices : IDisposable
 {
-    public IBackend Backend { get; init; }
-    public ISocialLogin SocialLogin { get; init; }
-    public IGamesSignIn GamesSignIn { get; init; }
-    public IWebDownload WebDownload { get; init; }
+    public IBackend? Backend { get; init; }
+    public ISocialLogin? SocialLogin { get; init; }
+    public IGamesSignIn? GamesSignIn { get; init; }
+    public IWebDownload? WebDownload { get; init; }
     /// <summary>The backend's database address; null: the game's own default.</summary>
-    public string DatabaseUrl { get; init; }
+    public string? DatabaseUrl { get; init; }
     /// <summary>The root address of the backend's file storage, ending with a slash; null: the
     /// game's own default.</summary>
-    public string StorageRoot { get; init; }
+    public string? StorageRoot { get; init; }
 
     readonly List<IDisposable> owned = new();
     bool disposed;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>Notification handlers that run on the frame thread whatever thread raised them.</summary>

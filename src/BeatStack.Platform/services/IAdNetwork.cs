@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>An advert network with an interstitial unit and a rewarded-video unit. Notifications

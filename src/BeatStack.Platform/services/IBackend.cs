@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>What the dependency check of a backend found.</summary>
@@ -26,7 +27,7 @@ public interface IBackend : IDisposable
 
     /// <summary>The realtime database at an endpoint address, or null when this backend does not
     /// serve that address. The same address gives the same database.</summary>
-    IRealtimeDatabase GetDatabase(string url);
+    IRealtimeDatabase? GetDatabase(string? url);
 
     IFileStorage Storage { get; }
     ISignIn Auth { get; }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>The backend's file storage. A storage address names the bucket root and a file's path
@@ -5,5 +6,5 @@ namespace BeatStack.Platform;
 public interface IFileStorage
 {
     /// <summary>The download URL of a stored file; faults when there is no such file.</summary>
-    Task<string> GetDownloadUrlAsync(string storageUrl);
+    Task<string?> GetDownloadUrlAsync(string storageUrl);
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>A games service's account sign-in that hands out a server code for the backend.

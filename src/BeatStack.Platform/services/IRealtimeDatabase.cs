@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json.Nodes;
 
 namespace BeatStack.Platform;
@@ -47,7 +48,7 @@ public sealed class DataSnapshot
 {
     static readonly IReadOnlyList<DataSnapshot> None = Array.Empty<DataSnapshot>();
 
-    public DataSnapshot(string key, JsonNode value, IReadOnlyList<DataSnapshot> children = null)
+    public DataSnapshot(string? key, JsonNode? value, IReadOnlyList<DataSnapshot>? children = null)
     {
         Key = key;
         Value = value;
@@ -55,20 +56,20 @@ public sealed class DataSnapshot
     }
 
     /// <summary>The last segment of the path; null for the root.</summary>
-    public string Key { get; }
+    public string? Key { get; }
     /// <summary>The value, or null when nothing is stored there. The snapshot's own copy.</summary>
-    public JsonNode Value { get; }
+    public JsonNode? Value { get; }
     public IReadOnlyList<DataSnapshot> Children { get; }
     public bool Exists => Value != null;
     public long ChildrenCount => Children.Count;
     /// <summary>Set when the backend sent only what the ranking shows of a big board, with its places.</summary>
-    public RankedView Ranking { get; init; }
+    public RankedView? Ranking { get; init; }
 
     /// <summary>The value as text: integers in plain decimal, booleans as True or False, texts as
     /// they are, objects and arrays as JSON; empty when nothing is stored.</summary>
     public string ValueText => Text(Value);
 
-    public static string Text(JsonNode v)
+    public static string Text(JsonNode? v)
     {
         if (v is not JsonValue) return v?.ToJsonString() ?? "";
         return v.GetValueKind() switch
@@ -87,20 +88,20 @@ public sealed class ValueChangedEventArgs : EventArgs
 {
     public ValueChangedEventArgs(DataSnapshot snapshot) { Snapshot = snapshot; }
     public ValueChangedEventArgs(DatabaseError error) { DatabaseError = error; }
-    public DataSnapshot Snapshot { get; }
-    public DatabaseError DatabaseError { get; }
+    public DataSnapshot? Snapshot { get; }
+    public DatabaseError? DatabaseError { get; }
 }
 
 /// <summary>A child event (added, changed, moved): the child's snapshot, or an error.</summary>
 public sealed class ChildChangedEventArgs : EventArgs
 {
-    public ChildChangedEventArgs(DataSnapshot snapshot, string previousChildName = null)
+    public ChildChangedEventArgs(DataSnapshot snapshot, string? previousChildName = null)
     {
         Snapshot = snapshot;
         PreviousChildName = previousChildName;
     }
     public ChildChangedEventArgs(DatabaseError error) { DatabaseError = error; }
-    public DataSnapshot Snapshot { get; }
-    public string PreviousChildName { get; }
-    public DatabaseError DatabaseError { get; }
+    public DataSnapshot? Snapshot { get; }
+    public string? PreviousChildName { get; }
+    public DatabaseError? DatabaseError { get; }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>A backend that verifies scores: it gives tickets for games and takes a new best with
@@ -14,15 +15,15 @@ public interface IReplaySubmitter
 }
 
 /// <summary>What the backend made of a record: verified (and the score it keeps), or why not.</summary>
-public sealed record ReplayVerdict(bool Verified, long Score, string Problem);
+public sealed record ReplayVerdict(bool Verified, long Score, string? Problem);
 
 /// <summary>The board's leave for one game: the game draws from <paramref name="Seed"/>, and its
 /// record carries <paramref name="Token"/>, which the board takes once, from the player it names,
 /// until <paramref name="ExpiresUtc"/>.</summary>
-public sealed record GameTicket(string Token, int Seed, string Uid, DateTime IssuedUtc, DateTime ExpiresUtc);
+public sealed record GameTicket(string? Token, int Seed, string? Uid, DateTime IssuedUtc, DateTime ExpiresUtc);
 
 public sealed partial class GameServices
 {
     /// <summary>Where a new best goes with its record to be verified; null when scores are not verified.</summary>
-    public IReplaySubmitter Replays { get; init; }
+    public IReplaySubmitter? Replays { get; init; }
 }

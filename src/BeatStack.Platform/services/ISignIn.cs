@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>A player the backend has signed in: a name for people and an id for the database.</summary>
@@ -14,5 +15,5 @@ public interface ISignIn
     Task<SignedInUser> SignInWithSocialTokenAsync(string accessToken);
     Task<SignedInUser> SignInWithGamesCodeAsync(string serverAuthCode);
     /// <summary>The player signed in last, or null.</summary>
-    SignedInUser CurrentUser { get; }
+    SignedInUser? CurrentUser { get; }
 }

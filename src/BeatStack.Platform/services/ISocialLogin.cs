@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>The access token a social login hands out; an opaque credential for the backend's sign-in.</summary>

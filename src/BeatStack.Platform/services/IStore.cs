@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>An in-app purchase service. Initialisation and purchases complete later, on a thread
@@ -47,7 +48,7 @@ public sealed class ProductCollection
     readonly List<Product> all;
     public ProductCollection(IEnumerable<Product> products) { all = products.ToList(); }
     /// <summary>The product of that game id (exact match), or null.</summary>
-    public Product WithID(string id)
+    public Product? WithID(string id)
     {
         foreach (var p in all) if (p.definition.id == id) return p;
         return null;

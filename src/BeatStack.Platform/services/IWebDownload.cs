@@ -1,7 +1,8 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>A downloaded picture, or why there is none.</summary>
-public sealed record PictureDownload(Sprite Picture, string Error)
+public sealed record PictureDownload(Sprite? Picture, string? Error)
 {
     public bool Ok => Picture != null;
     public static PictureDownload Failed(string error) => new(null, error);

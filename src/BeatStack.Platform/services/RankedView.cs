@@ -1,3 +1,4 @@
+#nullable enable
 namespace BeatStack.Platform;
 
 /// <summary>One entry of a ranked view: a key of "user" and its score.</summary>

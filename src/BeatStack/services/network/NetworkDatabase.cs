@@ -32,8 +32,7 @@ public sealed class NetworkDatabase : IRealtimeDatabase, IDisposable
 
     static string Address(string path, out string[] keys)
     {
-        keys = DatabasePath.Split(path, out var problem);
-        if (keys == null) throw new ArgumentException("invalid database path: " + problem);
+        keys = DatabasePath.Split(path, out var problem) ?? throw new ArgumentException("invalid database path: " + problem);
         return string.Join('/', keys.Select(Uri.EscapeDataString)) + ".json";
     }
 

@@ -70,7 +70,7 @@ public sealed class NetworkSignIn : ISignIn
         if (DatabasePath.KeyProblem(uid) is string problem) throw new BoardServerException(HttpStatusCode.OK, "the board server gave an unusable id: " + problem);
         // renew a minute early (or at half time for short tokens), so a write never carries a stale token
         var renew = DateTime.UtcNow.AddSeconds(Math.Max(1, Math.Min(seconds - 60, seconds / 2.0)));
-        var made = new Session(new SignedInUser(root.GetProperty("name").GetString() ?? name, uid), token, renew);
+        var made = new Session(new SignedInUser(root.GetProperty("name").GetString() ?? name, uid!), token, renew); // an empty id was refused above
         Volatile.Write(ref session, made);
         return made;
     }

@@ -23,7 +23,7 @@ static class RankedViews
     }
 
     static RankedEntry[] Entries(JsonElement a) =>
-        a.EnumerateArray().Select(p => new RankedEntry(p[0].GetString(), p[1].GetInt64())).ToArray();
+        a.EnumerateArray().Select(p => new RankedEntry(p[0].GetString() ?? "", p[1].GetInt64())).ToArray();
 
     public static DataSnapshot Snapshot(string? key, RankedView view)
     {
