@@ -31,8 +31,8 @@ static class ReplayDrawings
     /// <summary>A strawberry ribbon that reads as a label, not a button: flat, no lip.</summary>
     static void DrawTag(SKCanvas c)
     {
-        var box = new SKRect(4, 4, 296, 66);
-        Paint.RoundRect(c, box, 18, Palette.Strawberry, 5, Paint.Darker(Palette.Strawberry, 0.4f));
+        var box = new SKRect(4, 4, 226, 52);
+        Paint.RoundRect(c, box, 16, Palette.Strawberry, 5, Paint.Darker(Palette.Strawberry, 0.4f));
     }
 
     static void DrawStrip(SKCanvas c)

@@ -8,7 +8,9 @@ public static class ReplayScene
 {
     // the button sits to the right of the lobby's best score, canvas pixels from the centre
     const float WatchX = 188, WatchY = 256;
-    const float TagX = -200, TagY = 598;
+    // a small tag in the top left corner, clear of the score in the middle even at six figures
+    const float TagX = -243, TagY = 600;
+    const float TagW = 230, TagLabelW = 206, TagLabelSize = 26;
     const float HintY = -598;
 
     static readonly Color Ink = Color.Hex("#4A2A12");
@@ -33,9 +35,14 @@ public static class ReplayScene
         root.SetRect(Layout.CanvasWidth, Layout.CanvasHeight);
         var banner = root.AddComponent<UIReplayBanner>();
         SceneKit.Picture("Tag", root, ReplayArt.Tag, TagX, TagY);
-        banner.txtState = SceneKit.Label("State", root, UIReplayBanner.Playing, TagX, TagY + 2, 280, 34, Color.white, Ink, 3);
+        banner.txtState = SceneKit.Label("State", root, UIReplayBanner.Playing, TagX, TagY + 1, TagLabelW, TagLabelSize, Color.white, Ink, 3);
         SceneKit.Picture("Strip", root, ReplayArt.HintStrip, 0, HintY);
         banner.txtHint = SceneKit.Label("Hint", root, "", 0, HintY + 1, 540, 28, Color.white);
+        // the recorded game's own notes and lives badge would stand over the hint strip; they speak
+        // of the game as it was played, not of the one watching it
+        foreach (var name in new[] { "Feedback", "Status" })
+            foreach (var kid in refs.canvas.Children)
+                if (kid.name == name) kid.SetActive(false);
         return banner;
     }
 }

@@ -1,3 +1,4 @@
+using BeatStack.Scene;
 using BeatStack.Platform;
 using BeatStack.Tests.Desktop;
 
@@ -33,6 +34,34 @@ public class WatchTests
         new KeyBot(sim, 2, 0.01, 8).PlayGame(() => 1.0 / 60);
         Assert.NotNull(sim.Recorder.BestScore);
         Assert.False(ButtonPath.Find(sim.World, "Canvas/Lobby/WatchBest/Watch").node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_watched_game_keeps_its_hint_strip_clear_of_the_recorded_games_notes_and_lives_badge()
+    {
+        var record = RecordRoundTripTests.PlayOne(seed: 8, taps: 30);
+        UIReplayBanner banner = null;
+        using var p = new ReplayPlayer(record, extraScene: refs => banner = ReplayScene.BuildBanner(refs));
+        Assert.NotNull(banner);
+        Node Shown(string path)
+        {
+            var n = p.Scene.canvas;
+            foreach (var part in path.Split('/')) n = n?.Children.FirstOrDefault(k => k.name == part);
+            return n is { ActiveInHierarchy: true } ? n : null;
+        }
+        // a fresh record's world is a first start (a note points to the help), and at its end the
+        // result covers the lobby (the badge shows); neither may stand over the strip
+        int frames = 0;
+        while (p.Step())
+        {
+            frames++;
+            Assert.True(Shown("Feedback/Card") == null, $"a feedback card over the strip at frame {frames}");
+            Assert.True(Shown("Status/Badge") == null, $"the lives badge over the strip at frame {frames}");
+        }
+        for (int i = 0; i < 240; i++) p.World.Frame(1.0 / 60);
+        Assert.True(p.Scene.result.node.ActiveInHierarchy, "the result of the watched game shows");
+        Assert.Null(Shown("Status/Badge"));
+        Assert.True(banner.node.ActiveInHierarchy);
     }
 
     [WindowFact]

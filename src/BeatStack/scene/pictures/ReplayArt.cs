@@ -7,6 +7,6 @@ namespace BeatStack.Scene;
 public static class ReplayArt
 {
     public static Sprite WatchButton => Pictures.Sprite("watch_button", 170, 76);
-    public static Sprite Tag => Pictures.Sprite("replay_tag", 300, 70);
+    public static Sprite Tag => Pictures.Sprite("replay_tag", 230, 56);
     public static Sprite HintStrip => Pictures.Sprite("replay_hint", 560, 60);
 }
