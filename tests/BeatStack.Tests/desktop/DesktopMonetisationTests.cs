@@ -6,6 +6,7 @@ namespace BeatStack.Tests.Desktop;
 /// <summary>The advert cards, the donation panel and the tip dialog in the real window, opened with
 /// the demo aid and told apart by the colours of their pictures. The shots are kept in the tests'
 /// output folder ("screens") for looking at.</summary>
+[Collection(QuietProcess.Name)]
 public class DesktopMonetisationTests
 {
     readonly ITestOutputHelper output;
