@@ -226,13 +226,12 @@ public static partial class FontFile
     {
         int entry = locFormat == 0 ? 2 : 4;
         if (loca.Length < (numGlyphs + 1) * entry) return "the loca table is cut off";
-        var starts = new int[numGlyphs + 1];
-        for (int g = 0; g <= numGlyphs; g++)
+        for (int g = 0, previous = 0; g <= numGlyphs; g++)
         {
-            long at = locFormat == 0 ? 2L * U16(loca, 2 * g) : U32(loca, 4 * g);
+            long at = GlyphStart(loca, locFormat, g);
             if (at > glyf.Length) return $"glyph {g} lies outside the glyf table";
-            if (g > 0 && at < starts[g - 1]) return $"glyph {g - 1} has a negative length";
-            starts[g] = (int)at;
+            if (g > 0 && at < previous) return $"glyph {g - 1} has a negative length";
+            previous = (int)at;
         }
         // a generous box: outlines a few ems wide, as some symbols are, never beyond
         int limit = 8 * unitsPerEm;
@@ -241,8 +240,9 @@ public static partial class FontFile
         var composite = new Dictionary<int, List<int>>();
         for (int g = 0; g < numGlyphs; g++)
         {
-            if (starts[g + 1] == starts[g]) continue; // an empty glyph, as the space
-            var error = CheckGlyph(glyf[starts[g]..starts[g + 1]], numGlyphs, limit, out var parts);
+            int start = (int)GlyphStart(loca, locFormat, g), end = (int)GlyphStart(loca, locFormat, g + 1);
+            if (end == start) continue; // an empty glyph, as the space
+            var error = CheckGlyph(glyf[start..end], numGlyphs, limit, out var parts);
             if (error != null) return $"glyph {g}: {error}";
             if (parts != null) composite[g] = parts;
         }
@@ -252,6 +252,11 @@ public static partial class FontFile
             if (!Acyclic(g, composite, state, 0)) return $"glyph {g} is made of itself or nests too deep";
         return null;
     }
+
+    // read where needed rather than kept in a table: the check runs while the game starts, and
+    // a Hangul font has thousands of glyphs
+    static long GlyphStart(ReadOnlySpan<byte> loca, int locFormat, int g) =>
+        locFormat == 0 ? 2L * U16(loca, 2 * g) : U32(loca, 4 * g);
 
     static bool Acyclic(int g, Dictionary<int, List<int>> parts, byte[] state, int depth)
     {
@@ -289,7 +294,9 @@ public static partial class FontFile
             int instructions = U16(g, at);
             at += 2 + instructions;
             if (at > g.Length) return "cut off";
-            var flags = new byte[points];
+            // one glyph's flags, on the stack: a heap array for each of thousands of glyphs was
+            // most of what the start allocated
+            Span<byte> flags = points <= 4096 ? stackalloc byte[points] : new byte[points];
             for (int p = 0; p < points;)
             {
                 byte f = g[at++];

@@ -281,6 +281,31 @@ public sealed class World
         return n;
     }
 
+    /// <summary>Makes spare clones of a template ahead, when the scene is built, so the frames
+    /// that clone it in play take one from its free list instead of allocating. Tops the free list
+    /// up to <paramref name="count"/>; the spares belong to no parent until they are taken.</summary>
+    public void PrepareClones(Node original, int count)
+    {
+        if (original == null) return;
+        var key = original.template ?? original;
+        int missing = count - (key.freeClones?.Count ?? 0);
+        if (missing <= 0) return;
+        // all made before any goes back, or each clone would take the spare made before it
+        var spares = new Node[missing];
+        for (int i = 0; i < missing; i++) spares[i] = Cloner.Clone(original, null);
+        foreach (var spare in spares)
+        {
+            spare.MarkDestroyed();
+            Cloner.Recycle(spare);
+        }
+    }
+
+    /// <summary>Spare sequences and timers made ahead, for the most that run at once in play.</summary>
+    public void PrepareRoutines(int count)
+    {
+        for (int have = spareRoutines.Count; have < count; have++) spareRoutines.Push(new Routine { pooled = true });
+    }
+
     /// <summary>The node is hidden and removed at the end of the current step of the frame.</summary>
     public void Destroy(Node n)
     {

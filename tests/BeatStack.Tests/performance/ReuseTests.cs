@@ -89,6 +89,32 @@ public class ReuseTests
     }
 
     [Fact]
+    public void Clones_made_ahead_are_taken_by_later_clones_and_start_as_fresh_ones()
+    {
+        var (t, template, outside, parent) = Scene();
+        t.world.PrepareClones(template.node, 3);
+        t.world.PrepareClones(template.node, 2); // already enough: makes none
+        Assert.Equal(3, template.node.freeClones.Count);
+        var spares = template.node.freeClones.Select(n => n.GetComponent<Holder>()).ToHashSet();
+        Assert.All(spares, s => Assert.Null(s.node.Parent));
+
+        var taken = Enumerable.Range(0, 4).Select(_ => Component.Instantiate(template, parent)).ToList();
+        Assert.Equal(3, taken.Count(spares.Contains)); // three from the spares, the fourth new
+        Assert.Equal(4, taken.Distinct().Count());
+        foreach (var c in taken)
+        {
+            Assert.Same(parent, c.node.Parent);
+            Assert.Same(outside, c.outer);
+            Assert.Same(c.node.Find("child"), c.inner);
+            Assert.Equal(7, c.value);
+            c.node.SetActive(true);
+        }
+        t.Frames(1);
+        Assert.All(taken, c => Assert.Equal((1, 1, 1), (c.awakes, c.starts, c.updates)));
+        Assert.Equal(0, template.awakes);
+    }
+
+    [Fact]
     public void Clones_alive_at_once_never_share_a_shell_and_a_clone_changed_in_shape_is_not_reused()
     {
         var (t, template, _, parent) = Scene();

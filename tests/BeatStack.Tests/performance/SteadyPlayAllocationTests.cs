@@ -158,6 +158,27 @@ public class SteadyPlayAllocationTests
     }
 
     [Fact]
+    public void A_new_scene_has_its_cookies_notes_and_flashes_made_ahead_and_its_first_game_takes_them()
+    {
+        using var sim = new Simulation(new SimulationOptions { Seed = 7, Recording = false, Offline = true });
+        var tower = sim.Scene.cookie;
+        var spares = tower.cookieLeft.node.freeClones.Concat(tower.cookieRight.node.freeClones).ToHashSet();
+        Assert.Equal(2 * BeatStack.Scene.GameScene.SpareCookies, spares.Count);
+        Assert.True(sim.Scene.note.noteLeft.node.freeClones.Count > 0);
+        Assert.All(sim.Scene.note.hits, g => Assert.True(g.ori.node.freeClones.Count > 0));
+
+        var bot = new AutoPlayer(sim.World);
+        for (int i = 0; i < 60 * 60 && (tower.listCookie?.Count ?? 0) < 20; i++)
+        {
+            bot.Update(Dt);
+            sim.Frame(Dt);
+        }
+        Assert.True(tower.listCookie.Count >= 20, "the bot's tower never grew");
+        // every cookie of the first tower is one of those made with the scene
+        Assert.All(tower.listCookie, c => Assert.Contains(c.node, spares));
+    }
+
+    [Fact]
     public void A_judged_tap_with_its_flash_combo_score_and_cookie_allocates_nothing()
     {
         using var p = WarmedUp();
