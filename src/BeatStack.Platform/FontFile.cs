@@ -235,22 +235,56 @@ public static partial class FontFile
         }
         // a generous box: outlines a few ems wide, as some symbols are, never beyond
         int limit = 8 * unitsPerEm;
-        // only the composite glyphs, which are few (a table for every glyph of a Hangul font
-        // would be a large object)
-        var composite = new Dictionary<int, List<int>>();
         for (int g = 0; g < numGlyphs; g++)
         {
             int start = (int)GlyphStart(loca, locFormat, g), end = (int)GlyphStart(loca, locFormat, g + 1);
             if (end == start) continue; // an empty glyph, as the space
-            var error = CheckGlyph(glyf[start..end], numGlyphs, limit, out var parts);
+            var error = CheckGlyph(glyf[start..end], numGlyphs, limit);
             if (error != null) return $"glyph {g}: {error}";
-            if (parts != null) composite[g] = parts;
         }
-        // the loaders follow a composite's parts without a depth limit: no part may lead back
+        // the loaders follow a composite's parts without a depth limit: no part may lead back.
+        // The parts are read again from the checked glyphs rather than kept: a Hangul font has
+        // thousands of composites, and lists of them were most of what the game's start allocated.
         var state = new byte[numGlyphs]; // 0 unseen, 1 on the path, 2 done
-        foreach (int g in composite.Keys)
-            if (!Acyclic(g, composite, state, 0)) return $"glyph {g} is made of itself or nests too deep";
+        for (int g = 0; g < numGlyphs; g++)
+            if (!Acyclic(g, loca, glyf, locFormat, state, 0)) return $"glyph {g} is made of itself or nests too deep";
         return null;
+    }
+
+    static bool Acyclic(int g, ReadOnlySpan<byte> loca, ReadOnlySpan<byte> glyf, int locFormat, byte[] state, int depth)
+    {
+        if (state[g] == 2) return true;
+        if (state[g] == 1 || depth > 16) return false;
+        state[g] = 1;
+        int start = (int)GlyphStart(loca, locFormat, g), end = (int)GlyphStart(loca, locFormat, g + 1);
+        var data = glyf[start..end];
+        if (data.Length >= 10 && S16(data, 0) < 0)
+        {
+            Span<int> parts = stackalloc int[MaxParts];
+            int n = PartsOf(data, parts);
+            for (int i = 0; i < n; i++)
+                if (!Acyclic(parts[i], loca, glyf, locFormat, state, depth + 1)) return false;
+        }
+        state[g] = 2;
+        return true;
+    }
+
+    const int MaxParts = 256;
+    const int Words = 1, XY = 2, Scale = 8, More = 0x20, XYScale = 0x40, TwoByTwo = 0x80;
+
+    static int ScaleWords(int flags) => (flags & TwoByTwo) != 0 ? 4 : (flags & XYScale) != 0 ? 2 : (flags & Scale) != 0 ? 1 : 0;
+
+    /// <summary>The parts of a composite glyph that passed <see cref="CheckGlyph"/>.</summary>
+    static int PartsOf(ReadOnlySpan<byte> g, Span<int> into)
+    {
+        int at = 10, n = 0, flags;
+        do
+        {
+            flags = U16(g, at);
+            into[n++] = U16(g, at + 2);
+            at += 4 + ((flags & Words) != 0 ? 4 : 2) + 2 * ScaleWords(flags);
+        } while ((flags & More) != 0 && n < into.Length);
+        return n;
     }
 
     // read where needed rather than kept in a table: the check runs while the game starts, and
@@ -258,21 +292,8 @@ public static partial class FontFile
     static long GlyphStart(ReadOnlySpan<byte> loca, int locFormat, int g) =>
         locFormat == 0 ? 2L * U16(loca, 2 * g) : U32(loca, 4 * g);
 
-    static bool Acyclic(int g, Dictionary<int, List<int>> parts, byte[] state, int depth)
+    static string CheckGlyph(ReadOnlySpan<byte> g, int numGlyphs, int limit)
     {
-        if (state[g] == 2) return true;
-        if (state[g] == 1 || depth > 16) return false;
-        state[g] = 1;
-        if (parts.TryGetValue(g, out var mine))
-            foreach (var p in mine)
-                if (!Acyclic(p, parts, state, depth + 1)) return false;
-        state[g] = 2;
-        return true;
-    }
-
-    static string CheckGlyph(ReadOnlySpan<byte> g, int numGlyphs, int limit, out List<int> parts)
-    {
-        parts = null;
         if (g.Length < 10) return "cut off";
         int contours = S16(g, 0);
         int xMin = S16(g, 2), yMin = S16(g, 4), xMax = S16(g, 6), yMax = S16(g, 8);
@@ -334,8 +355,7 @@ public static partial class FontFile
             return null;
         }
 
-        parts = new List<int>();
-        const int Words = 1, XY = 2, Scale = 8, More = 0x20, XYScale = 0x40, TwoByTwo = 0x80;
+        int parts = 0;
         int flagsC;
         do
         {
@@ -349,15 +369,14 @@ public static partial class FontFile
             if ((flagsC & Words) != 0) { dx = S16(g, at); dy = S16(g, at + 2); at += 4; }
             else { dx = (sbyte)g[at]; dy = (sbyte)g[at + 1]; at += 2; }
             if (Math.Abs(dx) > limit || Math.Abs(dy) > limit) return "a part placed far outside the em";
-            int scales = (flagsC & TwoByTwo) != 0 ? 4 : (flagsC & XYScale) != 0 ? 2 : (flagsC & Scale) != 0 ? 1 : 0;
+            int scales = ScaleWords(flagsC);
             for (int s = 0; s < scales; s++)
             {
                 // 2.14 fixed point: within two ems either way
                 if (Math.Abs(S16(g, at)) > 2 << 14) return "a part scaled beyond twice its size";
                 at += 2;
             }
-            parts.Add(glyph);
-            if (parts.Count > 256) return "too many parts";
+            if (++parts > MaxParts) return "too many parts";
         } while ((flagsC & More) != 0);
         return null;
     }
