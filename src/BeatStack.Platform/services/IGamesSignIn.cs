@@ -11,5 +11,5 @@ public interface IGamesSignIn
     void Activate();
     void Authenticate(Action<bool> onResult);
     /// <summary>The code the backend's sign-in takes; null before a successful authentication.</summary>
-    string GetServerAuthCode();
+    string? GetServerAuthCode();
 }

@@ -5,7 +5,7 @@ namespace BeatStack.Platform;
 public sealed record PictureDownload(Sprite? Picture, string? Error)
 {
     public bool Ok => Picture != null;
-    public static PictureDownload Failed(string error) => new(null, error);
+    public static PictureDownload Failed(string? error) => new(null, error);
 }
 
 /// <summary>Fetches a picture from a URL. It never throws: every failure (network, HTTP status,

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -15,7 +16,7 @@ public static class JsonTree
     /// <summary>The leaves of <paramref name="value"/> stored at <paramref name="path"/>.
     /// Arrays become objects keyed "0", "1", ...; null (and an empty object) gives no leaf.
     /// Fails with the reason when a key inside the value is not a valid key.</summary>
-    public static List<(string path, string json)> Leaves(string path, JsonNode value, out string problem)
+    public static List<(string path, string json)>? Leaves(string path, JsonNode? value, out string? problem)
     {
         var list = new List<(string, string)>();
         problem = null;
@@ -23,7 +24,7 @@ public static class JsonTree
         return problem == null ? list : null;
     }
 
-    static void Walk(string path, JsonNode v, List<(string, string)> into, ref string problem)
+    static void Walk(string path, JsonNode? v, List<(string, string)> into, ref string? problem)
     {
         if (problem != null || v == null) return;
         switch (v)
@@ -50,13 +51,13 @@ public static class JsonTree
 
     /// <summary>Builds the value at <paramref name="path"/> from its rows (the row at the path
     /// itself, or the rows below it). Rows whose JSON does not read are skipped and counted.</summary>
-    public static JsonNode Build(string path, IEnumerable<(string path, string json)> rows, out int unreadable)
+    public static JsonNode? Build(string path, IEnumerable<(string path, string json)> rows, out int unreadable)
     {
         unreadable = 0;
-        JsonObject root = null;
+        JsonObject? root = null;
         foreach (var (p, json) in rows)
         {
-            JsonNode leaf;
+            JsonNode? leaf;
             try { leaf = JsonNode.Parse(json); }
             catch (JsonException) { unreadable++; continue; }
             if (leaf == null || leaf is JsonObject || leaf is JsonArray) { unreadable++; continue; }
@@ -81,7 +82,7 @@ public static class JsonTree
 
     /// <summary>A snapshot of <paramref name="value"/> whose direct children come in
     /// <paramref name="order"/> and whose deeper children come by key.</summary>
-    public static DataSnapshot Snapshot(string key, JsonNode value, QueryOrder order)
+    public static DataSnapshot Snapshot(string? key, JsonNode? value, QueryOrder order)
     {
         if (value is not JsonObject o) return new DataSnapshot(key, value?.DeepClone());
         var kids = new List<DataSnapshot>(o.Count);
@@ -100,7 +101,7 @@ public static class JsonTree
 
     /// <summary>Keys that are 32-bit integers come first, in numeric order; then the rest by
     /// their text, ordinal.</summary>
-    public static int CompareKeys(string a, string b)
+    public static int CompareKeys(string? a, string? b)
     {
         bool ia = IntKey(a, out int na), ib = IntKey(b, out int nb);
         if (ia && ib) return na.CompareTo(nb);
@@ -109,7 +110,7 @@ public static class JsonTree
         return string.CompareOrdinal(a, b);
     }
 
-    static bool IntKey(string k, out int n)
+    static bool IntKey(string? k, out int n)
     {
         n = 0;
         if (string.IsNullOrEmpty(k)) return false;
@@ -120,19 +121,20 @@ public static class JsonTree
 
     /// <summary>Null, false, true, numbers, texts, objects; numbers by size, texts ordinal;
     /// objects count as equal, so their keys decide.</summary>
-    public static int CompareValues(JsonNode a, JsonNode b)
+    public static int CompareValues(JsonNode? a, JsonNode? b)
     {
         int ra = Rank(a), rb = Rank(b);
         if (ra != rb) return ra.CompareTo(rb);
+        // a rank past 0 is a value's: neither is null there
         switch (ra)
         {
-            case 3: return Number(a).CompareTo(Number(b));
-            case 4: return string.CompareOrdinal(a.GetValue<string>(), b.GetValue<string>());
+            case 3: return Number(a!).CompareTo(Number(b!));
+            case 4: return string.CompareOrdinal(a!.GetValue<string>(), b!.GetValue<string>());
             default: return 0;
         }
     }
 
-    static int Rank(JsonNode v)
+    static int Rank(JsonNode? v)
     {
         if (v == null) return 0;
         if (v is JsonObject || v is JsonArray) return 5;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using BeatStack.Platform;
 
@@ -9,7 +10,7 @@ public sealed class LogAnalytics : IAnalytics
     readonly ILog log;
     public LogAnalytics(ILog log) { this.log = log; }
 
-    public void LogEvent(string name, IReadOnlyDictionary<string, object> parameters = null)
+    public void LogEvent(string name, IReadOnlyDictionary<string, object>? parameters = null)
     {
         var text = "analytics event " + name;
         if (parameters != null && parameters.Count > 0)

@@ -1,3 +1,4 @@
+#nullable enable
 using BeatStack.Platform;
 
 namespace BeatStack.Services.Embedded;
@@ -8,5 +9,5 @@ public sealed class NoGamesSignIn : IGamesSignIn
     public void Configure(bool requestIdToken, bool debugLog) { }
     public void Activate() { }
     public void Authenticate(Action<bool> onResult) => onResult?.Invoke(false);
-    public string GetServerAuthCode() => null;
+    public string? GetServerAuthCode() => null;
 }

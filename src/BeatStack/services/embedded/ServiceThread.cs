@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 
 namespace BeatStack.Services.Embedded;
@@ -8,9 +9,9 @@ public sealed class ServiceThread : IDisposable
 {
     readonly BlockingCollection<Action> queue = new();
     readonly Thread thread;
-    readonly Action<Exception> onError;
+    readonly Action<Exception>? onError;
 
-    public ServiceThread(string name, Action<Exception> onError = null)
+    public ServiceThread(string name, Action<Exception>? onError = null)
     {
         this.onError = onError;
         thread = new Thread(Run) { IsBackground = true, Name = name };
@@ -19,10 +20,10 @@ public sealed class ServiceThread : IDisposable
 
     public bool IsCurrent => Thread.CurrentThread == thread;
 
-    public void Post(Action a) => TryPost(a);
+    public void Post(Action? a) => TryPost(a);
 
     /// <summary>Queues <paramref name="a"/>; false when the thread takes no more work (disposed).</summary>
-    public bool TryPost(Action a)
+    public bool TryPost(Action? a)
     {
         if (a == null) return false;
         try { queue.Add(a); return true; }

@@ -1,3 +1,4 @@
+#nullable enable
 using BeatStack.Platform;
 using BeatStack.Scene;
 
@@ -13,13 +14,13 @@ public sealed class WebDownload : IWebDownload, IDisposable
 {
     public const long DefaultMaxBytes = 4 * 1024 * 1024;
     public const int MaxSide = 4096;
-    readonly string fileRoot;
+    readonly string? fileRoot;
     readonly HttpClient http;
 
     public long MaxBytes { get; init; } = DefaultMaxBytes;
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    public WebDownload(string fileRoot)
+    public WebDownload(string? fileRoot)
     {
         this.fileRoot = fileRoot == null ? null : Path.GetFullPath(fileRoot);
         http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
@@ -34,8 +35,8 @@ public sealed class WebDownload : IWebDownload, IDisposable
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return PictureDownload.Failed($"not a URL: {url}");
             using var cts = new CancellationTokenSource(Timeout);
-            byte[] bytes;
-            string problem;
+            byte[]? bytes;
+            string? problem;
             switch (uri.Scheme)
             {
                 case "file":
@@ -61,7 +62,7 @@ public sealed class WebDownload : IWebDownload, IDisposable
         }
     }
 
-    async Task<(byte[], string)> ReadFile(Uri uri, CancellationToken ct)
+    async Task<(byte[]?, string?)> ReadFile(Uri uri, CancellationToken ct)
     {
         if (!uri.IsLoopback && !string.IsNullOrEmpty(uri.Host)) return (null, $"{uri} is on another machine");
         var path = Path.GetFullPath(uri.LocalPath);
@@ -77,7 +78,7 @@ public sealed class WebDownload : IWebDownload, IDisposable
         return await ReadCapped(f, ct).ConfigureAwait(false);
     }
 
-    async Task<(byte[], string)> Fetch(Uri uri, CancellationToken ct)
+    async Task<(byte[]?, string?)> Fetch(Uri uri, CancellationToken ct)
     {
         using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
@@ -88,7 +89,7 @@ public sealed class WebDownload : IWebDownload, IDisposable
         return await ReadCapped(s, ct).ConfigureAwait(false);
     }
 
-    async Task<(byte[], string)> ReadCapped(Stream s, CancellationToken ct)
+    async Task<(byte[]?, string?)> ReadCapped(Stream s, CancellationToken ct)
     {
         var buffer = new MemoryStream();
         var chunk = new byte[1 << 16];
