@@ -220,14 +220,20 @@ public class RecordFormatTests
             var log = new ListLog();
             var store = new FileReplayStore(dir, log);
             MakeOdd(kind, store.FilePath);
-            long before = GC.GetTotalAllocatedBytes();
-            var read = Task.Run(() => store.ReadBest());
+            // counted on the reading thread alone: other tests allocate beside it in this process
+            var read = Task.Run(() =>
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                var record = store.ReadBest();
+                return (record, bytes: GC.GetAllocatedBytesForCurrentThread() - start);
+            });
             Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, "reading the record hangs");
-            Assert.Null(await read);
+            var (record, bytes) = await read;
+            Assert.Null(record);
             Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("it is kept as"));
             Assert.False(File.Exists(store.FilePath) || Directory.Exists(store.FilePath));
             Assert.Single(Directory.GetFileSystemEntries(dir, FileReplayStore.FileName + ".damaged-*"));
-            Assert.True(GC.GetTotalAllocatedBytes() - before < 64 << 20, "the file was read whole");
+            Assert.True(bytes < 64 << 20, "the file was read whole");
         }
         finally { Directory.Delete(dir, true); }
     }
