@@ -11,7 +11,8 @@ public static class MenusScene
     const float TitleY = 520;
     const float FirstRowY = 410, RowPitch = 88, RowW = 600, RowH = 76;
     const float LabelX = -285, ValueX = 150, StepX = 88;
-    const float CloseY = -525;
+    // clear of the lives badge at the foot of the window, which shows while the panel covers the lobby
+    const float CloseY = -480, CloseH = 84;
 
     // question card
     const float AskY = 40, AskW = 620, AskH = 520;
@@ -105,7 +106,7 @@ public static class MenusScene
         panel.txtLanguage = Choice(Row("Language", "Language", false), () => panel.NextLanguage(1), () => panel.NextLanguage(-1), () => panel.NextLanguage(1));
         panel.hostRows = hostRows.ToArray();
 
-        var close = ScreensKit.Button("Close", root, "Done", Palette.Mint, 0, CloseY, 300, 92, panel.OnClickClose, out var doneWord, Key.Escape);
+        var close = ScreensKit.Button("Close", root, "Done", Palette.Mint, 0, CloseY, 300, CloseH, panel.OnClickClose, out var doneWord, Key.Escape);
         Localized.Of(doneWord, "Done", "완료");
         focus.Add(close, panel.OnClickClose);
         focus.main = 0;

@@ -23,7 +23,8 @@ public static class MonetisationScene
     const float DotsY = 80, DotPitch = 56;
     const float DonationTextY = 20;
     const float TipY = -90, TipPitch = 118, TipWidth = 440, TipHeight = 110;
-    const float DonationNoteY = -430, BackY = -492;
+    // the back button stays clear of the lives badge at the foot of the window
+    const float DonationNoteY = -424, BackY = -488;
 
     // cards
     const float CardCloseX = 262, CardCloseY = 462;

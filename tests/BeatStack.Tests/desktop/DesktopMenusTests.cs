@@ -47,7 +47,7 @@ public class DesktopMenusTests
             {
                 new Shot("pause-menu", 5.8, new[] { ("the resume button", -55f, 125f, 20f, 20f, (Func<SKColor, bool>)Mint), ("quit to lobby", -120f, -170f, 30f, 15f, Strawberry) }),
                 new Shot("pause-confirm", 7.4, new[] { ("the yes button", 140f, -100f, 50f, 15f, (Func<SKColor, bool>)Strawberry) }),
-                new Shot("pause-settings", 9.5, new[] { ("the done button", -80f, -525f, 40f, 15f, (Func<SKColor, bool>)Mint) }),
+                new Shot("pause-settings", 9.5, new[] { ("the done button", -80f, -480f, 40f, 15f, (Func<SKColor, bool>)Mint) }),
             },
             new[] { "asks: Start over?", "settings open" }),
         new("result", new[] { "--autoplay", "--autoplay-taps", "8" }, Array.Empty<(double, string)>(),
@@ -75,7 +75,7 @@ public class DesktopMenusTests
             new[] { new Shot("wide-play", 8.0, new[] { ("the left side's card", -640f, -200f, 60f, 60f, (Func<SKColor, bool>)Cream), ("the right side's card", 640f, -200f, 60f, 60f, Cream) }) },
             new[] { "autoplay" }, new[] { "1280x720" }),
         new("settings", new[] { "--open", "settings" }, Array.Empty<(double, string)>(),
-            new[] { new Shot("settings", 2.0, new[] { ("the done button", -80f, -525f, 40f, 15f, (Func<SKColor, bool>)Mint), ("the sound switch, on", 120f, 410 - 2 * 88f, 12f, 6f, Mint) }) },
+            new[] { new Shot("settings", 2.0, new[] { ("the done button", -80f, -480f, 40f, 15f, (Func<SKColor, bool>)Mint), ("the sound switch, on", 120f, 410 - 2 * 88f, 12f, 6f, Mint) }) },
             new[] { "settings open" }),
     };
 

@@ -114,4 +114,37 @@ public class StatusBadgeTests
         f.sim.Frame(PlayFixture.FrameTime);
         Assert.False(status.badge.ActiveSelf);
     }
+
+    [Fact]
+    public void The_badge_leaves_every_button_of_the_card_under_it_free()
+    {
+        using var f = new PlayFixture(System.Globalization.CultureInfo.GetCultureInfo("en-US"));
+        var status = f.sim.Scene.canvas.Find("Status").GetComponent<StatusBadge>();
+        var refs = f.sim.Scene;
+        foreach (var cover in new[] { refs.result.node, refs.settings.node, refs.uiRank.node, refs.help, refs.credits, refs.uiDonation.node })
+        {
+            cover.SetActive(true);
+            f.sim.Frame(PlayFixture.FrameTime);
+            Assert.True(status.badge.ActiveInHierarchy, cover.name);
+            var b = status.badge.WorldRect();
+            foreach (var n in Descendants(cover))
+            {
+                if (!n.ActiveInHierarchy || !n.hasRect || n.GetComponent<Button>() == null) continue;
+                var r = n.WorldRect();
+                bool overlaps = r.X < b.Z && b.X < r.Z && r.Y < b.W && b.Y < r.W;
+                Assert.False(overlaps, $"the badge ({b}) covers {cover.name}/{n.name} ({r})");
+            }
+            cover.SetActive(false);
+            f.sim.Frame(PlayFixture.FrameTime);
+        }
+    }
+
+    static IEnumerable<Node> Descendants(Node n)
+    {
+        foreach (var k in n.Children)
+        {
+            yield return k;
+            foreach (var d in Descendants(k)) yield return d;
+        }
+    }
 }
