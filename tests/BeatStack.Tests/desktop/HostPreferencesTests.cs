@@ -66,9 +66,10 @@ public class HostPreferencesTests : IDisposable
     public void A_file_larger_than_preferences_can_be_is_set_aside_unread()
     {
         using (var f = File.Create(PrefsPath)) f.SetLength(200_000_000); // sparse
-        long before = GC.GetTotalAllocatedBytes();
+        // this thread's bytes only: other tests allocate beside it in this process
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var p = new HostPreferencesFile(folder, log).Load();
-        Assert.True(GC.GetTotalAllocatedBytes() - before < 16 << 20, "the file was read");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "the file was read");
         Assert.Equal(new HostPreferences(), p);
         Assert.False(File.Exists(PrefsPath));
         Assert.Single(Directory.GetFiles(folder, HostPreferencesFile.FileName + ".damaged-*"));
