@@ -25,8 +25,9 @@ public static class HelpScene
         var help = root.AddComponent<HelpPanel>();
         help.credits = credits;
         SceneKit.Picture("Card", root, PlayArt.PanelCard, 0, CardY, CardW, CardH);
-        SceneKit.Label("Head", root, "HOW TO PLAY", 0, TitleY + 40, 500, 34, ScreensKit.InkSoft);
-        help.txtTitle = ScreensKit.Title(root, "", TitleY - 30, 560, 52);
+        // inside the card's dashed border, which runs at about TitleY + 43
+        SceneKit.Label("Head", root, "HOW TO PLAY", 0, TitleY + 8, 500, 30, ScreensKit.InkSoft);
+        help.txtTitle = ScreensKit.Title(root, "", TitleY - 58, 560, 52);
         help.txtBody = SceneKit.Label("Body", root, "", 0, BodyY, 580, 28, ScreensKit.Ink);
         help.txtBody.node.SetRect(580, 560);
         help.txtBody.richText = false;
