@@ -103,10 +103,12 @@ public sealed class Animator : Component
     float stateTime;
     readonly Dictionary<string, int> values = new();
     readonly Dictionary<string, bool> triggers = new();
-    // rest placement of animated nodes, so offsets add to where the scene put them
-    readonly Dictionary<Node, Vector3> restPos = new();
-    readonly Dictionary<Node, float> restScale = new();
-    readonly Dictionary<string, Node> bound = new();
+    // rest placement of animated nodes, so offsets add to where the scene put them. Sized for
+    // the node or two an animation moves when the animator is made (with the scene, or with a
+    // clone made ahead), so its first showing in play does not grow them.
+    readonly Dictionary<Node, Vector3> restPos = new(2);
+    readonly Dictionary<Node, float> restScale = new(2);
+    readonly Dictionary<string, Node> bound = new(2);
 
     // An animator whose state has played to its end, with no transition it could take, has
     // nothing left to do until a parameter changes: it sleeps and takes no per-frame call. Its
