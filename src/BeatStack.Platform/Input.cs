@@ -67,7 +67,7 @@ public sealed class InputQueue
                     if (textFocus != null)
                     {
                         // the field has the keyboard; letters arrive as text
-                        if (e.key is Key.Backspace or Key.Enter or Key.Escape) textFocus.OnKey(e.key);
+                        if (e.key is Key.Backspace or Key.Enter or Key.Escape or Key.Up or Key.Down) textFocus.OnKey(e.key);
                     }
                     else PressKey(w, e.key);
                     break;

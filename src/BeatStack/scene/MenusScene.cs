@@ -135,7 +135,7 @@ public static class MenusScene
         var l = refs.uiStart;
         var focus = ScreensKit.Focus(lobby, lobby);
         focus.hiddenUntilMoved = true;
-        foreach (var name in new[] { "Start", "Facebook", "Rank", "SettingsButton", "Donation", "HelpButton" })
+        foreach (var name in new[] { "Start", "Facebook", "Rank", "Account", "SettingsButton", "Donation", "HelpButton" })
         {
             var n = lobby.Find(name);
             var b = n?.GetComponent<Button>();

@@ -64,6 +64,39 @@ public class AccountTests : IDisposable
     }
 
     [Fact]
+    public void The_keys_alone_reach_the_switch_and_sign_out_and_typing_goes_back_to_the_name()
+    {
+        using var t = new OnlineSim(folder: folder);
+        t.SignIn("Mina");
+        void Press(Key k) { t.sim.Key(k); t.sim.Frame(1.0 / 60); }
+        // the lobby's highlight: start, the ranking, then the line that says who is signed in
+        Press(Key.Down);
+        Press(Key.Down);
+        Press(Key.Enter);
+        Assert.True(t.Dialog.IsOpen, "Enter on the account line opens the dialog");
+        var dialog = t.sim.Scene.signIn;
+        Assert.True(dialog.objSignOut.ActiveInHierarchy);
+
+        // Down chooses the sign-out, typing goes back to the name, Up too
+        Press(Key.Down);
+        Assert.True(dialog.SignOutChosen);
+        Assert.Equal(dialog.hintSignOut, dialog.txtHint.text);
+        dialog.OnText("x");
+        Assert.False(dialog.SignOutChosen);
+        Assert.Equal("Minax", dialog.Name);
+        Press(Key.Down);
+        Press(Key.Up);
+        Assert.False(dialog.SignOutChosen);
+        Assert.Equal(dialog.hintNormal, dialog.txtHint.text);
+
+        Press(Key.Down);
+        Press(Key.Enter);
+        Assert.False(t.Dialog.IsOpen);
+        Assert.True(Game.inst.isEmptyUser, "Enter on the chosen sign-out signs out");
+        Assert.Contains("signed out", t.Lines);
+    }
+
+    [Fact]
     public async Task A_change_of_name_signs_the_other_player_in_without_the_first_players_best()
     {
         using var t = new OnlineSim(folder: folder);

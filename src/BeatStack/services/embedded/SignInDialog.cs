@@ -20,6 +20,11 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
     /// <summary>The sign-out button, shown while someone is signed in; it runs <see cref="onSignOut"/>.</summary>
     public Node objSignOut;
     public Action onSignOut;
+    public string hintSignOut = "Enter signs out, Up goes back to the name";
+    static readonly Color SignOutColour = Color.white, SignOutChosenColour = Color.Hex("#FFD54F");
+    /// <summary>Down has moved the keys from the name to the sign-out button (the keys' and a
+    /// gamepad's way to it); Enter then signs out.</summary>
+    public bool SignOutChosen { get; private set; }
 
     string name = "";
     Action<string> onConfirm;
@@ -38,6 +43,8 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
         if (txtHint != null) txtHint.text = hintNormal;
         // signed in already: another name is a change of player, or the player signs out
         objSignOut?.SetActive(!string.IsNullOrEmpty(Game.inst?.user?.id) && onSignOut != null);
+        ChooseSignOut(false);
+        if (objSignOut?.GetComponent<Text>() is Text t) t.color = SignOutColour;
         node.SetActive(true);
         world.input.textFocus = this;
         ShowName();
@@ -45,6 +52,7 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
 
     public void OnText(string typed)
     {
+        ChooseSignOut(false);
         var sb = new StringBuilder(name);
         foreach (var r in typed.EnumerateRunes())
             if (!Rune.IsControl(r) && !(r.IsBmp && BidiControls.Is((char)r.Value))) sb.Append(r.ToString());
@@ -68,10 +76,21 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
     {
         switch (key)
         {
-            case Key.Backspace: Backspace(); break;
-            case Key.Enter: OnClickConfirm(); break;
+            case Key.Backspace: ChooseSignOut(false); Backspace(); break;
+            case Key.Enter: if (SignOutChosen) OnClickSignOut(); else OnClickConfirm(); break;
             case Key.Escape: OnClickCancel(); break;
+            case Key.Down: ChooseSignOut(true); break;
+            case Key.Up: ChooseSignOut(false); break;
         }
+    }
+
+    void ChooseSignOut(bool chosen)
+    {
+        chosen &= objSignOut != null && objSignOut.ActiveSelf;
+        if (chosen == SignOutChosen) return;
+        SignOutChosen = chosen;
+        if (objSignOut?.GetComponent<Text>() is Text t) t.color = chosen ? SignOutChosenColour : SignOutColour;
+        if (txtHint != null) txtHint.text = chosen ? hintSignOut : hintNormal;
     }
 
     void Backspace()
