@@ -19,7 +19,8 @@ public sealed class StatusBadge : Component
 
     protected internal override void Update()
     {
-        bool show = lobby != null && lobby.node.ActiveInHierarchy && Covered();
+        // the feedback card comes at the same place; the two texts would run into each other
+        bool show = lobby != null && lobby.node.ActiveInHierarchy && Covered() && Feedback.inst?.card is not { ActiveInHierarchy: true };
         if (badge.ActiveSelf != show) badge.SetActive(show);
         if (!show) return;
         string text = Text(lobby);

@@ -94,6 +94,8 @@ public class StatusBadgeTests
     {
         using var f = new PlayFixture(System.Globalization.CultureInfo.GetCultureInfo("en-US"));
         var status = f.sim.Scene.canvas.Find("Status").GetComponent<StatusBadge>();
+        // the first start's note to the help has the foot of the window first
+        Assert.True(f.sim.RunUntil(() => !f.sim.Scene.feedback.card.ActiveInHierarchy, Feedback.NewsSeconds + 1));
         f.sim.Settings.SetInt(Def.USER_BEST, 12345);
         f.sim.Frame(PlayFixture.FrameTime);
         Assert.False(status.badge.ActiveSelf, "the lobby shows its own figures");
@@ -108,6 +110,15 @@ public class StatusBadgeTests
             f.sim.Frame(PlayFixture.FrameTime);
             Assert.False(status.badge.ActiveSelf, cover.name);
         }
+        // a feedback card takes the badge's place for as long as it shows, and gives it back
+        f.sim.Scene.result.node.SetActive(true);
+        Feedback.Say("Signed in as Mina: #1 of 2", Feedback.Kind.Good);
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.True(f.sim.Scene.feedback.card.ActiveInHierarchy);
+        Assert.False(status.badge.ActiveSelf, "the badge under a feedback card");
+        Assert.True(f.sim.RunUntil(() => status.badge.ActiveSelf, Feedback.NewsSeconds + 1), "the badge did not come back");
+        Assert.False(f.sim.Scene.feedback.card.ActiveInHierarchy);
+        f.sim.Scene.result.node.SetActive(false);
         // during play the lobby is away, and so is the badge
         f.StartGame();
         f.sim.Scene.settings.node.SetActive(true);
@@ -120,6 +131,8 @@ public class StatusBadgeTests
     {
         using var f = new PlayFixture(System.Globalization.CultureInfo.GetCultureInfo("en-US"));
         var status = f.sim.Scene.canvas.Find("Status").GetComponent<StatusBadge>();
+        // the first start's note to the help has the foot of the window first
+        Assert.True(f.sim.RunUntil(() => !f.sim.Scene.feedback.card.ActiveInHierarchy, Feedback.NewsSeconds + 1));
         var refs = f.sim.Scene;
         foreach (var cover in new[] { refs.result.node, refs.settings.node, refs.uiRank.node, refs.help, refs.credits, refs.uiDonation.node })
         {
