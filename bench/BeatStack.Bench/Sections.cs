@@ -16,5 +16,6 @@ public static class Sections
         new ServerSection(),
         new JudgesSection(),
         new ProductionSection(),
+        new ColdFrameSection(),
     };
 }
