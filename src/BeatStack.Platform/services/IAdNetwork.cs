@@ -37,11 +37,11 @@ public sealed class Reward : EventArgs
 
 public interface IInterstitialAd
 {
-    event EventHandler<EventArgs> OnAdLoaded;
-    event EventHandler<AdFailedToLoadEventArgs> OnAdFailedToLoad;
-    event EventHandler<EventArgs> OnAdOpening;
-    event EventHandler<EventArgs> OnAdClosed;
-    event EventHandler<EventArgs> OnAdLeavingApplication;
+    event EventHandler<EventArgs>? OnAdLoaded;
+    event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+    event EventHandler<EventArgs>? OnAdOpening;
+    event EventHandler<EventArgs>? OnAdClosed;
+    event EventHandler<EventArgs>? OnAdLeavingApplication;
 
     void LoadAd(AdRequest request);
     bool IsLoaded();
@@ -52,13 +52,13 @@ public interface IInterstitialAd
 
 public interface IRewardBasedVideoAd
 {
-    event EventHandler<EventArgs> OnAdLoaded;
-    event EventHandler<AdFailedToLoadEventArgs> OnAdFailedToLoad;
-    event EventHandler<EventArgs> OnAdOpening;
-    event EventHandler<EventArgs> OnAdStarted;
-    event EventHandler<Reward> OnAdRewarded;
-    event EventHandler<EventArgs> OnAdClosed;
-    event EventHandler<EventArgs> OnAdLeavingApplication;
+    event EventHandler<EventArgs>? OnAdLoaded;
+    event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+    event EventHandler<EventArgs>? OnAdOpening;
+    event EventHandler<EventArgs>? OnAdStarted;
+    event EventHandler<Reward>? OnAdRewarded;
+    event EventHandler<EventArgs>? OnAdClosed;
+    event EventHandler<EventArgs>? OnAdLeavingApplication;
 
     void LoadAd(AdRequest request, string unitId);
     bool IsLoaded();

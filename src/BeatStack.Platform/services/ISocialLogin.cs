@@ -12,10 +12,10 @@ public sealed class AccessToken
 
 /// <summary>How a login ended. <see cref="Error"/> is null when there was no error (an empty text
 /// is an error too); a player who closed the login leaves the client logged out.</summary>
-public sealed record SocialLoginResult(string Error);
+public sealed record SocialLoginResult(string? Error);
 
 /// <summary>The answer of a profile request: an error, or a dictionary of its fields.</summary>
-public sealed record ProfileResult(string Error, IReadOnlyDictionary<string, object> ResultDictionary);
+public sealed record ProfileResult(string? Error, IReadOnlyDictionary<string, object>? ResultDictionary);
 
 /// <summary>
 /// The player-facing login of the social network: it asks the player who they are and hands out
@@ -28,7 +28,7 @@ public interface ISocialLogin
     bool IsInitialized { get; }
     bool IsLoggedIn { get; }
     /// <summary>The token of the logged-in player; null when nobody is logged in.</summary>
-    AccessToken CurrentAccessToken { get; }
+    AccessToken? CurrentAccessToken { get; }
 
     void Init(Action onInitComplete, Action<bool> onVisibilityChange);
     /// <summary>Tells the network that the app is in use.</summary>
@@ -44,7 +44,7 @@ public interface IRememberedLogin
 {
     /// <summary>The token of the player signed in when the game last ran, now logged in again;
     /// null when nobody was (or that player signed out).</summary>
-    AccessToken Resume();
+    AccessToken? Resume();
     /// <summary>Logs the player out and remembers that nobody is signed in.</summary>
     void SignOut();
 }

@@ -91,7 +91,7 @@ public interface IStoreController
 public interface IExtensionProvider
 {
     /// <summary>The extension of that kind, or null when the store has none.</summary>
-    T GetExtension<T>() where T : class;
+    T? GetExtension<T>() where T : class;
 }
 
 /// <summary>The restore of earlier transactions on Apple's stores.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using BeatStack.Platform;
 
@@ -10,18 +11,18 @@ namespace BeatStack.Services.Embedded;
 /// </summary>
 public sealed class HouseAdCards : Component, IHouseAdScreen
 {
-    public Node objInterstitial;
-    public Node objRewarded;
+    public Node? objInterstitial;
+    public Node? objRewarded;
     /// <summary>Seconds left, drawn large in the middle of the rewarded card.</summary>
-    public Text txtCountdown;
-    public Image imgProgress;
+    public Text? txtCountdown;
+    public Image? imgProgress;
     /// <summary>Shown while the video plays: closing now earns nothing.</summary>
-    public Node objPlaying;
+    public Node? objPlaying;
     /// <summary>Shown once the video has run to its end.</summary>
-    public Node objDone;
+    public Node? objDone;
 
-    Action interstitialClosed;
-    Action rewardedFinished, rewardedClosed;
+    Action? interstitialClosed;
+    Action? rewardedFinished, rewardedClosed;
     double length, elapsed;
     bool playing;
     int shownSeconds = -1;
@@ -30,6 +31,8 @@ public sealed class HouseAdCards : Component, IHouseAdScreen
 
     public void ShowInterstitial(Action closed)
     {
+        // a holder without its card cannot show it: the advert closes at once, as with no cards at all
+        if (objInterstitial == null) { closed(); return; }
         interstitialClosed = closed;
         objInterstitial.SetActive(true);
         Cover.Show(world, objInterstitial);
@@ -37,6 +40,8 @@ public sealed class HouseAdCards : Component, IHouseAdScreen
 
     public void ShowRewarded(double seconds, Action finished, Action closed)
     {
+        // without its card the video cannot play, so it closes at once and earns nothing
+        if (objRewarded == null) { closed(); return; }
         rewardedFinished = finished;
         rewardedClosed = closed;
         length = Math.Max(0, seconds);

@@ -1,3 +1,4 @@
+#nullable enable
 using BeatStack.Platform;
 
 namespace BeatStack.Services.Embedded;
@@ -36,15 +37,16 @@ public interface IHouseAdScreen
 public sealed class HouseAdNetwork : IAdNetwork, IDisposable
 {
     readonly HouseAdSettings settings;
-    readonly ILog log;
+    readonly ILog? log;
     internal readonly ServiceThread thread;
     readonly HouseRewardedVideo video;
 
     /// <summary>The cards; set by the scene that draws them. Without it an advert opens and closes at once.</summary>
-    public IHouseAdScreen screen { get; set; }
-    public string appId { get; private set; }
+    public IHouseAdScreen? screen { get; set; }
+    /// <summary>The application named by <see cref="Initialize"/>; null before it.</summary>
+    public string? appId { get; private set; }
 
-    public HouseAdNetwork(HouseAdSettings settings, ILog log)
+    public HouseAdNetwork(HouseAdSettings? settings, ILog? log)
     {
         this.settings = settings ?? new HouseAdSettings();
         this.log = log;
@@ -65,7 +67,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     public IRewardBasedVideoAd RewardBasedVideo => video;
 
     /// <summary>Why a load of this unit fails, or null when it loads.</summary>
-    internal string LoadFailure(string unitId, string expectedUnit, bool failSetting)
+    internal string? LoadFailure(string unitId, string expectedUnit, bool failSetting)
     {
         if (failSetting) return "No fill: house adverts are switched off by a setting";
         if (unitId != expectedUnit) return $"Unknown advert unit '{unitId}'";
@@ -86,12 +88,12 @@ sealed class HouseInterstitial : IInterstitialAd
     readonly CancellationTokenSource cancel = new();
     State state;
 
-    public event EventHandler<EventArgs> OnAdLoaded;
-    public event EventHandler<AdFailedToLoadEventArgs> OnAdFailedToLoad;
-    public event EventHandler<EventArgs> OnAdOpening;
-    public event EventHandler<EventArgs> OnAdClosed;
+    public event EventHandler<EventArgs>? OnAdLoaded;
+    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+    public event EventHandler<EventArgs>? OnAdOpening;
+    public event EventHandler<EventArgs>? OnAdClosed;
     // the house card promotes this game and never sends the player elsewhere
-    public event EventHandler<EventArgs> OnAdLeavingApplication { add { } remove { } }
+    public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
 
     public HouseInterstitial(HouseAdNetwork network, string unitId)
     {
@@ -110,7 +112,7 @@ sealed class HouseInterstitial : IInterstitialAd
         if (s.LoadDelay == HouseAdSettings.Never) return;
         network.thread.PostAfter(s.LoadDelay, () =>
         {
-            string failure = network.LoadFailure(unitId, s.Units.InterstitialUnitId, s.FailInterstitial);
+            string? failure = network.LoadFailure(unitId, s.Units.InterstitialUnitId, s.FailInterstitial);
             lock (gate)
             {
                 if (state != State.Loading) return;
@@ -149,7 +151,7 @@ sealed class HouseInterstitial : IInterstitialAd
         Notify(OnAdClosed);
     }
 
-    void Notify(EventHandler<EventArgs> which) =>
+    void Notify(EventHandler<EventArgs>? which) =>
         network.thread.Post(() => { if (!IsDestroyed) which?.Invoke(this, EventArgs.Empty); });
 
     bool IsDestroyed { get { lock (gate) return state == State.Destroyed; } }
@@ -170,13 +172,13 @@ sealed class HouseRewardedVideo : IRewardBasedVideoAd
     readonly object gate = new();
     State state;
 
-    public event EventHandler<EventArgs> OnAdLoaded;
-    public event EventHandler<AdFailedToLoadEventArgs> OnAdFailedToLoad;
-    public event EventHandler<EventArgs> OnAdOpening;
-    public event EventHandler<EventArgs> OnAdStarted;
-    public event EventHandler<Reward> OnAdRewarded;
-    public event EventHandler<EventArgs> OnAdClosed;
-    public event EventHandler<EventArgs> OnAdLeavingApplication { add { } remove { } }
+    public event EventHandler<EventArgs>? OnAdLoaded;
+    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+    public event EventHandler<EventArgs>? OnAdOpening;
+    public event EventHandler<EventArgs>? OnAdStarted;
+    public event EventHandler<Reward>? OnAdRewarded;
+    public event EventHandler<EventArgs>? OnAdClosed;
+    public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
 
     public HouseRewardedVideo(HouseAdNetwork network) { this.network = network; }
 
@@ -191,7 +193,7 @@ sealed class HouseRewardedVideo : IRewardBasedVideoAd
         if (s.LoadDelay == HouseAdSettings.Never) return;
         network.thread.PostAfter(s.LoadDelay, () =>
         {
-            string failure = network.LoadFailure(unitId, s.Units.RewardedUnitId, s.FailRewarded);
+            string? failure = network.LoadFailure(unitId, s.Units.RewardedUnitId, s.FailRewarded);
             lock (gate)
             {
                 if (state != State.Loading) return;

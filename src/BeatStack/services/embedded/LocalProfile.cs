@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -18,14 +20,14 @@ public sealed class LocalProfile
     public const string FileName = "profile.json";
     public const int MaxNameLength = 20;
     readonly string path;
-    readonly ILog log;
+    readonly ILog? log;
     readonly object gate = new();
     byte[] machineKey;
     string lastName = "";
     bool signedIn;
     bool unwritable;
 
-    public LocalProfile(string folder, ILog log = null)
+    public LocalProfile(string folder, ILog? log = null)
     {
         path = Path.Combine(folder, FileName);
         this.log = log;
@@ -35,7 +37,7 @@ public sealed class LocalProfile
     public string LastName { get { lock (gate) return lastName; } }
 
     /// <summary>The name signed in when the game last ran; null after a sign-out.</summary>
-    public string SignedInName { get { lock (gate) return signedIn && lastName.Length > 0 ? lastName : null; } }
+    public string? SignedInName { get { lock (gate) return signedIn && lastName.Length > 0 ? lastName : null; } }
 
     /// <summary>A sign-in with this name: it is the last name and stays signed in.</summary>
     public void Remember(string name)
@@ -62,7 +64,7 @@ public sealed class LocalProfile
     /// <summary>The name as a player meant it: trimmed, composed, without control characters (nor
     /// the controls of bidirectional text), at
     /// most <see cref="MaxNameLength"/> characters (whole letters, never half a pair).</summary>
-    public static string Clean(string name)
+    public static string Clean(string? name)
     {
         var s = BidiControls.Remove(name ?? "").Normalize(NormalizationForm.FormC);
         var sb = new StringBuilder();
@@ -79,7 +81,7 @@ public sealed class LocalProfile
     }
 
     /// <summary>The user id of a name on this machine; null for an empty name.</summary>
-    public string UserId(string name)
+    public string? UserId(string? name)
     {
         var clean = Clean(name);
         if (clean.Length == 0) return null;
@@ -91,9 +93,11 @@ public sealed class LocalProfile
         return readable + "-" + Convert.ToHexStringLower(code, 0, 3);
     }
 
+    [MemberNotNull(nameof(machineKey))]
     void Load()
     {
-        string problem = null;
+        string? problem = null;
+        byte[]? key = null;
         try
         {
             if (Directory.Exists(path)) problem = "it is a folder, not a file";
@@ -104,8 +108,8 @@ public sealed class LocalProfile
                 {
                     var o = JsonNode.Parse(bytes) as JsonObject;
                     var k = o?["machine"]?.GetValue<string>();
-                    if (k != null) machineKey = Convert.FromHexString(k);
-                    if (machineKey == null || machineKey.Length < 16) problem = "it holds no machine key";
+                    if (k != null) key = Convert.FromHexString(k);
+                    if (key == null || key.Length < 16) problem = "it holds no machine key";
                     lastName = Clean(o?["last"]?.GetValue<string>() ?? "");
                     // a profile from before sign-outs existed: its last name was signed in
                     signedIn = lastName.Length > 0 && (o?["signed_in"]?.GetValue<bool>() ?? true);
@@ -119,17 +123,18 @@ public sealed class LocalProfile
         if (problem != null)
         {
             // the machine key is behind every id: the old file is kept, never written over
-            machineKey = null;
+            key = null;
             lastName = "";
             signedIn = false;
             string aside = SetAside();
             log?.Write(LogLevel.Warning, $"the player profile {path} could not be read ({problem}); it is kept as {aside} and a new one is made (names signed in here get new ids until it is put back)");
         }
-        if (machineKey == null || machineKey.Length < 16)
+        if (key == null || key.Length < 16)
         {
             machineKey = RandomNumberGenerator.GetBytes(32);
             Save();
         }
+        else machineKey = key;
     }
 
     string SetAside()

@@ -1,3 +1,4 @@
+#nullable enable
 using BeatStack.Platform;
 
 namespace BeatStack.Services.Embedded;
@@ -17,17 +18,17 @@ public interface ISignInView
 public sealed class LocalProfileLogin : ISocialLogin, IRememberedLogin
 {
     readonly LocalProfile profile;
-    Action<bool> visibility;
-    AccessToken token;
+    Action<bool>? visibility;
+    AccessToken? token;
 
     public LocalProfileLogin(LocalProfile profile) { this.profile = profile; }
 
     /// <summary>The dialog; the scene attaches it when it builds it.</summary>
-    public ISignInView View { get; set; }
+    public ISignInView? View { get; set; }
 
     public bool IsInitialized { get; private set; }
     public bool IsLoggedIn => token != null;
-    public AccessToken CurrentAccessToken => token;
+    public AccessToken? CurrentAccessToken => token;
     public LocalProfile Profile => profile;
 
     public void Init(Action onInitComplete, Action<bool> onVisibilityChange)
@@ -39,7 +40,7 @@ public sealed class LocalProfileLogin : ISocialLogin, IRememberedLogin
 
     public void ActivateApp() { }
 
-    public AccessToken Resume()
+    public AccessToken? Resume()
     {
         var name = profile.SignedInName;
         token = name == null ? null : new AccessToken(LocalProfileToken.Make(name));
@@ -91,6 +92,11 @@ public sealed class LocalProfileLogin : ISocialLogin, IRememberedLogin
             return;
         }
         var name = LocalProfileToken.Read(token.TokenString);
+        if (name == null)
+        {
+            onResult?.Invoke(new ProfileResult("the credential is not a local profile's", null));
+            return;
+        }
         onResult?.Invoke(new ProfileResult(null, new Dictionary<string, object> { ["first_name"] = name }));
     }
 }

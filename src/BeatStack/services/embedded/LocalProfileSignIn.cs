@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 using BeatStack.Platform;
 
@@ -8,11 +9,11 @@ namespace BeatStack.Services.Embedded;
 public sealed class LocalProfileSignIn : ISignIn
 {
     readonly LocalProfile profile;
-    SignedInUser current;
+    SignedInUser? current;
 
     public LocalProfileSignIn(LocalProfile profile) { this.profile = profile; }
 
-    public SignedInUser CurrentUser => Volatile.Read(ref current);
+    public SignedInUser? CurrentUser => Volatile.Read(ref current);
 
     public Task<SignedInUser> SignInWithSocialTokenAsync(string accessToken) => Task.Run(() =>
     {
@@ -33,11 +34,11 @@ public static class LocalProfileToken
 {
     const string Prefix = "local-profile.";
 
-    public static string Make(string name) =>
+    public static string Make(string? name) =>
         Prefix + Convert.ToBase64String(Encoding.UTF8.GetBytes(name ?? "")).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>The name in a token, or null when it is not a local profile's token.</summary>
-    public static string Read(string token)
+    public static string? Read(string? token)
     {
         if (token == null || !token.StartsWith(Prefix, StringComparison.Ordinal)) return null;
         var b = token[Prefix.Length..].Replace('-', '+').Replace('_', '/');

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 using BeatStack.Platform;
@@ -12,14 +13,14 @@ namespace BeatStack.Services.Embedded;
 /// </summary>
 public sealed class SignInDialog : Component, ISignInView, ITextInput
 {
-    public Text txtName;
-    public Text txtHint;
+    public Text? txtName;
+    public Text? txtHint;
     public string hintEmpty = "Type a name to sign in";
     public string hintNormal = "Your name shows in the ranking";
     public float caretPeriod = 1f;
     /// <summary>The sign-out button, shown while someone is signed in; it runs <see cref="onSignOut"/>.</summary>
-    public Node objSignOut;
-    public Action onSignOut;
+    public Node? objSignOut;
+    public Action? onSignOut;
     public string hintSignOut = "Enter signs out, Up goes back to the name";
     static readonly Color SignOutColour = Color.white, SignOutChosenColour = Color.Hex("#FFD54F");
     /// <summary>Down has moved the keys from the name to the sign-out button (the keys' and a
@@ -27,8 +28,8 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
     public bool SignOutChosen { get; private set; }
 
     string name = "";
-    Action<string> onConfirm;
-    Action onCancel;
+    Action<string>? onConfirm;
+    Action? onCancel;
     double caretClock;
 
     public bool IsOpen => node.ActiveSelf;

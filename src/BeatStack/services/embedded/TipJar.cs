@@ -1,3 +1,4 @@
+#nullable enable
 using BeatStack.Platform;
 
 namespace BeatStack.Services.Embedded;
@@ -35,12 +36,12 @@ public sealed class TipJar : IStore, IDisposable
     public const string Module = "tip jar";
 
     readonly TipJarSettings settings;
-    readonly ILog log;
+    readonly ILog? log;
     readonly ServiceThread thread;
 
-    public ITipJarScreen screen { get; set; }
+    public ITipJarScreen? screen { get; set; }
 
-    public TipJar(TipJarSettings settings, ILog log)
+    public TipJar(TipJarSettings? settings, ILog? log)
     {
         this.settings = settings ?? new TipJarSettings();
         this.log = log;
@@ -108,8 +109,9 @@ public sealed class TipJar : IStore, IDisposable
                 else if (asking) refused = PurchaseFailureReason.ExistingPurchasePending;
                 else asking = true;
             }
-            if (refused is PurchaseFailureReason why)
+            if (refused != null || screen == null)
             {
+                var why = refused ?? PurchaseFailureReason.PurchasingUnavailable;
                 jar.thread.Post(() => listener.OnPurchaseFailed(product, why));
                 return;
             }
@@ -142,7 +144,7 @@ public sealed class TipJar : IStore, IDisposable
         readonly TipJar jar;
         public Extensions(TipJar jar) { this.jar = jar; }
 
-        public T GetExtension<T>() where T : class => this as T;
+        public T? GetExtension<T>() where T : class => this as T;
 
         // a tip is consumed at once, so there is never anything to restore
         public void RestoreTransactions(Action<bool> callback)

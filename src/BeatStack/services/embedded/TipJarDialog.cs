@@ -1,3 +1,4 @@
+#nullable enable
 using BeatStack.Platform;
 
 namespace BeatStack.Services.Embedded;
@@ -6,10 +7,10 @@ namespace BeatStack.Services.Embedded;
 /// nothing is charged, and buy or cancel. A dialog hidden by anything else counts as cancelled.</summary>
 public sealed class TipJarDialog : Component, ITipJarScreen
 {
-    public Text txtTitle;
-    public Text txtPrice;
+    public Text? txtTitle;
+    public Text? txtPrice;
 
-    Action<bool> answer;
+    Action<bool>? answer;
 
     public bool IsAsking => answer != null;
 
