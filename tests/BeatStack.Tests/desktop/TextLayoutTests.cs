@@ -115,8 +115,9 @@ public class TextLayoutTests
         sim.Scene.uiStart.node.SetActive(true);
         sim.Scene.result.node.SetActive(true);
 
-        using var font = SKTypeface.FromFile(BeatStack.Painting.Paint.FontPath(BeatStack.Scene.SceneKit.Font));
-        Assert.NotNull(font);
+        using var face = SKTypeface.FromFile(BeatStack.Painting.Paint.FontPath(BeatStack.Scene.SceneKit.Font));
+        Assert.NotNull(face);
+        using var font = new SKFont(face);
         foreach (var label in new[] { sim.Scene.uiStart.txtScore, sim.Scene.result.txtBest, sim.Scene.result.txtRank })
         {
             Assert.Matches("[0-9]{3}$", label.text);

@@ -57,7 +57,7 @@ public static class Child
                     using var bitmap = new SkiaSharp.SKBitmap(256, 64);
                     using var canvas = new SkiaSharp.SKCanvas(bitmap);
                     using var paint = new SkiaSharp.SKPaint { IsAntialias = true };
-                    canvas.DrawText("AZaq 한", 4, 48, font, paint);
+                    canvas.DrawText("AZaq 한", 4, 48, SkiaSharp.SKTextAlign.Left, font, paint);
                     font.MeasureText("AZaq");
                 }
             }
