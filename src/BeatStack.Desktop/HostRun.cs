@@ -251,6 +251,7 @@ sealed partial class HostRun
                 // between frames: the input about every millisecond, up to the next frame's deadline
                 ReadPoll();
                 pacer.Wait(readPoll ??= ReadPoll);
+                stats.Started();
             }
         }
         catch (Exception e)

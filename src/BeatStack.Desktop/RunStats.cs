@@ -32,6 +32,10 @@ public sealed class RunStats
     readonly float[] intervals = new float[1 << 17];
     int intervalCount;
     long lastPresented;
+    // the same at each frame's start, after the wait: where the window library's own pacing stamps its frames
+    readonly float[] starts = new float[1 << 17];
+    int startCount;
+    long lastStart;
     const double SteadyAfter = 3;
     long steadyFrom = -1;
     TimeSpan steadyCpu;
@@ -127,6 +131,15 @@ public sealed class RunStats
             $"memory at {minute} min: resident {self.WorkingSet64 / 1048576.0:0.0} MiB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB in use; {MemoryDetail?.Invoke() ?? ""}"));
     }
 
+    /// <summary>A frame begins: the wait for its deadline is over.</summary>
+    public void Started()
+    {
+        long t = Stopwatch.GetTimestamp();
+        if (lastStart != 0 && frames > 0 && startCount < starts.Length)
+            starts[startCount++] = (float)((t - lastStart) * 1000.0 / Stopwatch.Frequency);
+        lastStart = t;
+    }
+
     /// <summary>A frame is on screen.</summary>
     public void Presented(bool picturesComplete, ILog log)
     {
@@ -189,7 +202,10 @@ public sealed class RunStats
     {
         var a = intervals.AsSpan(0, intervalCount).ToArray();
         Array.Sort(a);
-        double P(double q) => a.Length == 0 ? double.NaN : a[Math.Min(a.Length - 1, (int)(q * a.Length))];
+        var b = starts.AsSpan(0, startCount).ToArray();
+        Array.Sort(b);
+        static double Q(float[] x, double q) => x.Length == 0 ? double.NaN : x[Math.Min(x.Length - 1, (int)(q * x.Length))];
+        double P(double q) => Q(a, q);
         double cpu = double.NaN, thread = double.NaN;
         if (steadyFrom >= 0 && frames > steadyFrom)
         {
@@ -197,7 +213,7 @@ public sealed class RunStats
             thread = (ThreadCpu() - steadyThreadCpu) * 1000 / (frames - steadyFrom);
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"pacing: frame interval median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1):0.00} ms; processor a frame: frame thread {thread:0.000} ms, whole process {cpu:0.000} ms");
+            $"pacing: frame interval median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1):0.00} ms; at the frames' starts p99 {Q(b, 0.99):0.00} ms; processor a frame: frame thread {thread:0.000} ms, whole process {cpu:0.000} ms");
     }
 
     (double, double) LogicMedians()
