@@ -7,17 +7,14 @@ namespace BeatStack.Desktop;
 /// Paces the frames on the high-resolution clock instead of the window library's wait (or the
 /// display's vertical sync, which blocks the thread in the buffer swap): between frames it sleeps
 /// up to a millisecond at a time and reads the window's input after every sleep, so a press is
-/// seen within about a millisecond of its moment. Where the system sleeps finely (Linux) it sleeps
-/// right up to the deadline: a thread that busy-waits the last fraction of a millisecond, as the
-/// library's own wait does, is the one the scheduler preempts on a loaded machine, and then starts
-/// its frame milliseconds late. Elsewhere the last 0.3 ms is busy-waited, as a sleep there may
-/// take a whole millisecond or more.
+/// seen within about a millisecond of its moment. The last fraction of a millisecond before the
+/// deadline is waited without sleeping, as the library's own wait does, so frames keep their rate.
 /// </summary>
 sealed class FramePacer
 {
     readonly long period;
     long deadline;
-    static readonly long SpinMargin = OperatingSystem.IsLinux() ? 0 : Stopwatch.Frequency * 3 / 10000; // 0.3 ms
+    static readonly long SpinMargin = Stopwatch.Frequency * 3 / 10000; // 0.3 ms
     static readonly long PollEvery = Stopwatch.Frequency / 1000;
 
     /// <param name="fps">frames a second; 0 for no limit (no wait: input is read once a frame)</param>
