@@ -218,7 +218,7 @@ public sealed class UIDonation : Component, IStoreListener
         bool ours = false;
         for (int i = 0; i < 3 && i < prodID.Count; i++)
             if (string.Equals(id, prodID[i], StringComparison.Ordinal)) ours = true;
-        if (ours) Feedback.Say("Thank you for the tip! It keeps the cookies baking.", Feedback.Kind.Good);
+        if (ours) Feedback.Say("Thank you for the tip! It keeps the cookies baking.", "후원 고마워요! 덕분에 쿠키가 계속 구워져요.", Feedback.Kind.Good);
         if (ours) Log.Info(string.Format("ProcessPurchase: PASS. Product: '{0}'", id));
         else Log.Info(string.Format("ProcessPurchase: FAIL. Unrecognized product: '{0}'", id));
         // a tip grants nothing: the purchase is consumed at once

@@ -97,7 +97,7 @@ public sealed partial class FireBase : Component
         userList?.Clear();
         userTopList?.Clear();
         Log.Warning("signed out");
-        Feedback.Say("Signed out", Feedback.Kind.Good);
+        Feedback.Say("Signed out", "로그아웃했어요", Feedback.Kind.Good);
         SignedOut?.Invoke();
         UI.inst?.uiStart?.ShowRank();
     }

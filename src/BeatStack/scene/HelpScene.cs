@@ -26,7 +26,7 @@ public static class HelpScene
         help.credits = credits;
         SceneKit.Picture("Card", root, PlayArt.PanelCard, 0, CardY, CardW, CardH);
         // inside the card's dashed border, which runs at about TitleY + 43
-        SceneKit.Label("Head", root, "HOW TO PLAY", 0, TitleY + 8, 500, 30, ScreensKit.InkSoft);
+        Localized.Of(SceneKit.Label("Head", root, "HOW TO PLAY", 0, TitleY + 8, 500, 30, ScreensKit.InkSoft), "HOW TO PLAY", "게임 방법");
         help.txtTitle = ScreensKit.Title(root, "", TitleY - 58, 560, 52);
         help.txtBody = SceneKit.Label("Body", root, "", 0, BodyY, 580, 28, ScreensKit.Ink);
         help.txtBody.node.SetRect(580, 560);
@@ -35,8 +35,10 @@ public static class HelpScene
 
         var back = ScreensKit.Button("Back", root, "\u2190", Palette.Cookie, -220, PageY, 110, 80, help.Previous);
         var next = ScreensKit.Button("Next", root, "\u2192", Palette.Cookie, 220, PageY, 110, 80, help.Next);
-        var creditsButton = ScreensKit.Button("Credits", root, "Credits", Palette.Sky, -140, ButtonsY, 240, 88, help.OnClickCredits);
-        var close = ScreensKit.Button("Close", root, "Done", Palette.Mint, 140, ButtonsY, 240, 88, help.OnClickClose, Key.Escape);
+        var creditsButton = ScreensKit.Button("Credits", root, "Credits", Palette.Sky, -140, ButtonsY, 240, 88, help.OnClickCredits, out var creditsWord);
+        var close = ScreensKit.Button("Close", root, "Done", Palette.Mint, 140, ButtonsY, 240, 88, help.OnClickClose, out var doneWord, Key.Escape);
+        Localized.Of(creditsWord, "Credits", "만든 사람들");
+        Localized.Of(doneWord, "Done", "완료");
 
         // Left and Right turn the pages wherever the highlight is; Enter presses it
         var focus = ScreensKit.Focus(root, root);

@@ -26,6 +26,9 @@ public sealed class Feedback : Component
     public static Feedback inst => World.Current?.Get<Feedback>();
 
     string message;
+    // the message's two languages, so a change of language on the card shows at once
+    string messageEn, messageKo;
+    int shownVersion;
     Kind kind;
     float left;
     float shownFor;
@@ -40,18 +43,27 @@ public sealed class Feedback : Component
     protected override void Start() => HelpPanel.OfferOnce();
 
     /// <summary>Puts a message on the card (on the frame thread), and into the log.</summary>
-    public static void Say(string text, Kind kind = Kind.Note, float seconds = 0)
+    public static void Say(string text, Kind kind = Kind.Note, float seconds = 0) => Say(text, null, kind, seconds);
+
+    /// <summary>A message in English and in Korean: the card shows the player's language.</summary>
+    public static void Say(string en, string ko, Kind kind, float seconds = 0)
     {
-        if (string.IsNullOrEmpty(text)) return;
-        Log.Info("feedback: " + text);
-        inst?.Show(text, kind, seconds);
+        if (string.IsNullOrEmpty(en)) return;
+        Log.Info("feedback: " + en);
+        inst?.Show(en, ko, kind, seconds);
     }
 
-    public void Show(string text, Kind k, float seconds = 0)
+    public void Show(string text, Kind k, float seconds = 0) => Show(text, null, k, seconds);
+
+    public void Show(string en, string ko, Kind k, float seconds = 0)
     {
         if (seconds <= 0) seconds = k switch { Kind.Problem => ProblemSeconds, Kind.Good => NewsSeconds, _ => NoteSeconds };
         // a failure stays readable for a second and a half before a mere note may replace it
         if (left > 0 && kind == Kind.Problem && k == Kind.Note && shownFor < 1.5f) return;
+        messageEn = en;
+        messageKo = ko;
+        shownVersion = Language.Version;
+        string text = Language.Pick(en, ko);
         bool same = left > 0 && message == text;
         message = text;
         kind = k;
@@ -66,6 +78,12 @@ public sealed class Feedback : Component
     protected internal override void Update()
     {
         if (left <= 0) return;
+        if (shownVersion != Language.Version)
+        {
+            shownVersion = Language.Version;
+            message = Language.Pick(messageEn, messageKo);
+            txtMessage.text = message;
+        }
         // the card keeps its own clock: it also counts down while a dialog holds the game still
         float dt = World.Current.unscaledDeltaTime;
         left -= dt;

@@ -51,7 +51,41 @@ public sealed class HelpPanel : Component
             "Signed in, your best goes to the board."),
     };
 
+    public static readonly (string title, string body)[] PagesKo =
+    {
+        ("두 개의 레인",
+            "딸기 노트가 가운데 링에 닿을 때 왼쪽 절반을\n" +
+            "(F, D 또는 \u2190), 민트 노트는 오른쪽 절반을\n" +
+            "(J, K 또는 \u2192) 누르세요. 게임패드로도 할 수 있어요:\n" +
+            "왼쪽 숄더나 X, 오른쪽 숄더나 B.\n\n" +
+            "누른 순간 노트가 링에서 얼마나 떨어졌는지로\n" +
+            "PERFECT, GREAT, GOOD, BAD, MISS가 정해져요.\n\n" +
+            "노트가 링을 지나쳐 날아가면 게임이 끝나요."),
+        ("가이드",
+            "레인마다 링에서 시작 표시까지 뻗은 가이드 막대가\n" +
+            "판정 범위예요: 노트가 가이드에 들어오기 전에\n" +
+            "누르면 아무 일도 일어나지 않아요.\n\n" +
+            "가운데를 벗어나 맞히면 그쪽 가이드가 게임이\n" +
+            "끝날 때까지 짧아져요. 늘 빠르거나 늦게 누르면\n" +
+            "여유가 줄어들죠. 다음 게임에서는 다시 온전해져요.\n\n" +
+            "음악은 한 소절마다 5 %씩 빨라져요."),
+        ("콤보와 피버",
+            "GOOD 이상이면 콤보가 이어지고, 세 번째 탭부터는\n" +
+            "점수가 1.5배가 돼요. BAD와 MISS는 콤보를 끊어요.\n\n" +
+            "콤보 점수가 위쪽 게이지를 채워요. 게이지가 가득\n" +
+            "차면 FEVER가 시작돼요: 12초 동안 노트가 날아오지\n" +
+            "않고, 어느 쪽을 눌러도 한 번에 24점이에요."),
+        ("목숨",
+            "게임마다 쿠키(목숨)가 하나씩 들어요. 최대 5개까지\n" +
+            "가질 수 있고, 15분마다 하나씩 다시 구워져요.\n" +
+            "게임을 꺼 둔 동안에도요.\n\n" +
+            "쿠키가 하나도 없으면 시작 버튼이\n" +
+            "쿠키 하나를 굽는 짧은 영상을 보여 줘요.\n\n" +
+            "로그인하면 최고 점수가 순위표에 올라가요."),
+    };
+
     int page;
+    int shownVersion = -1;
     public int Page => page;
 
     protected override void OnEnable()
@@ -66,11 +100,19 @@ public sealed class HelpPanel : Component
     public void OnClickClose() => node.SetActive(false);
     public void OnClickCredits() => credits?.SetActive(true);
 
+    // the pages follow a change of language at once, as the menus' labels do
+    protected internal override void Update()
+    {
+        if (shownVersion != Language.Version) Show();
+    }
+
     void Show()
     {
-        txtTitle.text = Pages[page].title;
-        txtBody.text = Pages[page].body;
-        txtPage.text = (page + 1) + " / " + Pages.Length;
+        shownVersion = Language.Version;
+        var pages = Language.Current == "ko" ? PagesKo : Pages;
+        txtTitle.text = pages[page].title;
+        txtBody.text = pages[page].body;
+        txtPage.text = (page + 1) + " / " + pages.Length;
     }
 
     /// <summary>At the first start of a player who has never scored: a note that points to the help.</summary>
@@ -78,7 +120,7 @@ public sealed class HelpPanel : Component
     {
         if (Prefs.GetInt(SeenKey, 0) != 0 || Prefs.GetInt(Def.USER_BEST, 0) > 0) return;
         Prefs.SetInt(SeenKey, 1);
-        Feedback.Say("New here? \"How to play\" in the lobby tells you all", Feedback.Kind.Good);
+        Feedback.Say("New here? \"How to play\" in the lobby tells you all", "처음이세요? 로비의 \"게임 방법\"에서 모두 알려 드려요", Feedback.Kind.Good);
     }
 }
 

@@ -46,6 +46,9 @@ public static class Language
         }
     }
 
+    /// <summary>The Korean words when the player's language is Korean and there are some, else the English.</summary>
+    public static string Pick(string en, string ko) => Current == "ko" && !string.IsNullOrEmpty(ko) ? ko : en;
+
     public static string Name(string choice) => choice switch
     {
         "en" => "English",

@@ -55,7 +55,7 @@ public sealed class SettingsPanel : Component
         if (host == null) return;
         if (Game.inst.isPlay)
         {
-            Feedback.Say("Timing calibration: between games (Settings in the lobby)");
+            Feedback.Say("Timing calibration: between games (Settings in the lobby)", "타이밍 보정은 게임 사이에 할 수 있어요 (로비의 설정)", Feedback.Kind.Note);
             return;
         }
         host.StartCalibration();

@@ -207,3 +207,52 @@ public class LanguageTests
         Assert.Equal("Settings", settingsWord.text);
     }
 }
+
+public class LanguageOfTheCardAndHelpTests
+{
+    [Fact]
+    public void The_feedback_card_and_the_help_pages_switch_to_korean_and_back_at_once()
+    {
+        using var f = new PlayFixture(System.Globalization.CultureInfo.GetCultureInfo("en-US"));
+        f.sim.Frame(PlayFixture.FrameTime);
+        var fb = Feedback.inst;
+        // a new player's first start points to the help, in the system's English
+        Assert.StartsWith("New here?", fb.Message);
+
+        Language.Choice = "ko";
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.StartsWith("처음이세요?", fb.Message);
+        Assert.Equal(fb.Message, fb.txtMessage.text);
+
+        // a message said while Korean is chosen comes in Korean
+        Feedback.Say(FireBase.WriteFailed, FireBase.WriteFailedKo, Feedback.Kind.Problem);
+        Assert.Equal(FireBase.WriteFailedKo, fb.txtMessage.text);
+
+        var help = f.sim.Scene.help.GetComponent<HelpPanel>();
+        var head = f.sim.Scene.help.Find("Head").GetComponent<Text>();
+        f.sim.Scene.uiStart.node.Find("HelpButton").GetComponent<Button>().Press();
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.Equal("게임 방법", head.text);
+        Assert.Equal("두 개의 레인", help.txtTitle.text);
+        Assert.Contains("딸기 노트", help.txtBody.text);
+        f.sim.Key(Key.Right);
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.Equal(HelpPanel.PagesKo[1].body, help.txtBody.text);
+
+        // back to English: the open page and the card change without reopening
+        Language.Choice = "en";
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.Equal(HelpPanel.Pages[1].title, help.txtTitle.text);
+        Assert.Equal(HelpPanel.Pages[1].body, help.txtBody.text);
+        Assert.Equal("HOW TO PLAY", head.text);
+        Assert.Equal(FireBase.WriteFailed, fb.txtMessage.text);
+    }
+
+    [Fact]
+    public void The_korean_place_names_the_boards_size_first()
+    {
+        using var f = new PlayFixture(System.Globalization.CultureInfo.GetCultureInfo("ko-KR"));
+        Assert.Equal("1,204명 중 3위", FireBase.PlaceTextKo(3, 1204));
+        Assert.Equal("12위", FireBase.PlaceTextKo(12, 5));
+    }
+}
