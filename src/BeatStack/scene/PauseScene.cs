@@ -23,7 +23,11 @@ public static class PauseScene
         SceneKit.Picture("Card", panel, PlayArt.PanelCard, 0, CardY, CardW, CardH);
         Localized.Of(ScreensKit.Title(panel, "PAUSED", TitleY, CardW - 80, 60), "PAUSED", "일시 정지");
         var play = SceneKit.Picture("ResumeButton", panel, PlayArt.PlayButton, 0, ResumeY, 200, 200);
-        play.AddComponent<Button>().onClick = ui.OnClickStart;
+        // Escape (and a gamepad's Start) closes the menu as the resume button does; this button
+        // lies over the pause button, which would otherwise take Escape and only sound again
+        var resume = play.AddComponent<Button>();
+        resume.onClick = ui.OnClickStart;
+        resume.keys = new[] { Key.Escape };
 
         var restart = ScreensKit.Button("Restart", panel, "Start over", Palette.Orange, 0, RestartY, ButtonW, ButtonH, menu.OnClickRestart, out var restartWord);
         Localized.Of(restartWord, "Start over", "다시 시작");
@@ -32,7 +36,7 @@ public static class PauseScene
         var settings = ScreensKit.Button("Settings", panel, "Settings", Palette.Sky, 0, SettingsY, ButtonW, ButtonH, menu.OnClickSettings, out var settingsWord);
         Localized.Of(settingsWord, "Settings", "설정");
         Localized.Of(SceneKit.Label("Hint", panel, "", 0, HintY, CardW - 90, 24, ScreensKit.InkSoft),
-            "Enter: resume    \u2191 \u2193 and Enter: choose", "Enter: 계속    \u2191 \u2193 와 Enter: 선택");
+            "Enter/Esc: resume  \u2191 \u2193 and Enter: choose", "Enter/Esc: 계속  \u2191 \u2193 와 Enter: 선택");
 
         // Enter and Space press the highlighted choice, which is resume whenever the panel shows
         var focus = ScreensKit.Focus(panel, panel);

@@ -41,6 +41,30 @@ public class PauseMenuTests
         Assert.False(f.ui.pause, "up from start over is resume again");
     }
 
+    [Fact]
+    public void Escape_closes_the_pause_menu_and_resumes_but_first_closes_a_question_over_it()
+    {
+        using var f = Playing();
+        int score = f.game.curScore;
+        Press(f, Key.Escape);
+        Assert.False(f.ui.pause);
+        Assert.False(f.ui.start.ActiveInHierarchy);
+        Assert.True(f.ui.effStart.ActiveInHierarchy);
+        Assert.True(f.TapNext(Band.Perfect) > 0, "the resumed game scores its taps");
+        Assert.True(f.game.curScore > score);
+
+        // pause again, open the quit question: Escape closes the question, the next one resumes
+        Press(f, Key.Escape, Key.Down, Key.Down, Key.Enter);
+        Assert.True(Confirm.IsOpen);
+        Press(f, Key.Escape);
+        Assert.False(Confirm.IsOpen);
+        Assert.True(f.ui.pause && f.ui.start.ActiveInHierarchy);
+        Press(f, Key.Escape);
+        Assert.False(f.ui.pause);
+        Assert.True(f.game.isPlay);
+        Assert.False(f.ui.start.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(1, PauseMenu.RestartTitle)]
     [InlineData(2, PauseMenu.QuitTitle)]
