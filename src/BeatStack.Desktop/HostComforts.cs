@@ -77,7 +77,7 @@ public sealed partial class HostComforts : IDisposable, IHostSettings
     public void ToggleFullScreen()
     {
         Raylib.ToggleBorderlessWindowed();
-        Show(FullScreen ? "Full screen (F11 to leave)" : "Window");
+        Show(FullScreen ? "Full screen (F11 to leave)" : "Window", FullScreen ? "전체 화면 (F11로 나가기)" : "창 모드");
     }
 
     public string LaneKey(int lane)
@@ -161,20 +161,21 @@ public sealed partial class HostComforts : IDisposable, IHostSettings
         mixer.MusicOffset = Math.Max(0, Prefs.OffsetMs) / 1000.0;
     }
 
-    void Changed(string text)
+    void Changed(string text, string ko = null)
     {
         Apply();
         file.Save(Prefs);
-        Show(text);
+        Show(text, ko);
     }
 
-    void Show(string text)
+    // the log and Note keep the English; the card shows the player's language
+    void Show(string text, string ko = null)
     {
         note = text;
         noteLeft = NoteSeconds;
         log.Write(LogLevel.Info, text);
         // the game's feedback card shows it, above the play and every panel
-        Card?.Show(text, Feedback.Kind.Note, (float)NoteSeconds);
+        Card?.Show(text, ko, Feedback.Kind.Note, (float)NoteSeconds);
     }
 
     /// <summary>The scene's feedback card, which shows the notes; none in a run without a scene.</summary>
@@ -193,18 +194,27 @@ public sealed partial class HostComforts : IDisposable, IHostSettings
         _ => $"Timing offset {ms} ms (music earlier)",
     };
 
+    public static string OffsetTextKo(int ms) => ms switch
+    {
+        0 => "타이밍 오프셋 0 ms",
+        > 0 => $"타이밍 오프셋 +{ms} ms (음악을 늦게)",
+        _ => $"타이밍 오프셋 {ms} ms (음악을 빨리)",
+    };
+
     static float Step(float v, float by) => Math.Clamp(MathF.Round((v + by) * 10) / 10, 0f, 1f);
 
     /// <summary>Sets the music volume (0 to 1), as the keys do.</summary>
-    public void SetMusicVolume(float v) { Prefs.MusicVolume = Math.Clamp(v, 0, 1); Changed("Music " + Percent(Prefs.MusicVolume)); }
-    public void SetEffectsVolume(float v) { Prefs.EffectsVolume = Math.Clamp(v, 0, 1); Changed("Effects " + Percent(Prefs.EffectsVolume)); }
+    public void SetMusicVolume(float v) { Prefs.MusicVolume = Math.Clamp(v, 0, 1); Changed("Music " + Percent(Prefs.MusicVolume), "음악 " + Percent(Prefs.MusicVolume)); }
+    public void SetEffectsVolume(float v) { Prefs.EffectsVolume = Math.Clamp(v, 0, 1); Changed("Effects " + Percent(Prefs.EffectsVolume), "효과음 " + Percent(Prefs.EffectsVolume)); }
     public void ToggleMute()
     {
         Prefs.Muted = !Prefs.Muted;
         Changed(StartedMuted ? (Prefs.Muted ? "Sound off (M); this run has no sound (--mute)" : "Sound stays off: this run has no sound (--mute)")
-            : Prefs.Muted ? "Sound off (M)" : "Sound on");
+            : Prefs.Muted ? "Sound off (M)" : "Sound on",
+            StartedMuted ? (Prefs.Muted ? "소리 끔 (M): 이번 실행은 소리가 없어요 (--mute)" : "소리는 꺼진 채예요: 이번 실행은 소리가 없어요 (--mute)")
+            : Prefs.Muted ? "소리 끔 (M)" : "소리 켬");
     }
-    public void SetOffset(int ms) { Prefs.OffsetMs = Math.Clamp(ms, -HostPreferences.MaxOffsetMs, HostPreferences.MaxOffsetMs); Changed(OffsetText(Prefs.OffsetMs)); }
+    public void SetOffset(int ms) { Prefs.OffsetMs = Math.Clamp(ms, -HostPreferences.MaxOffsetMs, HostPreferences.MaxOffsetMs); Changed(OffsetText(Prefs.OffsetMs), OffsetTextKo(Prefs.OffsetMs)); }
 
     /// <summary>Once a frame, before the game's frame: the host's own keys.</summary>
     public void Update(double dt, bool gameRunning, bool typing = false)
@@ -230,7 +240,7 @@ public sealed partial class HostComforts : IDisposable, IHostSettings
         if (PolledInput.Pressed(KeyboardKey.F2))
         {
             // between games only: the calibration's clicks would fight the music
-            if (gameRunning) Show("Timing calibration: between games (F2 in the lobby)");
+            if (gameRunning) Show("Timing calibration: between games (F2 in the lobby)", "타이밍 보정은 게임 사이에 할 수 있어요 (로비에서 F2)");
             else StartCalibration();
         }
     }
@@ -291,6 +301,6 @@ public sealed partial class HostComforts : IDisposable, IHostSettings
         log.Write(LogLevel.Info, $"timing calibration ends: {c.Taps} taps, median {(c.MedianLateMs is double m ? m.ToString("0.0", CultureInfo.InvariantCulture) + " ms late" : "none")}, " +
             (keep is int k ? $"offset set to {k} ms" : $"offset kept at {Prefs.OffsetMs} ms"));
         if (keep is int ms) SetOffset(ms);
-        else Show(OffsetText(Prefs.OffsetMs) + " kept");
+        else Show(OffsetText(Prefs.OffsetMs) + " kept", OffsetTextKo(Prefs.OffsetMs) + " 유지");
     }
 }

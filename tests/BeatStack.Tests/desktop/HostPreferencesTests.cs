@@ -158,6 +158,34 @@ public class HostComfortsTests
     }
 }
 
+public class HostComfortsLanguageTests
+{
+    [Fact]
+    public void The_hosts_notes_reach_the_card_in_the_chosen_language_and_stay_english_in_the_log()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "beatstack-comforts-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var f = new BeatStack.Tests.Play.PlayFixture(System.Globalization.CultureInfo.GetCultureInfo("en-US"));
+            var log = new ListLog();
+            var file = new HostPreferencesFile(folder, log);
+            var clip = BeatStack.Scene.SoundBank.Get(0.5f).fx[SoundFX.FX_RIGHT];
+            using var comforts = new HostComforts(new Mixer(), file, file.Load(), log, 0.5, clip) { Card = Feedback.inst };
+            Language.Choice = "ko";
+            comforts.SetMusicVolume(0.7f);
+            Assert.Equal("음악 70 %", Feedback.inst.txtMessage.text);
+            Assert.Equal("Music 70 %", comforts.Note);
+            comforts.SetOffset(-25);
+            Assert.Equal("타이밍 오프셋 -25 ms (음악을 빨리)", Feedback.inst.txtMessage.text);
+            Language.Choice = "en";
+            f.sim.Frame(BeatStack.Tests.Play.PlayFixture.FrameTime);
+            Assert.Equal("Timing offset -25 ms (music earlier)", Feedback.inst.txtMessage.text);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
+
 public class HostPreferencesWindowTests
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
