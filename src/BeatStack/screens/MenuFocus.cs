@@ -62,6 +62,18 @@ public sealed class MenuFocus : Component
         return false;
     }
 
+    /// <summary>An item hidden under the highlight (the account line after signing out) hands
+    /// it on to the nearest shown item above, so it never stands on nothing.</summary>
+    protected internal override void Update()
+    {
+        var i = Current;
+        if (i == null || Usable(i)) return;
+        bool wasMoved = moved;
+        Move(-1);
+        moved = wasMoved;
+        Place();
+    }
+
     public Item Current => items.Count == 0 ? null : items[index];
 
     /// <summary>To the next usable item down (+1) or up (-1), round the ends.</summary>

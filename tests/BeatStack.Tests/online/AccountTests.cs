@@ -94,6 +94,17 @@ public class AccountTests : IDisposable
         Assert.False(t.Dialog.IsOpen);
         Assert.True(Game.inst.isEmptyUser, "Enter on the chosen sign-out signs out");
         Assert.Contains("signed out", t.Lines);
+
+        // the account line is gone: the highlight moves to a shown button, the sign-in button
+        // in the ranking's place, and Enter presses that one
+        t.sim.Frame(1.0 / 60);
+        var focus = t.Lobby.node.GetComponent<MenuFocus>();
+        Assert.False(t.Lobby.objAccount.ActiveSelf);
+        Assert.Same(t.Lobby.objFacebook, focus.Current.node);
+        Assert.True(focus.highlight.ActiveSelf);
+        Assert.Equal(t.Lobby.objFacebook.localPosition.Y, focus.highlight.localPosition.Y);
+        Press(Key.Enter);
+        Assert.True(t.Dialog.IsOpen, "Enter after the sign-out opens the sign-in");
     }
 
     [Fact]
