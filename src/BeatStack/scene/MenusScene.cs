@@ -8,7 +8,7 @@ public static class MenusScene
 {
     // settings card
     const float CardY = -10, CardW = 660, CardH = 1200;
-    const float TitleY = 520;
+    const float TitleY = 488;
     const float FirstRowY = 410, RowPitch = 88, RowW = 600, RowH = 76;
     const float LabelX = -285, ValueX = 150, StepX = 88;
     // clear of the lives badge at the foot of the window, which shows while the panel covers the lobby
