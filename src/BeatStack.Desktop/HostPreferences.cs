@@ -233,21 +233,13 @@ public sealed class HostPreferencesFile
     {
         string text = p.ToJson();
         if (text == lastSaved) return;
-        string tmp = path + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(text));
             lastSaved = text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             log?.Write(LogLevel.Warning, $"preferences could not be saved to {path}: {e.Message}");
         }
     }

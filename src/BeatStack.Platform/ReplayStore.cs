@@ -53,22 +53,14 @@ public sealed class FileReplayStore : IReplayStore
 
     public bool WriteBest(byte[] record)
     {
-        string tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(record);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, record);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // no half-written record is left beside the old one
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             log?.Write(LogLevel.Warning, $"the best game's record could not be saved to {path}: {e.Message}");
             return false;
         }

@@ -189,25 +189,13 @@ public sealed class FileSettings : IStoredSettings
         var root = new JsonObject();
         foreach (var kv in values)
             root[kv.Key] = kv.Value is int i ? JsonValue.Create(i) : JsonValue.Create((string)kv.Value);
-        string tmp = path + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
             saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // no half-written file is left beside the settings; the next save writes it over anyway
-            try { if (File.Exists(tmp)) File.Delete(tmp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
             if (!saveFailing) log?.Write(LogLevel.Warning, $"settings could not be saved to {path}: {e.Message}");
             saveFailing = true;
         }

@@ -161,19 +161,10 @@ public sealed class LocalProfile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            {
-                var bytes = Encoding.UTF8.GetBytes(o.ToJsonString());
-                f.Write(bytes);
-                f.Flush(true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(o.ToJsonString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // no half-written file is left beside the profile
-            try { File.Delete(path + ".tmp"); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             log?.Write(LogLevel.Warning, $"the player profile {path} could not be written: {e.Message}");
         }
     }
