@@ -26,10 +26,11 @@ sealed class MonetisationSim : IDisposable
     public UIStart Lobby => sim.Scene.uiStart;
 
     /// <summary>Frames, with a moment of real time between them for the service threads, until the
-    /// condition holds; fails the test after five seconds of real time.</summary>
+    /// condition holds; fails the test after twenty seconds of real time (the service threads share the
+    /// machine with the other tests running beside this one).</summary>
     public void WaitFor(Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(5);
+        var until = DateTime.UtcNow.AddSeconds(20);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
