@@ -63,7 +63,7 @@ public class DesktopScreensTests
         using var runner = new DesktopRunner();
         // the advert after the game would cover the failed banner
         runner.Environment["BEATSTACK_ADS"] = "off";
-        var args = new List<string> { "--autoplay", "--autoplay-taps", "8", "--autoplay-pause", "3", "--mute" };
+        var args = new List<string> { "--autoplay", "--autoplay-taps", "8", "--autoplay-pause", "1", "--mute" };
         for (int i = 3; i <= 40; i++) { args.Add("--shot"); args.Add($"{i * 0.5:0.0}:{runner.PathFor($"shot{i:00}.png")}"); }
         var r = runner.Run(TimeSpan.FromSeconds(120), args.ToArray());
         string about = About(r);
