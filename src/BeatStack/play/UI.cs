@@ -34,6 +34,8 @@ public sealed class UI : Component
     public Ads ads;
     public bool pause;
     public int comboPoint;
+    /// <summary>The combo that started the running fever: the fever itself sets the count to 0.</summary>
+    public int comboAtFever;
     public CountryFlag[] flags = Array.Empty<CountryFlag>();
     public Dictionary<string, Sprite> dicFlags;
     /// <summary>The taps of the game in play or just ended, for the result.</summary>
@@ -137,6 +139,7 @@ public sealed class UI : Component
     public void StartFever()
     {
         Music.inst.PlayFX(SoundFX.FX_FEVER);
+        comboAtFever = Game.inst.comboCnt;
         Game.inst.bFever = true;
         game.ShowFever();
         note.ClearNote();

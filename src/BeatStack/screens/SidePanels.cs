@@ -44,7 +44,8 @@ public sealed class SidePanels : Component
         var ui = UI.inst;
         if (g == null || ui == null) return;
         if (g.curScore != shownScore) { shownScore = g.curScore; txtScore.text = NumberFormat.N0(g.curScore); }
-        if (g.comboCnt != shownCombo) { shownCombo = g.comboCnt; txtCombo.text = NumberFormat.N0(g.comboCnt); }
+        int combo = ShownCombo(g, ui);
+        if (combo != shownCombo) { shownCombo = combo; txtCombo.text = NumberFormat.N0(combo); }
         imgGauge.fillAmount = g.bFever ? 1 : Math.Clamp(ui.comboPoint / (float)Def.FEVER_START_POINT, 0, 1);
         int best = Prefs.GetInt(Def.USER_BEST, 0);
         if (best != shownBest) { shownBest = best; txtBest.text = NumberFormat.N0(best); }
@@ -55,6 +56,17 @@ public sealed class SidePanels : Component
             shownBoard = stamp;
             txtTop.text = TopText(top);
         }
+    }
+
+    /// <summary>The combo as the play shows it. A fever sets the combo count to 0 as it starts,
+    /// while the play goes on showing the combo that started it (the popup) and then the fever's own
+    /// tap counter; so does the side, instead of a 0 beside a running fever.</summary>
+    int ShownCombo(Game g, UI ui)
+    {
+        if (!g.bFever) return g.comboCnt;
+        var fever = ui.feverScore;
+        if (fever != null && fever.node.ActiveInHierarchy) return fever.Combo;
+        return ui.comboAtFever;
     }
 
     /// <summary>The board's first places, one a line, or what to do to see them.</summary>

@@ -52,4 +52,29 @@ public class SidePanelsTests
         f.sim.Frame(PlayFixture.FrameTime);
         Assert.Equal("#1  Ana  12,000\n#2  Bo  900", sides.txtTop.text);
     }
+    [Fact]
+    public void In_a_fever_the_combo_shows_what_the_play_shows_not_the_reset_count()
+    {
+        using var f = new PlayFixture();
+        var sides = Sides(f);
+        f.sim.World.viewWidth = 2276;
+        f.StartGame();
+        f.TapIntoFever();
+        Assert.True(f.game.bFever);
+        Assert.Equal(0, f.game.comboCnt);
+        f.sim.Frame(PlayFixture.FrameTime);
+        // the popup still shows the twelve taps that started the fever; so does the side
+        Assert.Equal("12", sides.txtCombo.text);
+        for (int i = 1; i <= 3; i++)
+        {
+            f.ui.OnClickLeft();
+            f.sim.Frame(PlayFixture.FrameTime);
+            Assert.Equal(i, f.ui.feverScore.Combo);
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), sides.txtCombo.text);
+        }
+        // the fever's end clears the combo, and the side with it
+        Assert.True(f.sim.RunUntil(() => !f.game.bFever, 13, GameDriver.FineFrame));
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.Equal("0", sides.txtCombo.text);
+    }
 }
