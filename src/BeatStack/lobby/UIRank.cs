@@ -42,7 +42,7 @@ public sealed class UIRank : Component
             if (i < count)
             {
                 var u = users[i];
-                row.Set(firstPlace + i, u?.id, u?.score ?? 0);
+                row.Set(firstPlace + i, PlayerNames.Of(u?.id), u?.score ?? 0);
                 row.ShowMine(IsPlayer(u));
             }
             else

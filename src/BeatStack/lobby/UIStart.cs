@@ -246,7 +246,7 @@ public sealed class UIStart : Component
         objFacebook?.SetActive(empty);
         objRank?.SetActive(!empty);
         objAccount?.SetActive(!empty);
-        if (!empty && txtAccount != null) txtAccount.text = Game.inst.user.id + "  ·  " + switchText;
+        if (!empty && txtAccount != null) txtAccount.text = PlayerNames.Of(Game.inst.user.id) + "  ·  " + switchText;
     }
 
     void SetEffects(bool shown)

@@ -31,8 +31,9 @@ public sealed partial class FireBase
     public static string PlaceTextKo(int place, int count) =>
         count >= place && count > 0 ? NumberFormat.N0(count) + "명 중 " + NumberFormat.N0(place) + "위" : NumberFormat.N0(place) + "위";
 
-    void SignedIn(string name)
+    void SignedIn(string name, string id)
     {
+        PlayerNames.Remember(id, name);
         signedInAs = string.IsNullOrEmpty(name) ? "you" : name;
         signedInAsKo = string.IsNullOrEmpty(name) ? "로그인했어요" : "로그인했어요: " + name;
         placeAnnounced = false;

@@ -191,7 +191,7 @@ public sealed partial class FireBase : Component
             // the player record, the stored settings and the lobby belong to the frame thread
             dispatcher.Post(() =>
             {
-                SignedIn(user.DisplayName);
+                SignedIn(user.DisplayName, user.UserId);
                 callback(user.UserId);
             });
         }, TaskScheduler.Default);

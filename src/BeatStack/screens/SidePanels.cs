@@ -77,7 +77,7 @@ public sealed class SidePanels : Component
         for (int i = 0; i < top.Count && i < TopPlaces; i++)
         {
             if (i > 0) b.Append('\n');
-            string name = BidiControls.Remove(top[i].id ?? "");
+            string name = BidiControls.Remove(PlayerNames.Of(top[i].id));
             if (name.Length > 14) name = name[..13] + "…";
             b.Append('#').Append(NumberFormat.N0(i + 1)).Append("  ").Append(name).Append("  ").Append(NumberFormat.N0(top[i].score));
         }

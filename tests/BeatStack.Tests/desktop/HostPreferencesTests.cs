@@ -214,9 +214,9 @@ public class HostPreferencesWindowTests
         if (File.Exists(settings))
         {
             var keys = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!.AsObject().Select(kv => kv.Key);
-            // (the help offered once, the key hints and the language are the game's own choices)
+            // (the help offered once, the key hints, the language and the names signed in here are the game's own)
             Assert.All(keys, k => Assert.Contains(k, new[] { Def.USER_BEST, Def.USER_BEST_BY, Def.USER_BEST_NEXT_BY, Def.LIFE_CNT, Def.LIFE_TIME, Def.FIRST_LOGIN,
-                HelpPanel.SeenKey, KeyHints.ChoiceKey, Language.Key }));
+                HelpPanel.SeenKey, KeyHints.ChoiceKey, Language.Key, PlayerNames.Key }));
         }
 
         // a damaged preferences file: set aside, and the window opens at its usual size

@@ -23,12 +23,12 @@ public class AccountTests : IDisposable
             t.SignIn("Mina");
             me = Game.inst.user.id;
             Assert.True(t.Lobby.objAccount.ActiveSelf);
-            Assert.Equal(me + "  ·  Switch player", t.Lobby.txtAccount.text);
+            Assert.Equal("Mina  ·  Switch player", t.Lobby.txtAccount.text);
         }
         using (var t = new OnlineSim(folder: folder))
         {
             Assert.True(t.sim.WaitFor(() => SignedIn(t, me)), "the last player was not signed in again");
-            Assert.StartsWith(me, t.Lobby.txtAccount.text);
+            Assert.StartsWith("Mina  ·", t.Lobby.txtAccount.text);
             Assert.False(t.Dialog.IsOpen, "no dialog for a player the game remembers");
         }
     }
@@ -156,5 +156,45 @@ public class AccountTests : IDisposable
         Assert.Equal("900", rank.profiles[0].txtScore.text);
         Assert.Equal("amy", rank.profiles[1].txtName.text);
         Assert.Equal(!topList, rank.MineActive);
+    }
+    [Fact]
+    public async Task The_lobby_the_ranking_and_the_wide_windows_top_places_show_names_and_ids_only_where_no_name_is_known()
+    {
+        string jun, names;
+        using (var t = new OnlineSim(folder: folder))
+        {
+            // a player of another machine: the board tells this one nothing but the id
+            await t.Seed(("amy-7f3a", 5000));
+            t.SignIn("Mina Lee");
+            var mina = Game.inst.user.id;
+            Assert.NotEqual("Mina Lee", mina);
+            t.Lobby.objAccount.GetComponent<Button>().onClick();
+            t.sim.Frame(1.0 / 60);
+            t.TypeAndConfirm("Jun.K");
+            Assert.True(t.sim.WaitFor(() => Game.inst.user.id is { } id && id != mina && FireBase.inst.userList is { Count: 3 }));
+            jun = Game.inst.user.id;
+            Assert.NotEqual("Jun.K", jun);
+            t.sim.Frame(1.0 / 60);
+            Assert.Equal("Jun.K  ·  Switch player", t.Lobby.txtAccount.text);
+            // (the two at 0 come in the board's order of ties)
+            var top = SidePanels.TopText(FireBase.inst.userTopList).Split('\n');
+            Assert.Equal("#1  amy-7f3a  5,000", top[0]);
+            Assert.Equal(new[] { "Jun.K  0", "Mina Lee  0" }, top.Skip(1).Select(l => l[4..]).OrderBy(l => l, StringComparer.Ordinal));
+            names = t.sim.Settings.GetString(PlayerNames.Key, "");
+        }
+        // the names are kept with the game's settings: the next start, which signs Jun in again, knows them
+        using (var t = new OnlineSim(folder: folder, stored: new() { [PlayerNames.Key] = names }))
+        {
+            Assert.True(t.sim.WaitFor(() => SignedIn(t, jun)), "the last player was not signed in again");
+            Assert.StartsWith("Jun.K  ·", t.Lobby.txtAccount.text);
+            t.Lobby.OnClickRank();
+            var rank = t.sim.Scene.uiRank;
+            Assert.True(t.sim.WaitFor(() => rank.node.ActiveInHierarchy));
+            var rows = rank.profiles.Where(r => r.node.ActiveSelf).ToList();
+            Assert.Equal(new[] { "amy-7f3a", "Mina Lee", "Jun.K" }.OrderBy(n => n), rows.Select(r => r.txtName.text).OrderBy(n => n));
+            Assert.Equal("Jun.K", Assert.Single(rows, r => r.objMine.ActiveSelf).txtName.text);
+            rank.OnClickTop100();
+            Assert.Equal("amy-7f3a", rank.profiles[0].txtName.text);
+        }
     }
 }
