@@ -176,7 +176,8 @@ public class RecordStoreTests
         var rows = t.sim.Scene.uiRank.profiles;
         Assert.Equal("6", rows[0].txtNum.text);
         Assert.Equal("11", rows[5].txtNum.text);
-        Assert.Equal(me, rows[5].txtName.text);
+        Assert.Equal("Mina", rows[5].txtName.text);
+        Assert.Equal("p05", rows[0].txtName.text);
 
         // the result screen shows the player's place
         t.sim.Scene.result.node.SetActive(true);
