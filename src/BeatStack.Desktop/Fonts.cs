@@ -93,10 +93,14 @@ public sealed unsafe class FontFace : IDisposable
 
     public int BaseSize => baseSize;
 
+    /// <summary>Pixels of atlas the last <see cref="Refresh"/> handed to the GPU.</summary>
+    public long Uploaded { get; private set; }
+
     /// <summary>Puts a larger atlas made meanwhile in place, and loads the font again when new code
     /// points were needed since the last load (at once: a label must not lack a letter).</summary>
     public void Refresh()
     {
+        Uploaded = 0;
         if (building != null && building.IsCompleted) InstallBuilt();
         if (!dirty) return;
         dirty = false;
@@ -140,6 +144,7 @@ public sealed unsafe class FontFace : IDisposable
         {
             if (made.count > 0)
             {
+                Uploaded += (long)made.image.Width * made.image.Height;
                 font = made.ToFont();
                 loaded = true;
             }

@@ -300,6 +300,7 @@ sealed partial class HostRun
         HostKeys(frameTime);
         if (guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
             log.Write(LogLevel.Info, "the window lost the focus or was minimised: the game pauses");
+        stats.Mark(RunStats.Phase.Wait);
         long logicStart = Stopwatch.GetTimestamp();
         bot?.Update(frameTime);
         signInAid?.Update(frameTime);
@@ -329,14 +330,20 @@ sealed partial class HostRun
             resizeDone = true;
             Raylib.SetWindowSize(resize.Width, resize.Height);
         }
+        stats.Mark(RunStats.Phase.Logic);
         long before = GC.GetAllocatedBytesForCurrentThread();
         renderer.Prepare();
+        stats.Mark(RunStats.Phase.Labels);
+        stats.Within(RunStats.Phase.Labels, RunStats.Phase.Atlas, renderer.AtlasTicks);
 
         Raylib.BeginDrawing();
         int drawW = Raylib.GetRenderWidth(), drawH = Raylib.GetRenderHeight();
         if ((drawW != drawnW || drawH != drawnH) && drawnW != 0) stats.Resized(drawW, drawH, log);
         (drawnW, drawnH) = (drawW, drawH);
         renderer.Draw(drawW, drawH);
+        stats.Mark(RunStats.Phase.Draw);
+        stats.Within(RunStats.Phase.Draw, RunStats.Phase.Uploads, renderer.UploadTicks);
+        stats.Uploaded(renderer.UploadPixels);
         double shotClock = ShotClock();
         long host = GC.GetAllocatedBytesForCurrentThread() - before;
         if (++frames > 30 && !renderer.Changed)
@@ -346,7 +353,9 @@ sealed partial class HostRun
         }
         comforts.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         bool last = Program.TakeShots(o, ref nextShot, shotClock, renderer, log, pendingShots, ref exitCode);
+        stats.Mark(RunStats.Phase.Draw);
         Raylib.EndDrawing();
+        stats.Mark(RunStats.Phase.Present);
         stats.Presented(renderer.Complete, log);
         return last;
     }

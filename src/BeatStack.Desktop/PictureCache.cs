@@ -113,6 +113,9 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>The scale the textures are painted at now.</summary>
     public float TargetScale => targetScale;
 
+    /// <summary>Pixels the last <see cref="BeginFrame"/> handed to the GPU.</summary>
+    public long Uploaded { get; private set; }
+
     /// <summary>Paintings that have not reached the GPU yet.</summary>
     public int Pending { get; private set; }
 
@@ -134,6 +137,7 @@ public sealed unsafe class PictureCache : IDisposable
                 if (!e.failed && e.hasTexture && e.textureScale != s) Request(e, urgent: false);
         }
         long uploaded = 0;
+        Uploaded = 0;
         long uploadStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (uploaded < UploadBudget && (uploaded == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalSeconds < UploadSeconds)
                && done.TryDequeue(out var job))
@@ -158,6 +162,7 @@ public sealed unsafe class PictureCache : IDisposable
             job.Free();
             uploaded += (long)job.width * job.height;
         }
+        Uploaded = uploaded;
         if (changed && Pending == 0 && round.IsRunning && entries.Count > 0)
         {
             round.Stop();

@@ -50,7 +50,17 @@ public sealed unsafe partial class Renderer : IDisposable
     public bool Changed { get; private set; }
 
     /// <summary>Starts a frame's bookkeeping of <see cref="Changed"/>.</summary>
-    public void BeginFrame() => Changed = false;
+    public void BeginFrame()
+    {
+        Changed = false;
+        AtlasTicks = UploadTicks = UploadPixels = 0;
+    }
+
+    /// <summary>Stopwatch ticks this frame spent putting fonts' atlases on the GPU, and pictures.</summary>
+    public long AtlasTicks { get; private set; }
+    public long UploadTicks { get; private set; }
+    /// <summary>Pixels this frame handed to the GPU.</summary>
+    public long UploadPixels { get; private set; }
 
     /// <summary>True when the last frame drew every picture it showed; false while some were
     /// still being painted.</summary>
@@ -154,7 +164,14 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         PrepareTree(world.root);
         foreach (var f in fonts.Values)
-            if (f.IsDirty) { f.Refresh(); Changed = true; }
+            if (f.IsDirty)
+            {
+                long t = System.Diagnostics.Stopwatch.GetTimestamp();
+                f.Refresh();
+                AtlasTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+                UploadPixels += f.Uploaded;
+                Changed = true;
+            }
     }
 
     void PrepareTree(Node n)
@@ -171,7 +188,10 @@ public sealed unsafe partial class Renderer : IDisposable
     public void Draw(int targetW, int targetH)
     {
         (scale, offsetX, offsetY) = Fit(targetW, targetH, canvasW, canvasH);
+        long uploadStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (pictures.BeginFrame(scale)) Changed = true;
+        UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - uploadStart;
+        UploadPixels += pictures.Uploaded;
         missing = 0;
         counts = default;
         lastTexture = 0;

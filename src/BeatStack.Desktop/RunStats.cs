@@ -95,6 +95,42 @@ public sealed class RunStats
     long resizeAt;
     string resizedTo;
 
+    /// <summary>The parts of a frame, timed while a resize is watched, so its line can say where
+    /// the longest frames went.</summary>
+    public enum Phase { Wait, Logic, Labels, Atlas, Uploads, Draw, Present }
+    static readonly string[] PhaseNames = { "wait", "logic", "labels", "atlas", "uploads", "draw", "present" };
+    const int PhaseCount = 7;
+    // this frame's ticks by phase, and every watched frame's, interval by interval
+    readonly long[] framePhases = new long[PhaseCount];
+    readonly long[] watchedPhases = new long[PhaseCount * 1024];
+    long phaseMark;
+    // what else the watched frames did: pixels handed to the GPU, collections run
+    readonly long[] watchedPixels = new long[1024];
+    readonly int[] watchedCollections = new int[1024];
+    readonly long[] watchedJit = new long[1024];
+    long framePixels;
+    int lastCollections;
+    long lastJit;
+
+    /// <summary>The frame handed that many pixels to the GPU (pictures and atlases).</summary>
+    public void Uploaded(long pixels) => framePixels += pixels;
+
+    /// <summary>The frame's part <paramref name="phase"/> ends now (it ran since the last mark).</summary>
+    public void Mark(Phase phase)
+    {
+        long t = Stopwatch.GetTimestamp();
+        if (phaseMark != 0) framePhases[(int)phase] += t - phaseMark;
+        phaseMark = t;
+    }
+
+    /// <summary>Moves ticks already counted in one part to another that ran inside it (the
+    /// uploads inside the drawing).</summary>
+    public void Within(Phase outer, Phase inner, long ticks)
+    {
+        framePhases[(int)outer] -= ticks;
+        framePhases[(int)inner] += ticks;
+    }
+
     /// <summary>The window's drawing size changed before this frame: the next seconds' frame
     /// intervals are logged, so a stall of a resize shows.</summary>
     public void Resized(int width, int height, ILog log)
@@ -112,9 +148,36 @@ public sealed class RunStats
         double seconds = (double)(Stopwatch.GetTimestamp() - resizeAt) / Stopwatch.Frequency;
         resizeFrom = -1;
         if (a.Length == 0) return;
+        string longest = LongestFrames(a);
         Array.Sort(a);
         log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
-            $"resize to {resizedTo}: {a.Length} frames in the next {seconds:0.0} s, frame interval median {a[a.Length / 2]:0.0} ms, p99 {a[Math.Min(a.Length - 1, (int)(a.Length * 0.99))]:0.0} ms, longest {a[^1]:0.0} ms"));
+            $"resize to {resizedTo}: {a.Length} frames in the next {seconds:0.0} s, frame interval median {a[a.Length / 2]:0.0} ms, p99 {a[Math.Min(a.Length - 1, (int)(a.Length * 0.99))]:0.0} ms, longest {a[^1]:0.0} ms; {longest}"));
+    }
+
+    /// <summary>"the longest frames: N (ms after the resize): wait .. ms, logic .., ..." for the
+    /// three longest intervals of the watch, in the order they came.</summary>
+    string LongestFrames(float[] a)
+    {
+        int n = Math.Min(a.Length, watchedPhases.Length / PhaseCount);
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        Array.Sort(order, (x, y) => a[y].CompareTo(a[x]));
+        var top = order.AsSpan(0, Math.Min(3, n)).ToArray();
+        Array.Sort(top);
+        var sb = new StringBuilder("the longest frames:");
+        foreach (int i in top)
+        {
+            double at = 0;
+            for (int j = 0; j <= i; j++) at += a[j];
+            sb.Append(CultureInfo.InvariantCulture, $" {i + 1} ({at:0} ms after, {a[i]:0.0} ms:");
+            for (int p = 0; p < PhaseCount; p++)
+                sb.Append(CultureInfo.InvariantCulture, $" {PhaseNames[p]} {watchedPhases[i * PhaseCount + p] * 1000.0 / Stopwatch.Frequency:0.0}");
+            if (watchedPixels[i] > 0) sb.Append(CultureInfo.InvariantCulture, $"; {watchedPixels[i] / 1e6:0.00} Mpx to the GPU");
+            if (watchedJit[i] > 0) sb.Append(CultureInfo.InvariantCulture, $"; {watchedJit[i]} methods compiled");
+            if (watchedCollections[i] > 0) sb.Append(CultureInfo.InvariantCulture, $"; {watchedCollections[i]} collections");
+            sb.Append(')');
+        }
+        return sb.ToString();
     }
 
     /// <summary>What the renderer holds (textures and atlases), for the minute's memory line.</summary>
@@ -134,6 +197,7 @@ public sealed class RunStats
     /// <summary>A frame begins: the wait for its deadline is over.</summary>
     public void Started()
     {
+        Mark(Phase.Wait);
         long t = Stopwatch.GetTimestamp();
         if (lastStart != 0 && frames > 0 && startCount < starts.Length)
             starts[startCount++] = (float)((t - lastStart) * 1000.0 / Stopwatch.Frequency);
@@ -147,7 +211,23 @@ public sealed class RunStats
         long t = Stopwatch.GetTimestamp();
         if (loopStart >= 0 && watch.Elapsed.TotalSeconds - loopStart >= 60 * (memoryMinutes + 1)) LogMemory(log, ++memoryMinutes);
         if (lastPresented != 0 && intervalCount < intervals.Length)
+        {
+            int watched = intervalCount - resizeFrom;
+            if (resizeFrom >= 0 && watched < watchedPhases.Length / PhaseCount)
+            {
+                Array.Copy(framePhases, 0, watchedPhases, watched * PhaseCount, PhaseCount);
+                watchedPixels[watched] = framePixels;
+                int collections = GC.CollectionCount(0);
+                watchedCollections[watched] = collections - lastCollections;
+                watchedJit[watched] = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - lastJit;
+            }
             intervals[intervalCount++] = (float)((t - lastPresented) * 1000.0 / Stopwatch.Frequency);
+        }
+        Array.Clear(framePhases);
+        framePixels = 0;
+        lastCollections = GC.CollectionCount(0);
+        lastJit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        phaseMark = t;
         lastPresented = t;
         if (resizeFrom >= 0 && (double)(t - resizeAt) / Stopwatch.Frequency >= ResizeWatch) ReportResize(log);
         if (steadyFrom < 0 && loopStart >= 0 && watch.Elapsed.TotalSeconds - loopStart >= SteadyAfter)

@@ -50,28 +50,35 @@ public static class Warmup
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         void Walk(Node n)
         {
-            foreach (var c in n.Components) Visit(c, 0);
+            foreach (var c in n.Components) Visit(c, 0, false);
             foreach (var k in n.Children) Walk(k);
         }
-        void Visit(object o, int depth)
+        // clipsOnly: inside the game's own objects (its music's tracks hold every clip of the
+        // songs, else each made on the frame thread at its first play); their sprites are left
+        // to be painted when first drawn, as before
+        void Visit(object o, int depth, bool clipsOnly)
         {
             if (o == null || depth > 4) return;
-            if (o is Sprite s) { found.Add(s); return; }
+            if (o is Sprite s) { if (!clipsOnly) found.Add(s); return; }
             if (o is AudioClip clip) { clips.Add(clip); return; }
             // components are looked into from their own nodes, once each
             if (o is string || o is Node || o.GetType().IsPrimitive || (o is Component && depth > 0) || !seen.Add(o)) return;
-            if (o is IDictionary dict) { foreach (var v in dict.Values) Visit(v, depth + 1); return; }
-            if (o is IEnumerable list) { foreach (var v in list) Visit(v, depth + 1); return; }
+            if (o is IDictionary dict) { foreach (var v in dict.Values) Visit(v, depth + 1, clipsOnly); return; }
+            if (o is IEnumerable list) { foreach (var v in list) Visit(v, depth + 1, clipsOnly); return; }
             var type = o.GetType();
-            // only the game's own objects are looked into: components, controllers, tracks
-            if (type.Assembly != typeof(Sprite).Assembly) return;
+            // only the runtime's and the game's own objects are looked into: components, controllers, tracks
+            if (type.Assembly != typeof(Sprite).Assembly)
+            {
+                if (type.Assembly != typeof(BeatStack.Track).Assembly) return;
+                clipsOnly = true;
+            }
             for (var t = type; t != null && t != typeof(object); t = t.BaseType)
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (f.FieldType.IsValueType && !f.FieldType.IsGenericType) continue;
                     object v;
                     try { v = f.GetValue(o); } catch { continue; }
-                    Visit(v, depth + 1);
+                    Visit(v, depth + 1, clipsOnly);
                 }
         }
         Walk(root);
