@@ -203,23 +203,32 @@ public sealed unsafe class FontFace : IDisposable
                 a.glyphs[i].Image = default;
             }
             Raylib.ImageFormat(ref a.image, PixelFormat.UncompressedR8G8B8A8);
+            int w = a.image.Width, h = a.image.Height;
+            // the smaller sizes for small labels, made here (a box filter, as the GPU's driver makes
+            // them; the image library's resizing came out fainter) rather than by the driver on the frame thread
+            long chain = Mipmaps.Bytes(w, h);
+            // without room for them the atlas goes up without mipmaps: small labels shimmer, nothing is lost
+            byte* grown = (byte*)Raylib.MemRealloc(a.image.Data, (uint)chain);
+            if (grown != null) a.image.Data = grown;
             byte* px = (byte*)a.image.Data;
-            int n = a.image.Width * a.image.Height;
+            int n = w * h;
             for (int i = 0; i < n; i++)
             {
                 byte alpha = px[i * 4 + 3];
                 px[i * 4] = alpha; px[i * 4 + 1] = alpha; px[i * 4 + 2] = alpha;
             }
-            // the smaller sizes for small labels, made here rather than by the GPU's driver on the frame thread
+            if (grown != null)
+            {
+                Mipmaps.Fill(new Span<byte>(px, checked((int)chain)), w, h);
+                a.image.Mipmaps = Mipmaps.Levels(w, h);
+            }
             return a;
         }
 
-        /// <summary>The atlas on the GPU, with mipmaps for small labels (made by the driver: the
-        /// image library's own come out fainter); the image is let go.</summary>
+        /// <summary>The atlas on the GPU with its mipmaps, for small labels; the image is let go.</summary>
         public Font ToFont()
         {
             var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.UnloadImage(image);
             image = default;

@@ -80,6 +80,9 @@ sealed partial class HostRun
     /// <summary>Plays until the window closes; the process's exit code.</summary>
     public int Run()
     {
+        // The lobby's first moment starts its tune, which would be synthesised there, on the
+        // scene's worker, for a fifth of a second; begun here it is ready by then.
+        _ = Task.Run(() => _ = SoundBank.Get(Layout.BPS).lobby.Samples);
         log.Write(LogLevel.Info, $"data folder {dataDir}");
         settings = new FileSettings(dataDir, log);
         if (!OpenServices()) return 2;
