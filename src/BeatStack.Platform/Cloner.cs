@@ -162,7 +162,7 @@ static class Cloner
         {
             var cc = Factory(c.GetType())();
             cc.node = n;
-            n.components.Add(cc);
+            n.AddComponentRaw(cc);
             ctx.map[c] = cc;
             ctx.sources.Add(c);
             ctx.copies.Add(cc);

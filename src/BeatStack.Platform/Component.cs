@@ -67,7 +67,7 @@ public abstract class Component
     }
 
     /// <summary>Whether this type has per-frame work at all; the others never need a visit.</summary>
-    bool TakesUpdate
+    internal bool TakesUpdate
     {
         get
         {

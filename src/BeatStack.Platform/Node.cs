@@ -51,8 +51,14 @@ public sealed class Node
     /// <summary>This node's place among its parent's children.</summary>
     internal int siblingIndex;
     /// <summary>The children with per-frame work below them, in the children's order: the frame
-    /// visits these only, so a tower of a thousand finished cookies is not even looked at.</summary>
-    List<Node> busyChildren;
+    /// visits these only, so a tower of a thousand finished cookies is not even looked at. An
+    /// array of the node's own rather than a list, so the frame's walk reads one object less
+    /// at every node it passes.</summary>
+    Node[] busyChildren;
+    int busyCount;
+    /// <summary>The components whose type has per-frame work at all, in their order (null for
+    /// none): the frame calls these and never touches the others (pictures, texts, buttons).</summary>
+    internal Component[] ticking;
 
     public World world { get; internal set; }
 
@@ -196,8 +202,19 @@ public sealed class Node
     internal void Attach(Component c)
     {
         c.node = this;
-        components.Add(c);
+        AddComponentRaw(c);
         if (activeInHierarchy) c.HandleActivated();
+    }
+
+    /// <summary>Adds the component to the node's lists, without its moments.</summary>
+    internal void AddComponentRaw(Component c)
+    {
+        components.Add(c);
+        if (!c.TakesUpdate) return;
+        var t = ticking ?? Array.Empty<Component>();
+        Array.Resize(ref t, t.Length + 1);
+        t[^1] = c;
+        ticking = t;
     }
 
     public T GetComponent<T>() where T : class
@@ -245,7 +262,7 @@ public sealed class Node
         children.Add(c);
         if (c.updaters > 0)
         {
-            (busyChildren ??= new List<Node>()).Add(c); // the last child: the list stays in order
+            InsertBusyAt(busyCount, c); // the last child: the busy ones stay in order
             AddUpdaters(c.updaters);
         }
     }
@@ -257,7 +274,7 @@ public sealed class Node
         if (i < 0) return;
         if (c.updaters > 0)
         {
-            busyChildren.Remove(c);
+            RemoveBusy(c);
             AddUpdaters(-c.updaters);
         }
         children.RemoveAt(i);
@@ -272,26 +289,38 @@ public sealed class Node
             n.updaters += d;
             var p = n.parent;
             if (p == null) continue;
-            if (before == 0 && n.updaters > 0) p.InsertBusy(n);
-            else if (before > 0 && n.updaters == 0) p.busyChildren.Remove(n);
+            if (before == 0 && n.updaters > 0) p.InsertBusyAt(p.FirstBusyFrom(n.siblingIndex), n);
+            else if (before > 0 && n.updaters == 0) p.RemoveBusy(n);
         }
     }
 
-    void InsertBusy(Node c)
+    void InsertBusyAt(int at, Node c)
     {
-        busyChildren ??= new List<Node>();
-        int at = FirstBusyFrom(c.siblingIndex);
-        busyChildren.Insert(at, c);
+        if (busyChildren == null || busyCount == busyChildren.Length)
+            Array.Resize(ref busyChildren, Math.Max(4, busyCount * 2));
+        Array.Copy(busyChildren, at, busyChildren, at + 1, busyCount - at);
+        busyChildren[at] = c;
+        busyCount++;
+    }
+
+    void RemoveBusy(Node c)
+    {
+        int at = Array.IndexOf(busyChildren, c, 0, busyCount);
+        if (at < 0) return;
+        busyCount--;
+        Array.Copy(busyChildren, at + 1, busyChildren, at, busyCount - at);
+        busyChildren[busyCount] = null;
     }
 
     /// <summary>The place in <see cref="busyChildren"/> of the first child at or after that sibling index.</summary>
     int FirstBusyFrom(int siblingIndex)
     {
-        int lo = 0, hi = busyChildren.Count;
+        var busy = busyChildren;
+        int lo = 0, hi = busyCount;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (busyChildren[mid].siblingIndex < siblingIndex) lo = mid + 1;
+            if (busy[mid].siblingIndex < siblingIndex) lo = mid + 1;
             else hi = mid;
         }
         return lo;
@@ -302,9 +331,9 @@ public sealed class Node
     /// frame runs are seen as a walk over all the children would see them.</summary>
     internal Node NextBusyChild(int siblingIndex)
     {
-        if (busyChildren == null) return null;
+        if (busyCount == 0) return null;
         int at = FirstBusyFrom(siblingIndex);
-        return at < busyChildren.Count ? busyChildren[at] : null;
+        return at < busyCount ? busyChildren[at] : null;
     }
 
     /// <summary>A shell from a free list becomes a live node again (still outside the scene).</summary>

@@ -209,8 +209,8 @@ public sealed class World
     void UpdateTree(Node n)
     {
         if (!n.ActiveInHierarchy || n.updaters == 0) return;
-        var comps = n.components;
-        for (int i = 0; i < comps.Count; i++)
+        var comps = n.ticking;
+        for (int i = 0; comps != null && i < comps.Length; i++)
         {
             var c = comps[i];
             if (!c.started || !c.enabled || c.destroyed || !n.ActiveInHierarchy) continue;
