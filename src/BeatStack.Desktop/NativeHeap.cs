@@ -16,6 +16,16 @@ static class NativeHeap
     static extern int MallOpt(int param, int value);
 
     const int ArenaMax = -8; // M_ARENA_MAX
+    const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+    /// <summary>Blocks from this size up get pages of their own, handed back the moment they are
+    /// freed. glibc's own threshold rises with every large block freed (up to 32 MiB), after which
+    /// the painters' rasters and the driver's copies land in the arenas and stay there as free
+    /// space that a trim seldom reaches.</summary>
+    const int LargeBlock = 128 << 10;
+    const int TrimThreshold = -1; // M_TRIM_THRESHOLD
+    /// <summary>Free space kept at the heap's top: the frames' own small blocks come and go there,
+    /// and with less the heap would shrink and grow again (a system call or two a frame).</summary>
+    const int TopKept = 2 << 20;
 
     /// <summary>Hands the heap's free pages back to the system (glibc only; elsewhere nothing).</summary>
     public static void GiveBack()
@@ -26,11 +36,17 @@ static class NativeHeap
     }
 
     /// <summary>Few arenas for many threads: the painters share them rather than each keeping one
-    /// of its own full of freed rasters. Called before the threads start.</summary>
+    /// of its own full of freed rasters; and large blocks mapped on their own, at a fixed size, so
+    /// freeing one gives its memory back. Called before the game's threads start.</summary>
     public static void FewArenas()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { MallOpt(ArenaMax, 2); }
+        try
+        {
+            MallOpt(ArenaMax, 2);
+            MallOpt(MmapThreshold, LargeBlock);
+            MallOpt(TrimThreshold, TopKept);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
