@@ -107,34 +107,61 @@ internal struct Osc
 /// <summary>
 /// A mono mix buffer. A looping buffer wraps what rings past its end onto its start, so a
 /// loop has no seam; a one-shot buffer drops it (the final fade covers the end).
+/// A scratch buffer (one mixed into another and then dropped) lives off the managed heap and is
+/// freed by <see cref="Dispose"/>: nothing collects the game's garbage, so a clip's working
+/// copy would otherwise stay for the whole run.
 /// </summary>
-internal sealed class Buf
+internal sealed unsafe class Buf : IDisposable
 {
+    /// <summary>The samples; null for a scratch buffer (see <see cref="Samples"/>).</summary>
     public readonly float[] d;
     public readonly int sr;
     readonly bool loop;
+    readonly int length;
+    float* scratch;
 
-    public Buf(int length, int sr, bool loop = false)
+    public Buf(int length, int sr, bool loop = false, bool scratch = false)
     {
-        d = new float[length];
+        this.length = length;
         this.sr = sr;
         this.loop = loop;
+        if (!scratch) d = new float[length];
+        else this.scratch = (float*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)Math.Max(1, length), sizeof(float));
     }
 
-    public int Length => d.Length;
+    public int Length => length;
+
+    public Span<float> Samples
+    {
+        get
+        {
+            if (d != null) return d;
+            ObjectDisposedException.ThrowIf(scratch == null, this);
+            return new Span<float>(scratch, length);
+        }
+    }
 
     /// <summary>Where a voice of <paramref name="n"/> samples starting at <paramref name="at"/> can write.</summary>
-    public int Span(int at, int n) => loop ? n : Math.Max(0, Math.Min(n, d.Length - at));
+    public int Span(int at, int n) => loop ? n : Math.Max(0, Math.Min(n, length - at));
 
     public void Add(int i, float v)
     {
-        if (loop) { i %= d.Length; if (i < 0) i += d.Length; d[i] += v; }
-        else if ((uint)i < (uint)d.Length) d[i] += v;
+        var s = Samples;
+        if (loop) { i %= s.Length; if (i < 0) i += s.Length; s[i] += v; }
+        else if ((uint)i < (uint)s.Length) s[i] += v;
     }
 
     public void AddScaled(Buf other, float gain)
     {
-        for (int i = 0; i < d.Length; i++) d[i] += other.d[i] * gain;
+        var s = Samples;
+        var o = other.Samples;
+        for (int i = 0; i < s.Length; i++) s[i] += o[i] * gain;
+    }
+
+    public void Dispose()
+    {
+        if (scratch != null) System.Runtime.InteropServices.NativeMemory.Free(scratch);
+        scratch = null;
     }
 }
 

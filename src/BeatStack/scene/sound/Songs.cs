@@ -121,7 +121,7 @@ internal static class Songs
     };
 
     /// <summary>One phrase on the half-beat grid: drums and tones are mixed apart so the kick can duck the tones.</summary>
-    sealed class Grid
+    sealed class Grid : IDisposable
     {
         public readonly Buf drums, tones;
         public readonly double step;
@@ -134,7 +134,8 @@ internal static class Songs
             this.loop = loop;
             step = bps * (double)SR / 2.0;
             drums = new Buf(length, SR, loop);
-            tones = new Buf(length, SR, loop);
+            // mixed into the drums at the end, then dropped
+            tones = new Buf(length, SR, loop, scratch: true);
             rng = new Rng(seed);
         }
 
@@ -146,7 +147,7 @@ internal static class Songs
         /// <summary>Makes room for the kick: tones dip briefly under each one.</summary>
         public void Duck(float depth)
         {
-            var d = tones.d;
+            var d = tones.Samples;
             int n = (int)(0.22 * SR);
             foreach (int k in kicks)
                 for (int i = 0; i < n; i++)
@@ -165,8 +166,11 @@ internal static class Songs
         public float[] Mix(float toneGain)
         {
             drums.AddScaled(tones, toneGain);
+            tones.Dispose();
             return drums.d;
         }
+
+        public void Dispose() => tones.Dispose();
     }
 
     /// <summary>
@@ -249,7 +253,7 @@ internal static class Songs
     public static float[] MainBase(float bps, int variant)
     {
         int v = variant % baseRoots.Length;
-        var g = new Grid(bps, ClipSamples(bps, 8), 0xB0A5u + (uint)v * 7919u);
+        using var g = new Grid(bps, ClipSamples(bps, 8), 0xB0A5u + (uint)v * 7919u);
         Groove(g, 2, false, baseStyles[v]);
         for (int bar = 0; bar < 2; bar++)
             Bass(g, bar, baseRoots[v][bar], bassFigures[baseBassOrder[v][bar]]);
@@ -261,7 +265,7 @@ internal static class Songs
     public static float[] MainTurn(float bps, int variant)
     {
         int v = variant % turnRoots.Length;
-        var g = new Grid(bps, ClipSamples(bps, 8), 0x7A11u + (uint)v * 104729u);
+        using var g = new Grid(bps, ClipSamples(bps, 8), 0x7A11u + (uint)v * 104729u);
         Groove(g, 2, true, turnStyles[v]);
         Bass(g, 0, turnRoots[v][0], bassFigures[turnBass[v]]);
         Bass(g, 1, turnRoots[v][1], bassWalkUp);
@@ -276,7 +280,7 @@ internal static class Songs
     public static float[] FeverBase(float bps, int variant)
     {
         int v = variant % feverArps.Length;
-        var g = new Grid(bps, ClipSamples(bps, 4), 0xFE7Eu + (uint)v * 31337u);
+        using var g = new Grid(bps, ClipSamples(bps, 4), 0xFE7Eu + (uint)v * 31337u);
         for (int q = 0; q < 16; q++)
         {
             double s = q * 0.5;
@@ -290,7 +294,7 @@ internal static class Songs
     /// up (or down), as even as the ordinary fever clips.</summary>
     public static float[] FeverTurn(float bps, int variant)
     {
-        var g = new Grid(bps, ClipSamples(bps, 4), 0xF111u + (uint)variant);
+        using var g = new Grid(bps, ClipSamples(bps, 4), 0xF111u + (uint)variant);
         bool down = variant % 2 == 1;
         for (int q = 0; q < 16; q++)
         {
@@ -342,7 +346,7 @@ internal static class Songs
     /// whatever rings past the last bar is folded onto the first.</summary>
     public static float[] Lobby(float bps)
     {
-        var g = new Grid(bps, LobbySamples(bps), 0x10BBu, loop: true);
+        using var g = new Grid(bps, LobbySamples(bps), 0x10BBu, loop: true);
         for (int bar = 0; bar < LobbyBars; bar++)
         {
             double s0 = bar * 8;
