@@ -226,6 +226,23 @@ public class SoundBankTests
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundBank.Get(bps));
     }
 
+    /// <summary>No collection runs in a game's first minutes, so whatever a clip leaves on the
+    /// managed heap while it is made stays there: only its own samples may be allocated (a
+    /// second working copy of every music clip was 13 MiB of such garbage).</summary>
+    [Fact]
+    public void Making_a_clip_leaves_nothing_on_the_managed_heap_beyond_its_samples()
+    {
+        var bank = SoundBank.Create(0.5f);
+        foreach (var clip in new[] { bank.mainBase[0], bank.mainTurn[1], bank.feverBase[0], bank.feverTurn[0], bank.lobby, bank.fx[FX_RIGHT] })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var samples = clip.Samples;
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(clip.sampleCount, samples.Length);
+            Assert.True(made < 4L * clip.sampleCount + 64 * 1024, $"{clip.name}: {made:N0} bytes for {4L * clip.sampleCount:N0} bytes of samples");
+        }
+    }
+
     [Fact]
     public void Synthesis_repeats_exactly_and_does_not_depend_on_threads()
     {
