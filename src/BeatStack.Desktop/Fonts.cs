@@ -62,6 +62,11 @@ public sealed unsafe class FontFace : IDisposable
     Task<Atlas> building;
     int buildingCodepoints;
     string usablePath;
+    /// <summary>A larger atlas the worker made, going to the GPU a band a frame; drawn from once whole.</summary>
+    Atlas uploading;
+    /// <summary>Bytes of a larger atlas handed to the GPU in one frame: a whole one at a large
+    /// window's size stalled that frame for tens of milliseconds with software GL.</summary>
+    const long UploadBudget = 1L << 20;
 
     void StartBuilding()
     {
@@ -85,11 +90,11 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Bytes of the atlas on the GPU, its mipmaps included.</summary>
     public long AtlasBytes => 4L * font.Texture.Width * font.Texture.Height * 4 / 3;
 
-    /// <summary>A larger atlas is being made: the labels are drawn stretched meanwhile.</summary>
-    public bool Building => building != null;
+    /// <summary>A larger atlas is being made or handed to the GPU: the labels are drawn stretched meanwhile.</summary>
+    public bool Building => building != null || uploading != null;
 
     /// <summary>New code points to load, or a larger atlas made and waiting to be put in place.</summary>
-    public bool IsDirty => dirty || (building != null && building.IsCompleted);
+    public bool IsDirty => dirty || uploading != null || (building != null && building.IsCompleted);
 
     public int BaseSize => baseSize;
 
@@ -101,19 +106,44 @@ public sealed unsafe class FontFace : IDisposable
     public void Refresh()
     {
         Uploaded = 0;
-        if (building != null && building.IsCompleted) InstallBuilt();
+        if (building != null && building.IsCompleted) TakeBuilt();
+        // the atlas's storage only in a frame that has handed nothing else to the GPU yet
+        if (uploading != null && !dirty && (uploading.Started ? FrameUploads.Left : FrameUploads.Fresh))
+        {
+            bool whole = uploading.Upload(UploadBudget, out long sent);
+            FrameUploads.Used();
+            Uploaded += sent / 4;
+            if (whole)
+            {
+                var done = uploading;
+                uploading = null;
+                baseSize = done.size;
+                Install(done, usablePath);
+                if (wantedSize > baseSize) StartBuilding();
+            }
+        }
         if (!dirty) return;
         dirty = false;
         // checked before the window library's loader, which trusts every offset in the file; the
         // check warns once and names the font used instead
         usablePath ??= FontFile.Pick(Path.GetDirectoryName(path), file, FontFile.SystemFolders(), log);
         Atlas made = usablePath != null ? Atlas.Build(usablePath, baseSize, SortedCodepoints()) : null;
+        // at once: the new letters are wanted in this frame
+        if (made != null && made.count > 0) Uploaded += made.Upload(long.MaxValue, out long whole) ? whole / 4 : 0;
         Install(made, usablePath);
-        // a larger atlas under way lacks the new code points: it is made again with them
+        // a larger atlas under way or on its way to the GPU lacks the new code points: it is made again with them
         if (building != null) buildingCodepoints = -1;
+        if (uploading != null)
+        {
+            uploading.Free();
+            uploading = null;
+            StartBuilding();
+        }
     }
 
-    void InstallBuilt()
+    /// <summary>The worker's atlas starts its way to the GPU, or is made again when the labels
+    /// asked for code points it lacks.</summary>
+    void TakeBuilt()
     {
         Atlas made;
         try { made = building.Result; }
@@ -123,16 +153,14 @@ public sealed unsafe class FontFace : IDisposable
             made = null;
         }
         building = null;
-        if (made == null || buildingCodepoints != codepoints.Count)
+        if (made == null || made.count == 0 || buildingCodepoints != codepoints.Count)
         {
             made?.Free();
             // the labels asked for code points the worker did not have: again, with them
-            if (made != null) StartBuilding();
+            if (made != null && made.count > 0) StartBuilding();
             return;
         }
-        baseSize = made.size;
-        Install(made, usablePath);
-        if (wantedSize > baseSize) StartBuilding();
+        uploading = made;
     }
 
     /// <summary>Replaces the font drawn with (on the frame thread, which owns the GPU).</summary>
@@ -144,7 +172,6 @@ public sealed unsafe class FontFace : IDisposable
         {
             if (made.count > 0)
             {
-                Uploaded += (long)made.image.Width * made.image.Height;
                 font = made.ToFont();
                 loaded = true;
             }
@@ -178,6 +205,8 @@ public sealed unsafe class FontFace : IDisposable
         public GlyphInfo* glyphs;
         public Rectangle* recs;
         public Raylib_cs.Image image;
+        GpuUpload upload;
+        public bool Started => upload != null && upload.Started;
 
         public static Atlas Build(string fontPath, int size, int[] cps)
         {
@@ -225,18 +254,30 @@ public sealed unsafe class FontFace : IDisposable
             return a;
         }
 
-        /// <summary>The atlas on the GPU with its mipmaps, for small labels; the image is let go.</summary>
+        /// <summary>Hands about <paramref name="budget"/> more bytes to the GPU (on the frame
+        /// thread); true when the whole atlas is there.</summary>
+        public bool Upload(long budget, out long sent)
+        {
+            upload ??= new GpuUpload((byte*)image.Data, image.Width, image.Height, image.Mipmaps);
+            return upload.Step(budget, out sent);
+        }
+
+        /// <summary>The atlas, once on the GPU, as a font to draw with; the image is let go.</summary>
         public Font ToFont()
         {
-            var tex = Raylib.LoadTextureFromImage(image);
+            var tex = upload.Texture;
+            upload = null;
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.UnloadImage(image);
             image = default;
             return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
         }
 
+        /// <summary>Lets go of everything, a texture half handed over included (that on the frame thread).</summary>
         public void Free()
         {
+            upload?.Abandon();
+            upload = null;
             if (image.Data != null) Raylib.UnloadImage(image);
             image = default;
             if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
@@ -309,6 +350,8 @@ public sealed unsafe class FontFace : IDisposable
             building.ContinueWith(t => { if (t.Status == TaskStatus.RanToCompletion) t.Result?.Free(); }, TaskScheduler.Default);
             building = null;
         }
+        uploading?.Free();
+        uploading = null;
         if (loaded) Raylib.UnloadFont(font);
         loaded = false;
         if (builtInAtlas.Id != 0) Raylib.UnloadTexture(builtInAtlas);

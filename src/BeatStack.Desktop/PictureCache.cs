@@ -18,11 +18,10 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>Below their canvas size the GPU shrinks pictures well enough; above this, no
     /// window needs more.</summary>
     const float MinScale = 1f, MaxScale = 3f;
-    /// <summary>Pixels handed to the GPU in one frame at most, and the time spent on it, so a change
-    /// of scale (full screen) spreads its uploads over frames rather than stalling one; the first
-    /// upload of a frame always goes.</summary>
-    const long UploadBudget = 2L << 20;
-    const double UploadSeconds = 0.004;
+    /// <summary>Pixels handed to the GPU in one frame at most, beside the frame's time for uploads
+    /// (<see cref="FrameUploads"/>), so a change of scale (full screen) spreads its uploads over
+    /// frames rather than stalling one; the first upload of a frame always goes.</summary>
+    const long UploadBudget = 1L << 19;
     /// <summary>Frames after which a picture that is not the scene's own and was not drawn is let go.</summary>
     const long Unused = 1800;
     /// <summary>The largest texture side painted; larger pictures are painted smaller and stretched.</summary>
@@ -138,9 +137,7 @@ public sealed unsafe class PictureCache : IDisposable
         }
         long uploaded = 0;
         Uploaded = 0;
-        long uploadStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (uploaded < UploadBudget && (uploaded == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalSeconds < UploadSeconds)
-               && done.TryDequeue(out var job))
+        while ((uploaded == 0 || uploaded < UploadBudget) && FrameUploads.Left && done.TryDequeue(out var job))
         {
             changed = true;
             Pending--;
@@ -159,6 +156,7 @@ public sealed unsafe class PictureCache : IDisposable
             // a painting for a scale given up meanwhile is still better than none
             if (e.hasTexture && job.scale != targetScale) { job.Free(); continue; }
             Upload(e, job);
+            FrameUploads.Used();
             job.Free();
             uploaded += (long)job.width * job.height;
         }

@@ -52,6 +52,7 @@ public sealed unsafe partial class Renderer : IDisposable
     /// <summary>Starts a frame's bookkeeping of <see cref="Changed"/>.</summary>
     public void BeginFrame()
     {
+        FrameUploads.Begin();
         Changed = false;
         AtlasTicks = UploadTicks = UploadPixels = 0;
     }
