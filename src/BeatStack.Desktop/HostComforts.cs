@@ -106,7 +106,8 @@ public sealed partial class HostComforts : IDisposable, IHostSettings
     {
         if (lane is < 0 or > 1) return;
         rebinding = lane;
-        Show(lane == 0 ? "Press a key for the left lane (Esc keeps it, Backspace clears it)" : "Press a key for the right lane (Esc keeps it, Backspace clears it)");
+        Show(lane == 0 ? "Press a key for the left lane (Esc keeps it, Backspace clears it)" : "Press a key for the right lane (Esc keeps it, Backspace clears it)",
+            (lane == 0 ? "왼쪽" : "오른쪽") + " 레인에 쓸 키를 누르세요 (Esc: 그대로, Backspace: 지우기)");
     }
 
     /// <summary>Keys the host keeps for itself or that the game already reads: never a lane's own key.</summary>
@@ -123,13 +124,14 @@ public sealed partial class HostComforts : IDisposable, IHostSettings
         var k = (KeyboardKey)key;
         int lane = rebinding;
         string side = lane == 0 ? "left" : "right";
-        if (k == KeyboardKey.Escape) { rebinding = -1; Show($"The {side} lane keeps its keys"); return; }
-        if (k == KeyboardKey.Backspace) { SetLaneKey(lane, 0); Changed($"The {side} lane has its usual keys only"); return; }
-        if (Reserved(k)) { Show($"{KeyName(k)} has a job of its own: press another key"); return; }
+        string sideKo = lane == 0 ? "왼쪽" : "오른쪽";
+        if (k == KeyboardKey.Escape) { rebinding = -1; Show($"The {side} lane keeps its keys", $"{sideKo} 레인의 키는 그대로예요"); return; }
+        if (k == KeyboardKey.Backspace) { SetLaneKey(lane, 0); Changed($"The {side} lane has its usual keys only", $"{sideKo} 레인은 기본 키만 써요"); return; }
+        if (Reserved(k)) { Show($"{KeyName(k)} has a job of its own: press another key", $"{KeyName(k)} 키는 따로 하는 일이 있어요: 다른 키를 누르세요"); return; }
         int other = lane == 0 ? Prefs.RightLaneKey : Prefs.LeftLaneKey;
-        if (key == other || LaneOf(k) is int l && l != lane) { Show($"{KeyName(k)} plays the other lane: press another key"); return; }
+        if (key == other || LaneOf(k) is int l && l != lane) { Show($"{KeyName(k)} plays the other lane: press another key", $"{KeyName(k)} 키는 다른 레인을 쳐요: 다른 키를 누르세요"); return; }
         SetLaneKey(lane, key);
-        Changed($"{KeyName(k)} now plays the {side} lane too");
+        Changed($"{KeyName(k)} now plays the {side} lane too", $"이제 {KeyName(k)} 키로도 {sideKo} 레인을 쳐요");
     }
 
     void SetLaneKey(int lane, int key)

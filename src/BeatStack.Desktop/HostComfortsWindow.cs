@@ -86,14 +86,16 @@ public sealed partial class HostComforts
         var c = calibration;
         if (c == null) { View.Hide(); return; }
         var l = viewLines;
-        l[0] = "Timing calibration";
+        // the panel speaks the player's language; the window's own fallback drawing stays English
+        bool ko = Language.Current == "ko";
+        l[0] = Language.Pick("Timing calibration");
         float glow = -1;
         if (!calibrationDone)
         {
-            l[1] = c.ClicksDue < OffsetCalibration.CountIn ? "Listen: four clicks to count in" : "Tap along on every click";
-            l[2] = "Space, F, J or the mouse";
-            l[3] = $"{c.Taps} of {OffsetCalibration.Beats} taps";
-            l[4] = "Esc to stop";
+            l[1] = Language.Pick(c.ClicksDue < OffsetCalibration.CountIn ? "Listen: four clicks to count in" : "Tap along on every click");
+            l[2] = Language.Pick("Space, F, J or the mouse");
+            l[3] = ko ? $"{OffsetCalibration.Beats}번 중 {c.Taps}번 탭" : $"{c.Taps} of {OffsetCalibration.Beats} taps";
+            l[4] = Language.Pick("Esc to stop");
             double lastClickAt = double.NegativeInfinity;
             for (int i = 0; i < c.ClicksDue; i++) if (c.ClickTime(i) <= calibrationClock) lastClickAt = c.ClickTime(i);
             glow = (float)Math.Clamp(1 - (calibrationClock - lastClickAt) / 0.15, 0, 1);
@@ -101,17 +103,19 @@ public sealed partial class HostComforts
         else if (c.ProposedMs is int ms)
         {
             double m = c.MedianLateMs ?? 0;
-            l[1] = m >= 0 ? $"Your taps came {m:0} ms after the clicks" : $"Your taps came {-m:0} ms before the clicks";
-            l[2] = "Proposed:";
-            l[3] = OffsetText(ms);
-            l[4] = $"Enter keeps it, Esc stays at {Prefs.OffsetMs} ms";
+            l[1] = ko
+                ? (m >= 0 ? $"클릭보다 {m:0} ms 늦게 쳤어요" : $"클릭보다 {-m:0} ms 일찍 쳤어요")
+                : m >= 0 ? $"Your taps came {m:0} ms after the clicks" : $"Your taps came {-m:0} ms before the clicks";
+            l[2] = Language.Pick("Proposed:");
+            l[3] = ko ? OffsetTextKo(ms) : OffsetText(ms);
+            l[4] = ko ? $"Enter: 적용, Esc: {Prefs.OffsetMs} ms 그대로" : $"Enter keeps it, Esc stays at {Prefs.OffsetMs} ms";
         }
         else
         {
-            l[1] = "Too few taps to tell";
+            l[1] = Language.Pick("Too few taps to tell");
             l[2] = "";
-            l[3] = "Enter or Esc to go back";
-            l[4] = "F2 to try again";
+            l[3] = Language.Pick("Enter or Esc to go back");
+            l[4] = Language.Pick("F2 to try again");
         }
         View.Show(l, glow);
     }

@@ -16,10 +16,11 @@ static class LobbyDrawings
         p.Add("title", DrawTitle);
         p.Add("life_cookies", (c, a) => DrawLifeCookies(c, (int)a[0]));
         p.Add("life_number", (c, a) => DrawLifeNumber(c, (int)a[0]));
-        p.Add("start_button", c => CandyButton(c, new SKRect(0, 0, 380, 130), Palette.Strawberry, "START", 62, Icon.None));
-        p.Add("sign_in_button", c => CandyButton(c, new SKRect(0, 0, 380, 100), Palette.SignInBlue, "Sign in", 44, Icon.Person));
-        p.Add("rank_button", c => CandyButton(c, new SKRect(0, 0, 380, 100), Palette.Orange, "Ranking", 44, Icon.Crown));
-        p.Add("donate_button", c => CandyButton(c, new SKRect(0, 0, 160, 100), Palette.Grape, "Tip", 38, Icon.Heart));
+        // a worded picture paints the word it is given (another language's), else its own
+        p.Add("start_button", (c, a) => CandyButton(c, new SKRect(0, 0, 380, 130), Palette.Strawberry, Word(a, "START"), 62, Icon.None));
+        p.Add("sign_in_button", (c, a) => CandyButton(c, new SKRect(0, 0, 380, 100), Palette.SignInBlue, Word(a, "Sign in"), 44, Icon.Person));
+        p.Add("rank_button", (c, a) => CandyButton(c, new SKRect(0, 0, 380, 100), Palette.Orange, Word(a, "Ranking"), 44, Icon.Crown));
+        p.Add("donate_button", (c, a) => CandyButton(c, new SKRect(0, 0, 160, 100), Palette.Grape, Word(a, "Tip"), 38, Icon.Heart));
         p.Add("press_ring", DrawPressRing);
         p.Add("lobby_panel", c => DrawPanel(c, new SKRect(0, 0, 640, 1000), null, 0, 1));
         p.Add("result_panel", c => DrawPanel(c, new SKRect(0, 0, 600, 700), Palette.Strawberry, 120, 2));
@@ -27,12 +28,15 @@ static class LobbyDrawings
         p.Add("close_button", c => RoundButton(c, 90, Palette.Strawberry, Icon.Cross));
         p.Add("rank_panel", c => DrawPanel(c, new SKRect(0, 0, 660, 1100), Palette.Mint, 130, 3));
         p.Add("rank_row", DrawRankRow);
-        p.Add("tab_mine", c => DrawTab(c, Palette.Strawberry, "My rank"));
-        p.Add("tab_top", c => DrawTab(c, Palette.Mint, "Top 100"));
+        p.Add("tab_mine", (c, a) => DrawTab(c, Palette.Strawberry, Word(a, "My rank")));
+        p.Add("tab_top", (c, a) => DrawTab(c, Palette.Mint, Word(a, "Top 100")));
         p.Add("back_button", c => RoundButton(c, 90, Palette.Mint, Icon.Back));
         p.Add("offer_panel", c => DrawPanel(c, new SKRect(0, 0, 560, 500), Palette.Orange, 110, 4));
         p.Add("flag", (c, a) => DrawFlag(c, (string)a[0]));
     }
+
+    /// <summary>The word a drawing was given as its first argument, or its own.</summary>
+    internal static string Word(IReadOnlyList<object> args, string own) => args.Count > 0 && args[0] is string s ? s : own;
 
     // ------------------------------------------------------------------ logo
 

@@ -12,7 +12,8 @@ static class MonetisationDrawings
 {
     internal static void AddTo(Painter p)
     {
-        p.Add(Shade, AdCard, RewardCard, DonationCard, DialogCard, HouseTag, Poster, FreshCookie, ProgressBack, ProgressFill, PageDot, PageCheck);
+        p.Add(Shade, AdCard, RewardCard, DonationCard, DialogCard, Poster, FreshCookie, ProgressBack, ProgressFill, PageDot, PageCheck);
+        p.Add("house_tag", (c, a) => DrawHouseTag(c, LobbyDrawings.Word(a, "HOUSE AD")));
         p.Add("pill", (c, a) => LobbyDrawings.CandyButton(c, new SKRect(0, 0, (int)a[2], (int)a[3]), ((Colour)a[1]).Sk(), (string)a[0], (float)a[4], LobbyDrawings.Icon.None));
         p.Add("heart_pill", (c, a) => LobbyDrawings.CandyButton(c, new SKRect(0, 0, (int)a[2], (int)a[3]), ((Colour)a[1]).Sk(), (string)a[0], 44, LobbyDrawings.Icon.Heart));
         p.Add("arrow", (c, a) => DrawArrow(c, (int)a[0]));
@@ -28,12 +29,12 @@ static class MonetisationDrawings
     static readonly Drawing DialogCard = new("dialog_card", c => LobbyDrawings.DrawPanel(c, new SKRect(0, 0, 560, 620), Palette.Strawberry, 110, 8));
 
     /// <summary>The house tag in the corner of an advert card, so no one takes it for someone else's.</summary>
-    static readonly Drawing HouseTag = new("house_tag", c =>
+    static void DrawHouseTag(SKCanvas c, string word)
     {
         Paint.RoundRect(c, new SKRect(3, 3, 195, 49), 22, Paint.Alpha(Palette.Chocolate, 0.8f), 0);
-        float size = Paint.FitSize("HOUSE AD", 160, 28);
-        Paint.OutlinedText(c, "HOUSE AD", 99, 27, size, Palette.Cream, Palette.Chocolate, 0, shadow: false);
-    });
+        float size = Paint.FitSize(word, 160, 28);
+        Paint.OutlinedText(c, word, 99, 27, size, Palette.Cream, Palette.Chocolate, 0, shadow: false);
+    }
 
     /// <summary>The poster window of the interstitial: a day sky over rolling cookie hills.</summary>
     static readonly Drawing Poster = new("poster", c =>

@@ -12,8 +12,8 @@ static class SignInDrawings
     {
         p.Add("sign_in_card", DrawCard);
         p.Add("sign_in_field", DrawField);
-        p.Add("sign_in_confirm", c => Pill(c, Palette.SignInBlue, "Sign in"));
-        p.Add("sign_in_cancel", c => Pill(c, Palette.Bad, "Cancel"));
+        p.Add("sign_in_confirm", (c, a) => Pill(c, Palette.SignInBlue, LobbyDrawings.Word(a, "Sign in")));
+        p.Add("sign_in_cancel", (c, a) => Pill(c, Palette.Bad, LobbyDrawings.Word(a, "Cancel")));
     }
 
     static void DrawCard(SKCanvas c)

@@ -35,17 +35,25 @@ public sealed class UIResult : Component
 
         bool record = best < score;
         objNewRecord.SetActive(record);
-        if (record)
-        {
-            txtBest.text = NumberFormat.Format("Best Score : {0:n0}", score);
-        }
-        else
-        {
-            txtBest.text = NumberFormat.Format("Best Score : {0:n0}", best);
-        }
+        shownBest = record ? score : best;
+        ShowWords();
+    }
 
+    int shownBest;
+    int shownLanguage = -1;
+
+    // the screen's words, again when the player changes the language
+    void ShowWords()
+    {
+        shownLanguage = Language.Version;
+        txtBest.text = NumberFormat.Format(Language.Pick("Best Score : {0:n0}", "최고 점수 : {0:n0}"), shownBest);
         ShowTally(UI.inst?.tally);
         FillRank();
+    }
+
+    protected internal override void Update()
+    {
+        if (shownLanguage != Language.Version) ShowWords();
     }
 
     /// <summary>The player's place, or the invitation; again whenever the board brings a new place.</summary>
@@ -65,12 +73,14 @@ public sealed class UIResult : Component
             return;
         }
         int count = FireBase.inst?.boardCount ?? 0;
-        txtRank.text = game.curRank > 0 ? FireBase.PlaceText(game.curRank, count) : "Not on the board yet";
+        txtRank.text = game.curRank > 0
+            ? Language.Pick(FireBase.PlaceText(game.curRank, count), FireBase.PlaceTextKo(game.curRank, count))
+            : Language.Pick("Not on the board yet");
     }
 
     void ShowUnproven()
     {
-        if (txtUnproven != null) txtUnproven.text = Unproven ? "Played offline: the board cannot verify this score" : "";
+        if (txtUnproven != null) txtUnproven.text = Unproven ? Language.Pick("Played offline: the board cannot verify this score") : "";
     }
 
     void ShowTally(GameTally tally)
@@ -80,8 +90,9 @@ public sealed class UIResult : Component
             if (txtJudge[i] != null) txtJudge[i].text = NumberFormat.N0(tally.counts[i]);
         if (txtStats == null) return;
         string accuracy = tally.Accuracy is double a ? NumberFormat.Format("{0:0.0} %", a) : "–";
-        string text = "Best combo " + NumberFormat.N0(tally.bestCombo) + "      Accuracy " + accuracy;
-        if (tally.feverTaps > 0) text += "      Fever taps " + NumberFormat.N0(tally.feverTaps);
+        bool ko = Language.Current == "ko";
+        string text = (ko ? "최고 콤보 " : "Best combo ") + NumberFormat.N0(tally.bestCombo) + (ko ? "      정확도 " : "      Accuracy ") + accuracy;
+        if (tally.feverTaps > 0) text += (ko ? "      피버 탭 " : "      Fever taps ") + NumberFormat.N0(tally.feverTaps);
         txtStats.text = text;
     }
 

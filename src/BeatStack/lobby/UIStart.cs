@@ -59,11 +59,11 @@ public sealed class UIStart : Component
         if (lifeCnt > Def.LIFE_MAX || lifeCnt < 0)
         {
             lifeCnt = Def.LIFE_MAX;
-            txtTime.text = "Max";
+            ShowTime(true);
         }
         else if (lifeCnt == Def.LIFE_MAX)
         {
-            txtTime.text = "Max";
+            ShowTime(true);
         }
         else
         {
@@ -109,16 +109,38 @@ public sealed class UIStart : Component
 
         if (lifeCnt == Def.LIFE_MAX)
         {
-            txtTime.text = "Max";
+            ShowTime(true);
         }
         else
         {
-            txtTime.text = CountdownText(total);
+            ShowTime(false);
             StartCoroutine(Timer());
         }
     }
 
     public static string CountdownText(TimeSpan span) => span.Minutes + ":" + span.Seconds + " to add cookies";
+    public static string CountdownTextKo(TimeSpan span) => "쿠키 추가까지 " + span.Minutes + ":" + span.Seconds;
+
+    /// <summary>True while the lives are full and the time line says so instead of counting down.</summary>
+    public bool TimeIsMax { get; private set; } = true;
+    int timeLanguage = -1;
+
+    void ShowTime(bool max)
+    {
+        TimeIsMax = max;
+        timeLanguage = Language.Version;
+        txtTime.text = max ? Language.Pick("Max") : Language.Pick(CountdownText(total), CountdownTextKo(total));
+    }
+
+    protected internal override void Update()
+    {
+        // a change of language shows at once, not at the countdown's next second
+        if (timeLanguage != Language.Version)
+        {
+            ShowTime(TimeIsMax);
+            if (objAccount != null && objAccount.ActiveSelf) ShowRank();
+        }
+    }
 
     IEnumerator Timer()
     {
@@ -126,7 +148,7 @@ public sealed class UIStart : Component
         {
             yield return waitStep;
             total -= Step;
-            txtTime.text = CountdownText(total);
+            ShowTime(false);
             // a span that started at 0 (exactly 15 minutes waited) goes negative without ever
             // showing 0:0 again; it is due all the same
             if ((total.Minutes == 0 && total.Seconds == 0) || total < TimeSpan.Zero)
@@ -136,7 +158,7 @@ public sealed class UIStart : Component
                 total = Refill;
                 ShowLife();
                 // the next countdown shows at once rather than a second of 0:0
-                txtTime.text = lifeCnt == Def.LIFE_MAX ? "Max" : CountdownText(total);
+                ShowTime(lifeCnt == Def.LIFE_MAX);
             }
         }
     }
@@ -246,7 +268,7 @@ public sealed class UIStart : Component
         objFacebook?.SetActive(empty);
         objRank?.SetActive(!empty);
         objAccount?.SetActive(!empty);
-        if (!empty && txtAccount != null) txtAccount.text = PlayerNames.Of(Game.inst.user.id) + "  ·  " + switchText;
+        if (!empty && txtAccount != null) txtAccount.text = PlayerNames.Of(Game.inst.user.id) + "  ·  " + Language.Pick(switchText);
     }
 
     void SetEffects(bool shown)

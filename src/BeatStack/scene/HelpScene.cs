@@ -57,7 +57,7 @@ public static class HelpScene
         var credits = root.AddComponent<CreditsPanel>();
         credits.licencePath = Path.Combine(AppContext.BaseDirectory, "fonts", "LICENSE-Nanum.txt");
         SceneKit.Picture("Card", root, PlayArt.PanelCard, 0, CardY, CardW, CardH + 120);
-        ScreensKit.Title(root, "CREDITS", TitleY + 60, 500, 52);
+        Localized.Of(ScreensKit.Title(root, "CREDITS", TitleY + 60, 500, 52));
 
         var view = new Node("List", root) { localPosition = new Vector3(0, CreditsListY, 0), clipChildren = true };
         view.SetRect(CreditsListW, CreditsListH);
@@ -76,7 +76,8 @@ public static class HelpScene
         credits.txtLicence = text;
         credits.lineHeight = 18 * 1.2f;
 
-        var close = ScreensKit.Button("Close", root, "Done", Palette.Mint, 0, ButtonsY - 90, 260, 88, credits.OnClickClose, Key.Escape, Key.Enter, Key.Space);
+        ScreensKit.Button("Close", root, "Done", Palette.Mint, 0, ButtonsY - 90, 260, 88, credits.OnClickClose, out var doneWord, Key.Escape, Key.Enter, Key.Space);
+        Localized.Of(doneWord);
         ScreensKit.KeyOnly("Up", root, () => credits.ScrollLines(-1), Key.Up);
         ScreensKit.KeyOnly("Down", root, () => credits.ScrollLines(1), Key.Down);
         ScreensKit.KeyOnly("PageUp", root, () => credits.ScrollLines(-5), Key.PageUp);

@@ -57,7 +57,7 @@ public static class LobbyScene
         SceneKit.Picture("Card", root, LobbyArt.LobbyPanel, 0, CardY, CardWidth, CardHeight);
         SceneKit.Picture("Title", root, LobbyArt.Title, 0, TitleY);
 
-        SceneKit.Label("BestCaption", root, "BEST", 0, BestCaptionY, 300, 34, InkSoft);
+        Localized.Of(SceneKit.Label("BestCaption", root, "BEST", 0, BestCaptionY, 300, 34, InkSoft));
         lobby.txtScore = SceneKit.Label("Best", root, "0", 0, BestY, 500, 64, Ink);
 
         // the life row: six cookie pictures and six numbers, indexed by the count
@@ -75,11 +75,11 @@ public static class LobbyScene
         lobby.txtTime = SceneKit.Label("Time", root, "Max", 0, TimeY, 560, 40, Ink);
 
         lobby.objEffStart = SceneKit.PressEffect("EffStart", root, 0, StartY, 400, 150);
-        SceneKit.ButtonNode("Start", root, LobbyArt.StartButton, 0, StartY, lobby.OnClickStart, Key.Space, Key.Enter);
+        LocalizedPicture.Of(SceneKit.ButtonNode("Start", root, LobbyArt.StartButton, 0, StartY, lobby.OnClickStart, Key.Space, Key.Enter), LobbyArt.StartButtonIn);
 
         lobby.objEffRanking = SceneKit.PressEffect("EffRanking", root, 0, AccountY, 400, 120);
-        lobby.objFacebook = SceneKit.ButtonNode("Facebook", root, LobbyArt.SignInButton, 0, AccountY, lobby.OnClickFacebook);
-        lobby.objRank = SceneKit.ButtonNode("Rank", root, LobbyArt.RankButton, 0, AccountY, lobby.OnClickRank);
+        lobby.objFacebook = LocalizedPicture.Of(SceneKit.ButtonNode("Facebook", root, LobbyArt.SignInButton, 0, AccountY, lobby.OnClickFacebook), LobbyArt.SignInButtonIn);
+        lobby.objRank = LocalizedPicture.Of(SceneKit.ButtonNode("Rank", root, LobbyArt.RankButton, 0, AccountY, lobby.OnClickRank), LobbyArt.RankButtonIn);
         // no sign-in has happened when the game starts
         lobby.objFacebook.SetActive(true);
         lobby.objRank.SetActive(false);
@@ -93,7 +93,7 @@ public static class LobbyScene
         account.SetActive(false);
 
         lobby.objEffDonation = SceneKit.PressEffect("EffDonation", root, 0, DonateY, 190, 120);
-        SceneKit.ButtonNode("Donation", root, LobbyArt.DonateButton, 0, DonateY, lobby.OnClickDonation);
+        LocalizedPicture.Of(SceneKit.ButtonNode("Donation", root, LobbyArt.DonateButton, 0, DonateY, lobby.OnClickDonation), LobbyArt.DonateButtonIn);
     }
 
     /// <summary>From any state, "show" with life_count n pops the cookie row and switches it to picture n.</summary>
@@ -140,7 +140,7 @@ public static class LobbyScene
         refs.result = result;
 
         SceneKit.Picture("Card", root, LobbyArt.ResultPanel, 0, 0);
-        SceneKit.Label("Head", root, "RESULT", 0, ResultHeadY, 400, 52, Color.white, Ink, 4);
+        Localized.Of(SceneKit.Label("Head", root, "RESULT", 0, ResultHeadY, 400, 52, Color.white, Ink, 4));
 
         var score = SceneKit.Label("Score", root, "", 0, ResultScoreY, 520, ResultScoreSize, Color.white);
         score.spriteAsset = PlayScene.DigitSet("score");
@@ -190,12 +190,12 @@ public static class LobbyScene
         refs.uiRank = rank;
 
         SceneKit.Picture("Card", root, LobbyArt.RankPanel, 0, 0);
-        SceneKit.Label("Head", root, "RANKING", 0, RankHeadY, 420, 54, Color.white, Ink, 4);
+        Localized.Of(SceneKit.Label("Head", root, "RANKING", 0, RankHeadY, 420, 54, Color.white, Ink, 4));
 
         rank.objEffRank = SceneKit.PressEffect("EffMine", root, -TabX, TabY, 270, 100);
-        rank.objTabMine = SceneKit.ButtonNode("Mine", root, LobbyArt.TabMine, -TabX, TabY, rank.OnClickUser);
+        rank.objTabMine = LocalizedPicture.Of(SceneKit.ButtonNode("Mine", root, LobbyArt.TabMine, -TabX, TabY, rank.OnClickUser), LobbyArt.TabMineIn);
         rank.objEff100 = SceneKit.PressEffect("EffTop", root, TabX, TabY, 270, 100);
-        rank.objTabTop = SceneKit.ButtonNode("Top", root, LobbyArt.TabTop, TabX, TabY, rank.OnClickTop100);
+        rank.objTabTop = LocalizedPicture.Of(SceneKit.ButtonNode("Top", root, LobbyArt.TabTop, TabX, TabY, rank.OnClickTop100), LobbyArt.TabTopIn);
 
         var view = new Node("List", root) { localPosition = new Vector3(0, ListY, 0), clipChildren = true };
         view.SetRect(ListWidth, ListHeight);

@@ -31,21 +31,6 @@ public static class MenusScene
         }
     }
 
-    /// <summary>The settings' row labels in Korean.</summary>
-    static readonly Dictionary<string, string> Korean = new()
-    {
-        ["Music volume"] = "음악 음량",
-        ["Effects volume"] = "효과음 음량",
-        ["Sound"] = "소리",
-        ["Timing offset"] = "타이밍 보정",
-        ["Calibration"] = "보정 측정",
-        ["Left lane"] = "왼쪽 레인",
-        ["Right lane"] = "오른쪽 레인",
-        ["Full screen"] = "전체 화면",
-        ["Key hints"] = "키 안내",
-        ["Language"] = "언어",
-    };
-
     static SettingsPanel BuildSettings(SceneRefs refs)
     {
         var root = ScreensKit.Panel("Settings", refs.canvas, 0.8f);
@@ -61,12 +46,11 @@ public static class MenusScene
         int row = 0;
         Node Row(string name, string label, bool needsHost)
         {
-            Korean.TryGetValue(label, out var ko);
             var n = new Node(name, root) { localPosition = new System.Numerics.Vector3(0, FirstRowY - row++ * RowPitch, 0) };
             n.SetRect(RowW, RowH);
             var t = SceneKit.Label("Label", n, label, LabelX + 130, 0, 260, 30, ScreensKit.Ink);
             t.alignment = TextAlign.Left;
-            Localized.Of(t, label, ko);
+            Localized.Of(t);
             if (needsHost) hostRows.Add(n);
             return n;
         }
@@ -98,7 +82,7 @@ public static class MenusScene
         panel.imgMute = Switch(Row("Sound", "Sound", true), panel.ToggleMute);
         panel.txtOffset = Stepper(Row("Offset", "Timing offset", true), panel.OffsetEarlier, panel.OffsetLater);
         var cal = Choice(Row("Calibrate", "Calibration", true), panel.Calibrate, panel.Calibrate, panel.Calibrate);
-        cal.text = "Tap along";
+        Localized.Of(cal, "Tap along", Words.Ko("Tap along"));
         panel.txtLeftKey = Choice(Row("LeftKey", "Left lane", true), panel.RebindLeft, panel.RebindLeft, panel.RebindLeft);
         panel.txtRightKey = Choice(Row("RightKey", "Right lane", true), panel.RebindRight, panel.RebindRight, panel.RebindRight);
         panel.imgFullScreen = Switch(Row("FullScreen", "Full screen", true), panel.ToggleFullScreen);

@@ -65,13 +65,15 @@ public static class MonetisationScene
         refs.uiAds = ui;
         ui.rewardedAds = rewarded;
         SceneKit.Picture("Card", offer, LobbyArt.OfferPanel, 0, 0);
-        SceneKit.Label("Head", offer, "Out of cookies!", 0, OfferHeadY, 480, 50, Color.white, Ink, 4);
-        SceneKit.Label("Text", offer, "Watch a short video to bake one now,", 0, OfferTextY, 480, 30, Ink);
-        SceneKit.Label("Text2", offer, "or wait: one bakes every 15 minutes.", 0, OfferText2Y, 480, 30, InkSoft);
+        Localized.Of(SceneKit.Label("Head", offer, "Out of cookies!", 0, OfferHeadY, 480, 50, Color.white, Ink, 4));
+        Localized.Of(SceneKit.Label("Text", offer, "Watch a short video to bake one now,", 0, OfferTextY, 480, 30, Ink));
+        Localized.Of(SceneKit.Label("Text2", offer, "or wait: one bakes every 15 minutes.", 0, OfferText2Y, 480, 30, InkSoft));
         ui.objEffOK = SceneKit.PressEffect("EffOK", offer, 0, OfferOkY, 400, 130);
-        SceneKit.ButtonNode("OK", offer, MonetisationArt.HeartPill("Watch", Palette.Mint), 0, OfferOkY, ui.OnClickShow, Key.Space, Key.Enter);
+        Worded(SceneKit.ButtonNode("OK", offer, MonetisationArt.HeartPill("Watch", Palette.Mint), 0, OfferOkY, ui.OnClickShow, Key.Space, Key.Enter),
+            w => MonetisationArt.HeartPill(w, Palette.Mint), "Watch");
         ui.objEffCancel = SceneKit.PressEffect("EffCancel", offer, 0, OfferCancelY, 320, 110);
-        SceneKit.ButtonNode("Cancel", offer, MonetisationArt.Pill("No thanks", Palette.Bad, 300, 90, 38), 0, OfferCancelY, ui.OnClickCancel, Key.Escape);
+        Worded(SceneKit.ButtonNode("Cancel", offer, MonetisationArt.Pill("No thanks", Palette.Bad, 300, 90, 38), 0, OfferCancelY, ui.OnClickCancel, Key.Escape),
+            w => MonetisationArt.Pill(w, Palette.Bad, 300, 90, 38), "No thanks");
         offer.SetActive(false);
     }
 
@@ -85,7 +87,7 @@ public static class MonetisationScene
         ui.prodID.AddRange(ProductIds);
 
         SceneKit.Picture("Card", panel, MonetisationArt.DonationCard, 0, 0);
-        SceneKit.Label("Head", panel, "Tip the bakers", 0, DonationHeadY, 480, 54, Color.white, Ink, 4);
+        Localized.Of(SceneKit.Label("Head", panel, "Tip the bakers", 0, DonationHeadY, 480, 54, Color.white, Ink, 4));
 
         // the carousel: the banners start where the viewport is and place themselves in a ring
         var view = new Node("ViewPort", panel) { localPosition = new Vector3(0, CarouselY, 0), clipChildren = true };
@@ -124,16 +126,17 @@ public static class MonetisationScene
             ui.imgCheck.Add(check);
         }
 
-        SceneKit.Label("Text", panel, "A tip unlocks nothing: it just says thank you.", 0, DonationTextY, 560, 28, InkSoft);
+        Localized.Of(SceneKit.Label("Text", panel, "A tip unlocks nothing: it just says thank you.", 0, DonationTextY, 560, 28, InkSoft));
         for (int i = 0; i < ProductIds.Count; i++)
         {
             int index = i;
             float y = TipY - i * TipPitch;
             ui.objEffDonation.Add(SceneKit.PressEffect("EffTip" + i, panel, 0, y, TipWidth + 20, TipHeight + 20));
-            SceneKit.ButtonNode("Tip" + i, panel, MonetisationArt.HeartPill(TipLabels[i], TipColours[i], (int)TipWidth, (int)TipHeight), 0, y,
+            var tip = SceneKit.ButtonNode("Tip" + i, panel, MonetisationArt.HeartPill(TipLabels[i], TipColours[i], (int)TipWidth, (int)TipHeight), 0, y,
                 () => ui.OnClickDonation(index));
+            Worded(tip, w => MonetisationArt.HeartPill(w, TipColours[index], (int)TipWidth, (int)TipHeight), TipLabels[i]);
         }
-        SceneKit.Label("Note", panel, "No money is charged in this build.", 0, DonationNoteY, 560, 28, InkSoft);
+        Localized.Of(SceneKit.Label("Note", panel, "No money is charged in this build.", 0, DonationNoteY, 560, 28, InkSoft));
         SceneKit.ButtonNode("Back", panel, LobbyArt.BackButton, 0, BackY, ui.OnClickBack, Key.Escape);
 
         // the keys and a gamepad reach the tips: Up and Down choose, Enter presses the one chosen,
@@ -159,13 +162,15 @@ public static class MonetisationScene
         var panel = Panel("TipDialog", root, 0.55f);
         var dialog = panel.AddComponent<TipJarDialog>();
         SceneKit.Picture("Card", panel, MonetisationArt.DialogCard, 0, 0);
-        SceneKit.Label("Head", panel, "Your tip", 0, DialogHeadY, 420, 50, Color.white, Ink, 4);
+        Localized.Of(SceneKit.Label("Head", panel, "Your tip", 0, DialogHeadY, 420, 50, Color.white, Ink, 4));
         dialog.txtTitle = SceneKit.Label("Title", panel, "", 0, DialogTitleY, 460, 44, Ink);
         dialog.txtPrice = SceneKit.Label("Price", panel, "", 0, DialogPriceY, 460, 32, InkSoft);
-        SceneKit.Label("Note", panel, "No money is charged in this build,", 0, DialogNoteY, 460, 30, Ink);
-        SceneKit.Label("Note2", panel, "and the tip changes nothing in the game.", 0, DialogNote2Y, 460, 26, InkSoft);
-        SceneKit.ButtonNode("Buy", panel, MonetisationArt.HeartPill("Tip", Palette.Strawberry, 340, 110), 0, DialogBuyY, dialog.OnClickBuy, Key.Enter, Key.Space);
-        SceneKit.ButtonNode("Cancel", panel, MonetisationArt.Pill("Cancel", Palette.Bad, 300, 90, 38), 0, DialogCancelY, dialog.OnClickCancel, Key.Escape);
+        Localized.Of(SceneKit.Label("Note", panel, "No money is charged in this build,", 0, DialogNoteY, 460, 30, Ink));
+        Localized.Of(SceneKit.Label("Note2", panel, "and the tip changes nothing in the game.", 0, DialogNote2Y, 460, 26, InkSoft));
+        Worded(SceneKit.ButtonNode("Buy", panel, MonetisationArt.HeartPill("Tip", Palette.Strawberry, 340, 110), 0, DialogBuyY, dialog.OnClickBuy, Key.Enter, Key.Space),
+            w => MonetisationArt.HeartPill(w, Palette.Strawberry, 340, 110), "Tip");
+        Worded(SceneKit.ButtonNode("Cancel", panel, MonetisationArt.Pill("Cancel", Palette.Bad, 300, 90, 38), 0, DialogCancelY, dialog.OnClickCancel, Key.Escape),
+            w => MonetisationArt.Pill(w, Palette.Bad, 300, 90, 38), "Cancel");
         panel.SetActive(false);
         return dialog;
     }
@@ -190,20 +195,20 @@ public static class MonetisationScene
         }
         SceneKit.Picture("Mascot", poster, StageArt.MascotHappy, 140, -150, 176, 192);
         // after the poster, so its frame does not cut the tag's lower edge
-        SceneKit.Picture("Tag", ad, MonetisationArt.HouseTag, -190, 336);
-        SceneKit.Label("Line1", ad, "Tap to the beat, stack the cookies.", 0, -292, 560, 34, Ink);
-        SceneKit.Label("Line2", ad, "How tall will your tower grow?", 0, -342, 560, 30, InkSoft);
-        SceneKit.ButtonNode("Play", ad, MonetisationArt.Pill("Keep playing", Palette.Sky, 380, 110, 44), 0, -430,
-            cards.OnClickCloseInterstitial, Key.Enter, Key.Space);
+        LocalizedPicture.Of(SceneKit.Picture("Tag", ad, MonetisationArt.HouseTag, -190, 336), MonetisationArt.HouseTagIn);
+        Localized.Of(SceneKit.Label("Line1", ad, "Tap to the beat, stack the cookies.", 0, -292, 560, 34, Ink));
+        Localized.Of(SceneKit.Label("Line2", ad, "How tall will your tower grow?", 0, -342, 560, 30, InkSoft));
+        Worded(SceneKit.ButtonNode("Play", ad, MonetisationArt.Pill("Keep playing", Palette.Sky, 380, 110, 44), 0, -430,
+            cards.OnClickCloseInterstitial, Key.Enter, Key.Space), w => MonetisationArt.Pill(w, Palette.Sky, 380, 110, 44), "Keep playing");
         SceneKit.ButtonNode("Close", ad, LobbyArt.CloseButton, CardCloseX, CardCloseY, cards.OnClickCloseInterstitial, Key.Escape);
         ad.SetActive(false);
 
         var video = Panel("Rewarded", holder, 0.85f);
         cards.objRewarded = video;
         SceneKit.Picture("Card", video, MonetisationArt.RewardCard, 0, 0);
-        SceneKit.Label("Head", video, "A fresh cookie", 0, RewardHeadY, 440, 50, Color.white, Ink, 4);
+        Localized.Of(SceneKit.Label("Head", video, "A fresh cookie", 0, RewardHeadY, 440, 50, Color.white, Ink, 4));
         SceneKit.Picture("Picture", video, MonetisationArt.FreshCookie, 0, RewardPictureY);
-        SceneKit.Picture("Tag", video, MonetisationArt.HouseTag, 0, RewardTagY);
+        LocalizedPicture.Of(SceneKit.Picture("Tag", video, MonetisationArt.HouseTag, 0, RewardTagY), MonetisationArt.HouseTagIn);
         SceneKit.Picture("ProgressBack", video, MonetisationArt.ProgressBack, 0, ProgressY);
         var fill = SceneKit.Picture("Progress", video, MonetisationArt.ProgressFill, 0, ProgressY).GetComponent<Image>();
         fill.fillMethod = FillMethod.Horizontal;
@@ -213,15 +218,16 @@ public static class MonetisationScene
         var playing = new Node("Playing", video);
         cards.objPlaying = playing;
         cards.txtCountdown = SceneKit.Label("Countdown", playing, "5", 0, CountdownY, 300, 96, Color.white, Ink, 6);
-        SceneKit.Label("Caption", playing, "the oven is baking...", 0, CountdownCaptionY, 460, 30, InkSoft);
-        SceneKit.Label("Note", playing, "Close it now and no cookie is baked.", 0, RewardNoteY, 500, 28, InkSoft);
+        Localized.Of(SceneKit.Label("Caption", playing, "the oven is baking...", 0, CountdownCaptionY, 460, 30, InkSoft));
+        Localized.Of(SceneKit.Label("Note", playing, "Close it now and no cookie is baked.", 0, RewardNoteY, 500, 28, InkSoft));
         var done = new Node("Done", video);
         cards.objDone = done;
         // the count's place shows the cookie baked, not a 0 that reads as none
         SceneKit.Label("Baked", done, "+1", 0, CountdownY, 300, 96, Color.white, Ink, 6);
-        SceneKit.Label("Caption", done, "out of the oven", 0, CountdownCaptionY, 460, 30, InkSoft);
-        SceneKit.Label("Note", done, "Your cookie is ready!", 0, RewardNoteY, 500, 40, Ink);
-        SceneKit.ButtonNode("Collect", done, MonetisationArt.HeartPill("Collect", Palette.Mint), 0, CollectY, cards.OnClickCloseRewarded, Key.Enter, Key.Space);
+        Localized.Of(SceneKit.Label("Caption", done, "out of the oven", 0, CountdownCaptionY, 460, 30, InkSoft));
+        Localized.Of(SceneKit.Label("Note", done, "Your cookie is ready!", 0, RewardNoteY, 500, 40, Ink));
+        Worded(SceneKit.ButtonNode("Collect", done, MonetisationArt.HeartPill("Collect", Palette.Mint), 0, CollectY, cards.OnClickCloseRewarded, Key.Enter, Key.Space),
+            w => MonetisationArt.HeartPill(w, Palette.Mint), "Collect");
         done.SetActive(false);
         SceneKit.ButtonNode("Close", video, LobbyArt.CloseButton, RewardCloseX, RewardCloseY, cards.OnClickCloseRewarded, Key.Escape);
         video.SetActive(false);
@@ -229,6 +235,10 @@ public static class MonetisationScene
     }
 
     // ------------------------------------------------------------------ helpers
+
+    /// <summary>A pill with a painted word, painted again with the word of the player's language.</summary>
+    static void Worded(Node n, Func<string, Sprite> pill, string word) =>
+        LocalizedPicture.Of(n, language => pill(LocalizedPicture.Word(word, language)));
 
     /// <summary>A full-canvas panel that dims what lies beneath and takes every press.</summary>
     static Node Panel(string name, Node parent, float dim)

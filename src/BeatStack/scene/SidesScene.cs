@@ -50,7 +50,7 @@ public static class SidesScene
     }
 
     static void Caption(Node card, string text, float y) =>
-        SceneKit.Label("Caption" + text, card, text, 0, y, PanelW - 80, 32, ScreensKit.InkSoft);
+        Localized.Of(SceneKit.Label("Caption" + text, card, text, 0, y, PanelW - 80, 32, ScreensKit.InkSoft));
 
     static Text Value(Node card, float y, float size) =>
         SceneKit.Label("Value" + y, card, "0", 0, y, PanelW - 80, size, ScreensKit.Ink);

@@ -24,8 +24,8 @@ public static class SignInScene
         var dialog = root.AddComponent<SignInDialog>();
 
         SceneKit.Picture("Card", root, SignInArt.Card, 0, CardY);
-        SceneKit.Label("Title", root, "Sign in", 0, TitleY, 500, 54, Color.white, Color.Hex("#2E4F8F"), 5);
-        SceneKit.Label("Caption", root, "Your name", 0, CaptionY, 480, 34, InkSoft);
+        Localized.Of(SceneKit.Label("Title", root, "Sign in", 0, TitleY, 500, 54, Color.white, Color.Hex("#2E4F8F"), 5));
+        Localized.Of(SceneKit.Label("Caption", root, "Your name", 0, CaptionY, 480, 34, InkSoft));
         var field = SceneKit.Picture("Field", root, SignInArt.Field, 0, FieldY);
         var name = SceneKit.Label("Name", field, "", 0, 0, SignInArt.FieldW - 60, 44, Ink);
         name.alignment = TextAlign.Left;
@@ -33,12 +33,12 @@ public static class SignInScene
         dialog.txtName = name;
         dialog.txtHint = SceneKit.Label("Hint", root, dialog.hintNormal, 0, HintY, 500, 28, InkSoft);
 
-        var cancel = SceneKit.Picture("Cancel", root, SignInArt.Cancel, -ButtonX, ButtonsY);
+        var cancel = LocalizedPicture.Of(SceneKit.Picture("Cancel", root, SignInArt.Cancel, -ButtonX, ButtonsY), SignInArt.CancelIn);
         cancel.AddComponent<Button>().onClick = dialog.OnClickCancel;
-        var confirm = SceneKit.Picture("Confirm", root, SignInArt.Confirm, ButtonX, ButtonsY);
+        var confirm = LocalizedPicture.Of(SceneKit.Picture("Confirm", root, SignInArt.Confirm, ButtonX, ButtonsY), SignInArt.ConfirmIn);
         confirm.AddComponent<Button>().onClick = dialog.OnClickConfirm;
 
-        var signOut = SceneKit.Label("SignOut", root, "Sign out", 0, ButtonsY - 110, 260, 32, Color.white, Ink, 3);
+        var signOut = Localized.Of(SceneKit.Label("SignOut", root, "Sign out", 0, ButtonsY - 110, 260, 32, Color.white, Ink, 3));
         signOut.node.AddComponent<Button>().onClick = dialog.OnClickSignOut;
         dialog.objSignOut = signOut.node;
         dialog.onSignOut = () => FireBase.inst?.SignOut();

@@ -17,12 +17,14 @@ public sealed class ConfirmDialog : Component
 
     public bool IsOpen => node.ActiveInHierarchy;
 
+    /// <summary>Asks in the player's language: the texts are given in English, and their words
+    /// come from the game's table (<see cref="Words"/>); the log keeps the English.</summary>
     public void Ask(string title, string message, string yes, Action onYes, string no = "Cancel", Action onNo = null)
     {
-        txtTitle.text = title;
-        txtMessage.text = message;
-        txtYes.text = yes;
-        txtNo.text = no;
+        Localized.Of(txtTitle, title, Words.Ko(title));
+        Localized.Of(txtMessage, message, Words.Ko(message));
+        Localized.Of(txtYes, yes, Words.Ko(yes));
+        Localized.Of(txtNo, no, Words.Ko(no));
         this.onYes = onYes;
         this.onNo = onNo;
         node.SetActive(true);

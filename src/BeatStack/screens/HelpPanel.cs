@@ -147,15 +147,45 @@ public sealed class CreditsPanel : Component
         "Fonts: NanumSquareRound, (c) 2010 NAVER Corporation,\n" +
         "under the SIL Open Font License 1.1:";
 
+    /// <summary>The list above in Korean; the licence itself stays in its own words, English.</summary>
+    public const string LibrariesKo =
+        "BeatStack을 만드는 데 쓴 것들\n\n" +
+        ".NET 10 (MIT 라이선스)\n" +
+        "Raylib-cs 7.0.2와 raylib (zlib 라이선스)\n" +
+        "SkiaSharp (MIT 라이선스)\n" +
+        "Microsoft.Data.Sqlite와 SQLite (MIT, 퍼블릭 도메인)\n" +
+        "System.CommandLine (MIT 라이선스)\n" +
+        "순위표 서버: ASP.NET Core와\n" +
+        "StackExchange.Redis (MIT 라이선스)\n\n" +
+        "글꼴: 나눔스퀘어라운드, (c) 2010 NAVER Corporation,\n" +
+        "SIL Open Font License 1.1에 따라 씀 (원문):";
+
+    string licence;
+    int shownLanguage = -1;
+
     protected override void OnEnable()
     {
-        if (read) return;
-        read = true;
-        string licence;
-        try { licence = licencePath != null && File.Exists(licencePath) ? File.ReadAllText(licencePath) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { licence = null; }
-        licence ??= "(the licence's text is in fonts/LICENSE-Nanum.txt beside the game)";
-        string text = Libraries + "\n\n" + Wrap(licence.Replace("\r", "").TrimEnd(), WrapAt);
+        if (!read)
+        {
+            read = true;
+            try { licence = licencePath != null && File.Exists(licencePath) ? File.ReadAllText(licencePath) : null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { licence = null; }
+            licence ??= "(the licence's text is in fonts/LICENSE-Nanum.txt beside the game)";
+            licence = Wrap(licence.Replace("\r", "").TrimEnd(), WrapAt);
+        }
+        Compose();
+    }
+
+    protected internal override void Update()
+    {
+        if (shownLanguage != Language.Version) Compose();
+    }
+
+    void Compose()
+    {
+        shownLanguage = Language.Version;
+        string text = Language.Pick(Libraries, LibrariesKo) + "\n\n" + licence;
+        if (txtLicence.text == text) return;
         txtLicence.text = text;
         int lines = text.Count(c => c == '\n') + 1;
         float h = lines * lineHeight + 40;

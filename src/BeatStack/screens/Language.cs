@@ -49,10 +49,13 @@ public static class Language
     /// <summary>The Korean words when the player's language is Korean and there are some, else the English.</summary>
     public static string Pick(string en, string ko) => Current == "ko" && !string.IsNullOrEmpty(ko) ? ko : en;
 
+    /// <summary>The English text in the player's language, from the game's table of words (<see cref="Words"/>).</summary>
+    public static string Pick(string en) => Current == "ko" ? Words.Ko(en) ?? en : en;
+
     public static string Name(string choice) => choice switch
     {
         "en" => "English",
         "ko" => "한국어",
-        _ => Current == "ko" ? "System (한국어)" : "System (English)",
+        _ => Current == "ko" ? "시스템 (한국어)" : "System (English)",
     };
 }

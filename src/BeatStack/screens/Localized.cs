@@ -27,14 +27,20 @@ public sealed class Localized : Component
         if (txt.text != s) txt.text = s;
     }
 
-    /// <summary>Gives a label its two languages.</summary>
+    /// <summary>Gives a label its Korean from the game's table of words (<see cref="Words"/>).</summary>
+    public static Text Of(Text t) => Of(t, t.text, Words.Ko(t.text));
+
+    /// <summary>Gives a label its two languages (again, for a label whose words change).</summary>
     public static Text Of(Text t, string en, string ko)
     {
-        var l = t.node.AddComponent<Localized>();
+        var l = t.node.GetComponent<Localized>() ?? t.node.AddComponent<Localized>();
         l.txt = t;
         l.en = en;
         l.ko = ko;
+        l.shownVersion = -1;
         t.text = en;
+        // in a running world the words show at once, not a frame later
+        if (World.Current?.settings != null) l.Apply();
         return t;
     }
 }

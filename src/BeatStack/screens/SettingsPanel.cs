@@ -91,13 +91,13 @@ public sealed class SettingsPanel : Component
             Set(txtLeftKey, KeysText(0));
             Set(txtRightKey, KeysText(1));
         }
-        if (keyHints != null) Set(txtHints, HintChoices[keyHints.Choice + 1]);
+        if (keyHints != null) Set(txtHints, Language.Pick(HintChoices[keyHints.Choice + 1]));
         Set(txtLanguage, Language.Name(Language.Choice));
     }
 
     string KeysText(int lane)
     {
-        if (host.Rebinding == lane) return "Press a key…";
+        if (host.Rebinding == lane) return Language.Pick("Press a key…");
         string own = host.LaneKey(lane);
         string usual = lane == 0 ? "F D \u2190" : "J K \u2192";
         return own == null ? usual : usual + " + " + own;

@@ -50,7 +50,8 @@ public sealed class SidePanels : Component
         int best = Prefs.GetInt(Def.USER_BEST, 0);
         if (best != shownBest) { shownBest = best; txtBest.text = NumberFormat.N0(best); }
         var top = FireBase.inst?.userTopList;
-        long stamp = top == null ? 0 : top.Count * 1_000_003L + (top.Count > 0 ? top[0].score : 0) + (FireBase.inst?.boardCount ?? 0) * 7L;
+        long stamp = (top == null ? 0 : top.Count * 1_000_003L + (top.Count > 0 ? top[0].score : 0) + (FireBase.inst?.boardCount ?? 0) * 7L)
+            + Language.Version * 1_000_000_007L;
         if (stamp != shownBoard)
         {
             shownBoard = stamp;
@@ -72,7 +73,7 @@ public sealed class SidePanels : Component
     /// <summary>The board's first places, one a line, or what to do to see them.</summary>
     public static string TopText(List<User> top)
     {
-        if (top == null || top.Count == 0) return "Sign in to see\nthe board";
+        if (top == null || top.Count == 0) return Language.Pick("Sign in to see\nthe board");
         var b = new System.Text.StringBuilder();
         for (int i = 0; i < top.Count && i < TopPlaces; i++)
         {

@@ -27,13 +27,18 @@ public sealed class StatusBadge : Component
         if (text != shown) { shown = text; txtStatus.text = text; }
     }
 
-    /// <summary>"BEST 1,234    Cookies 4 of 5    9:5 to add cookies".</summary>
+    /// <summary>"BEST 1,234    Cookies 4 of 5    9:5 to add cookies", in Korean
+    /// "최고 1,234    쿠키 5개 중 4개    쿠키 추가까지 9:5".</summary>
     public static string Text(UIStart lobby)
     {
         string best = NumberFormat.N0(Prefs.GetInt(Def.USER_BEST, 0));
-        string lives = "Cookies " + NumberFormat.N0(lobby.lifeCnt) + " of " + NumberFormat.N0(Def.LIFE_MAX);
-        string time = lobby.txtTime?.text;
-        return "BEST " + best + "    " + lives + (string.IsNullOrEmpty(time) || time == "Max" ? "" : "    " + time);
+        bool ko = Language.Current == "ko";
+        string lives = ko
+            ? "쿠키 " + NumberFormat.N0(Def.LIFE_MAX) + "개 중 " + NumberFormat.N0(lobby.lifeCnt) + "개"
+            : "Cookies " + NumberFormat.N0(lobby.lifeCnt) + " of " + NumberFormat.N0(Def.LIFE_MAX);
+        // the lobby's time line, already in the player's language
+        string time = lobby.TimeIsMax ? null : lobby.txtTime?.text;
+        return (ko ? "최고 " : "BEST ") + best + "    " + lives + (string.IsNullOrEmpty(time) ? "" : "    " + time);
     }
 
     bool Covered()

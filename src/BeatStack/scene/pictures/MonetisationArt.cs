@@ -16,7 +16,8 @@ public static class MonetisationArt
     public static Sprite DonationCard => Pictures.Sprite("donation_card", 660, 1120);
     public static Sprite DialogCard => Pictures.Sprite("dialog_card", 560, 620);
     /// <summary>The house tag in the corner of an advert card, so no one takes it for someone else's.</summary>
-    public static Sprite HouseTag => Pictures.Sprite("house_tag", 200, 54);
+    public static Sprite HouseTag => HouseTagIn("en");
+    public static Sprite HouseTagIn(string language) => LobbyArt.Worded("house_tag", 200, 54, "HOUSE AD", language);
     /// <summary>The poster window of the interstitial: a day sky over rolling cookie hills.</summary>
     public static Sprite Poster => Pictures.Sprite("poster", 540, 560);
     /// <summary>The rewarded card's picture: a fresh cookie on a warm glow with sparkles.</summary>

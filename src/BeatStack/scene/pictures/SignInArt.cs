@@ -11,6 +11,8 @@ public static class SignInArt
 
     public static Sprite Card => Pictures.Sprite("sign_in_card", CardW, CardH);
     public static Sprite Field => Pictures.Sprite("sign_in_field", FieldW, FieldH);
-    public static Sprite Confirm => Pictures.Sprite("sign_in_confirm", ButtonW, ButtonH);
-    public static Sprite Cancel => Pictures.Sprite("sign_in_cancel", ButtonW, ButtonH);
+    public static Sprite Confirm => ConfirmIn("en");
+    public static Sprite Cancel => CancelIn("en");
+    public static Sprite ConfirmIn(string language) => LobbyArt.Worded("sign_in_confirm", ButtonW, ButtonH, "Sign in", language);
+    public static Sprite CancelIn(string language) => LobbyArt.Worded("sign_in_cancel", ButtonW, ButtonH, "Cancel", language);
 }

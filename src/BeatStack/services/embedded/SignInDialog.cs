@@ -41,7 +41,7 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
         onConfirm = confirm;
         onCancel = cancel;
         caretClock = 0;
-        if (txtHint != null) txtHint.text = hintNormal;
+        if (txtHint != null) Localized.Of(txtHint, hintNormal, Words.Ko(hintNormal));
         // signed in already: another name is a change of player, or the player signs out
         objSignOut?.SetActive(!string.IsNullOrEmpty(Game.inst?.user?.id) && onSignOut != null);
         ChooseSignOut(false);
@@ -60,7 +60,7 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
         // at most the length a profile takes, in whole letters
         name = Limit(sb.ToString());
         caretClock = 0;
-        if (txtHint != null) txtHint.text = hintNormal;
+        if (txtHint != null) Localized.Of(txtHint, hintNormal, Words.Ko(hintNormal));
         ShowName();
     }
 
@@ -91,7 +91,7 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
         if (chosen == SignOutChosen) return;
         SignOutChosen = chosen;
         if (objSignOut?.GetComponent<Text>() is Text t) t.color = chosen ? SignOutChosenColour : SignOutColour;
-        if (txtHint != null) txtHint.text = chosen ? hintSignOut : hintNormal;
+        if (txtHint != null) Localized.Of(txtHint, chosen ? hintSignOut : hintNormal, Words.Ko(chosen ? hintSignOut : hintNormal));
     }
 
     void Backspace()
@@ -109,7 +109,7 @@ public sealed class SignInDialog : Component, ISignInView, ITextInput
         var clean = LocalProfile.Clean(name);
         if (clean.Length == 0)
         {
-            if (txtHint != null) txtHint.text = hintEmpty;
+            if (txtHint != null) Localized.Of(txtHint, hintEmpty, Words.Ko(hintEmpty));
             return;
         }
         var done = onConfirm;

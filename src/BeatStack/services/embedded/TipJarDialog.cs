@@ -17,8 +17,9 @@ public sealed class TipJarDialog : Component, ITipJarScreen
     public void Confirm(Product product, Action<bool> answer)
     {
         this.answer = answer;
-        if (txtTitle != null) txtTitle.text = product.metadata?.localizedTitle ?? product.definition.id;
-        if (txtPrice != null) txtPrice.text = product.metadata?.localizedPriceString ?? "";
+        // the tip jar's own titles and prices have their words in the game's table
+        if (txtTitle != null) Localized.Of(txtTitle, product.metadata?.localizedTitle ?? product.definition.id, Words.Ko(product.metadata?.localizedTitle));
+        if (txtPrice != null) Localized.Of(txtPrice, product.metadata?.localizedPriceString ?? "", Words.Ko(product.metadata?.localizedPriceString));
         node.SetActive(true);
         Cover.Show(world, this);
     }
