@@ -80,6 +80,40 @@ public sealed class AnimatorController
         foreach (var s in states) if (s.name == n) return s;
         return null;
     }
+
+    int sizedStates = -1, mostTracks, mostNodes;
+
+    /// <summary>The most tracks of one state, and how many nodes the tracks name (at most):
+    /// what an animator's binding needs room for. Worked out again if states were added.</summary>
+    internal (int tracks, int nodes) BindingSize()
+    {
+        if (sizedStates == states.Count) return (mostTracks, mostNodes);
+        int most = 0, paths = 0;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var tracks = states[i].tracks;
+            most = Math.Max(most, tracks.Length);
+            for (int k = 0; k < tracks.Length; k++)
+                if (Moves(tracks[k]) && FirstOfPath(i, k)) paths++;
+        }
+        (mostTracks, mostNodes, sizedStates) = (most, paths, states.Count);
+        return (most, paths);
+    }
+
+    static bool Moves(AnimTrack t) => t.property is AnimProperty.OffsetX or AnimProperty.OffsetY or AnimProperty.Scale;
+
+    // counted without a set, so working it out in play makes no garbage
+    bool FirstOfPath(int state, int track)
+    {
+        string path = states[state].tracks[track].path ?? "";
+        for (int i = 0; i <= state; i++)
+        {
+            var tracks = states[i].tracks;
+            for (int k = 0; k < (i == state ? track : tracks.Length); k++)
+                if (Moves(tracks[k]) && (tracks[k].path ?? "") == path) return false;
+        }
+        return true;
+    }
 }
 
 public readonly struct AnimStateInfo
@@ -103,12 +137,12 @@ public sealed class Animator : Component
     float stateTime;
     readonly Dictionary<string, int> values = new();
     readonly Dictionary<string, bool> triggers = new();
-    // rest placement of animated nodes, so offsets add to where the scene put them. Sized for
-    // the node or two an animation moves when the animator is made (with the scene, or with a
-    // clone made ahead), so its first showing in play does not grow them.
-    readonly Dictionary<Node, Vector3> restPos = new(2);
-    readonly Dictionary<Node, float> restScale = new(2);
     readonly Dictionary<string, Node> bound = new(2);
+    // the current state's tracks bound to their nodes, and the rest placement of every node the
+    // animator has moved (so offsets add to where the scene put them)
+    readonly Binding binding;
+
+    public Animator() { binding = new Binding(this); }
 
     // An animator whose state has played to its end, with no transition it could take, has
     // nothing left to do until a parameter changes: it sleeps and takes no per-frame call. Its
@@ -147,20 +181,27 @@ public sealed class Animator : Component
         triggers.Clear();
         current = controller?.states.Count > 0 ? controller.states[0] : null;
         stateTime = 0;
+        binding.state = null;
+        binding.Reserve(controller);
         Apply();
     }
 
     protected override void OnDisable()
     {
         // put animated nodes back where the scene had them
-        foreach (var kv in restPos) kv.Key.localPosition = kv.Value;
-        foreach (var kv in restScale) kv.Key.localScale = kv.Value;
+        var rest = binding.rest;
+        for (int i = 0; i < binding.restCount; i++)
+        {
+            ref var r = ref rest[i];
+            if (r.hasPosition) r.node.localPosition = r.position;
+            if (r.hasScale) r.node.localScale = r.scale;
+        }
     }
 
     protected internal override void Update()
     {
         if (controller == null || current == null) return;
-        stateTime += Time.deltaTime;
+        stateTime += node.world.deltaTime;
         bool moved = false;
         for (int guard = 0; guard < 8 && (moved = TryTransition()); guard++) { }
         Apply();
@@ -214,25 +255,40 @@ public sealed class Animator : Component
     {
         if (current == null) return;
         float t = current.loop && current.length > 0 ? stateTime % current.length : Math.Min(stateTime, current.length);
-        foreach (var tr in current.tracks)
+        var b = binding;
+        var tracks = current.tracks;
+        if (b.state != current) b.Bind(current);
+        var targets = b.targets;
+        for (int i = 0; i < tracks.Length; i++)
         {
-            var n = Target(tr.path);
-            if (n == null) continue;
+            var tr = tracks[i];
+            var n = targets[i];
+            if (n == null || n.isDestroyed)
+            {
+                // looked up again as long as it is missing or gone, as a path names whatever is there now
+                n = Target(tr.path);
+                targets[i] = n;
+                b.slots[i] = -1;
+                b.images[i] = null;
+                if (n == null) continue;
+            }
             switch (tr.property)
             {
                 case AnimProperty.OffsetX:
                 case AnimProperty.OffsetY:
                     {
-                        if (!restPos.TryGetValue(n, out var rest)) { rest = n.localPosition; restPos[n] = rest; }
+                        ref var rest = ref b.RestOf(i, n);
+                        if (!rest.hasPosition) { rest.position = n.localPosition; rest.hasPosition = true; }
                         float v = tr.Evaluate(t);
                         var p = n.localPosition;
-                        n.localPosition = tr.property == AnimProperty.OffsetX ? new Vector3(rest.X + v, p.Y, p.Z) : new Vector3(p.X, rest.Y + v, p.Z);
+                        n.localPosition = tr.property == AnimProperty.OffsetX ? new Vector3(rest.position.X + v, p.Y, p.Z) : new Vector3(p.X, rest.position.Y + v, p.Z);
                         break;
                     }
                 case AnimProperty.Scale:
                     {
-                        if (!restScale.TryGetValue(n, out var rs)) { rs = n.localScale; restScale[n] = rs; }
-                        n.localScale = rs * tr.Evaluate(t);
+                        ref var rest = ref b.RestOf(i, n);
+                        if (!rest.hasScale) { rest.scale = n.localScale; rest.hasScale = true; }
+                        n.localScale = rest.scale * tr.Evaluate(t);
                         break;
                     }
                 case AnimProperty.Opacity:
@@ -240,12 +296,100 @@ public sealed class Animator : Component
                     break;
                 case AnimProperty.Sprite:
                     {
-                        var img = n.GetComponent<Image>();
+                        var img = b.images[i] ??= n.GetComponent<Image>();
                         var s = tr.EvaluateSprite(t);
                         if (img != null && s != null) img.sprite = s;
                         break;
                     }
             }
         }
+    }
+
+    /// <summary>
+    /// The current state's tracks bound to their nodes (and their pictures) when the state is
+    /// entered, so a frame reads a few small arrays instead of looking every track's path and node
+    /// up in tables; and the rest placement of every node the animator has moved, kept for good.
+    /// A clone starts with none of it, as a new animator would, but with room for its template's
+    /// animations made as it is cloned (with the scene, or ahead), not at its first show in play.
+    /// </summary>
+    sealed class Binding : IOwnedState
+    {
+        readonly Animator owner;
+        public Binding(Animator owner) { this.owner = owner; }
+
+        /// <summary>The state the arrays are bound for; null: bind afresh.</summary>
+        public AnimState state;
+        // room for the few tracks and the node or two of most animations from the start, so
+        // an animator made with the scene does not make its tables at its first show in play
+        public Node[] targets = new Node[4];
+        /// <summary>Each track's place in <see cref="rest"/>; -1 until it moves its node.</summary>
+        public int[] slots = new int[4];
+        public Image[] images = new Image[4];
+        public Rest[] rest = new Rest[2];
+        public int restCount;
+
+        public void Bind(AnimState s)
+        {
+            int n = s.tracks.Length;
+            if (targets.Length < n) Grow(n, rest.Length);
+            Array.Clear(targets, 0, n);
+            Array.Clear(images, 0, n);
+            Array.Fill(slots, -1, 0, n);
+            state = s;
+        }
+
+        public ref Rest RestOf(int track, Node n)
+        {
+            int slot = slots[track];
+            if (slot < 0)
+            {
+                for (slot = 0; slot < restCount && rest[slot].node != n; slot++) { }
+                if (slot == restCount)
+                {
+                    if (restCount == rest.Length) Grow(targets.Length, Math.Max(2, rest.Length * 2));
+                    rest[restCount++] = new Rest { node = n };
+                }
+                slots[track] = slot;
+            }
+            return ref rest[slot];
+        }
+
+        /// <summary>Room for the controller's largest state and for every node it names.</summary>
+        public void Reserve(AnimatorController c)
+        {
+            if (c == null) return;
+            var (tracks, nodes) = c.BindingSize();
+            if (targets.Length < tracks || rest.Length < nodes) Grow(tracks, nodes);
+        }
+
+        void Grow(int tracks, int nodes)
+        {
+            tracks = Math.Max(tracks, targets.Length);
+            if (targets.Length < tracks)
+            {
+                Array.Resize(ref targets, tracks);
+                Array.Resize(ref images, tracks);
+                Array.Resize(ref slots, tracks);
+            }
+            if (rest.Length < nodes) Array.Resize(ref rest, nodes);
+        }
+
+        public void CopyFrom(object template)
+        {
+            state = null;
+            Array.Clear(targets);
+            Array.Clear(images);
+            Array.Clear(rest);
+            restCount = 0;
+            Reserve(((Binding)template).owner.controller);
+        }
+    }
+
+    struct Rest
+    {
+        public Node node;
+        public Vector3 position;
+        public float scale;
+        public bool hasPosition, hasScale;
     }
 }
