@@ -13,7 +13,9 @@ static class GuideDrawings
     internal static void AddTo(Painter p)
     {
         p.Add(Count);
-        p.Add(HintLeft, HintRight, HalfDivider, RankRowMine);
+        p.Add(HalfDivider, RankRowMine);
+        p.Add("HintLeft", (c, a) => DrawHint(c, Palette.LeftLane, "F", "D", -1, LobbyDrawings.Word(a, "TAP LEFT")));
+        p.Add("HintRight", (c, a) => DrawHint(c, Palette.RightLane, "J", "K", +1, LobbyDrawings.Word(a, "TAP RIGHT")));
     }
 
     // ------------------------------------------------------------------ the count
@@ -42,11 +44,8 @@ static class GuideDrawings
 
     // ------------------------------------------------------------------ key cards
 
-    /// <summary>The keys of the left half: F, D and the left arrow.</summary>
-    static readonly Drawing HintLeft = new("HintLeft", c => DrawHint(c, Palette.LeftLane, "F", "D", -1, "TAP LEFT"));
-
-    /// <summary>The keys of the right half: J, K and the right arrow.</summary>
-    static readonly Drawing HintRight = new("HintRight", c => DrawHint(c, Palette.RightLane, "J", "K", +1, "TAP RIGHT"));
+    // the key cards: the keys of a half (F, D and the left arrow; J, K and the right arrow) over
+    // the caption they are given
 
     static void DrawHint(SKCanvas c, SKColor lane, string a, string b, int arrow, string caption)
     {

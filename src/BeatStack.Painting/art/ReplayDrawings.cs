@@ -9,13 +9,13 @@ static class ReplayDrawings
 {
     internal static void AddTo(Painter p)
     {
-        p.Add("watch_button", DrawWatch);
+        p.Add("watch_button", (c, a) => DrawWatch(c, LobbyDrawings.Word(a, "Watch")));
         p.Add("replay_tag", DrawTag);
         p.Add("replay_hint", DrawStrip);
     }
 
     /// <summary>A mint pill with a play triangle and "Watch".</summary>
-    static void DrawWatch(SKCanvas c)
+    static void DrawWatch(SKCanvas c, string word)
     {
         var fill = Palette.Mint;
         var dark = Paint.Darker(fill, 0.4f);
@@ -24,8 +24,8 @@ static class ReplayDrawings
         Paint.RoundRect(c, face, 30, fill, 5, dark, shadow: false, shader: Paint.Vertical(face, Paint.Lighter(fill, 0.3f), fill));
         using (var play = Paint.SoftPolygon(new[] { new SKPoint(28, 20), new SKPoint(52, 34), new SKPoint(28, 48) }, 0.15f))
             Paint.FillPath(c, play, Palette.White, 3, dark, shadow: false);
-        float size = Paint.FitSize("Watch", 96, 30);
-        Paint.OutlinedText(c, "Watch", 108, 34, size, Palette.White, dark, 4, shadow: false);
+        float size = Paint.FitSize(word, 96, 30);
+        Paint.OutlinedText(c, word, 108, 34, size, Palette.White, dark, 4, shadow: false);
     }
 
     /// <summary>A strawberry ribbon that reads as a label, not a button: flat, no lip.</summary>

@@ -32,8 +32,8 @@ public static class GuideScene
         Half(root, "HalfRight", HalfX, cy, height, Palette.RightLane);
         var divider = SceneKit.Picture("Divider", root, GuideArt.HalfDivider, 0, cy, GuideArt.HalfDivider.width, height);
         divider.GetComponent<Image>().color = Color.white.WithAlpha(DividerOpacity);
-        SceneKit.Picture("CardLeft", root, GuideArt.HintLeft, -HalfX, CardY);
-        SceneKit.Picture("CardRight", root, GuideArt.HintRight, HalfX, CardY);
+        LocalizedPicture.Of(SceneKit.Picture("CardLeft", root, GuideArt.HintLeft, -HalfX, CardY), GuideArt.HintLeftIn);
+        LocalizedPicture.Of(SceneKit.Picture("CardRight", root, GuideArt.HintRight, HalfX, CardY), GuideArt.HintRightIn);
 
         // F1 anywhere: no rectangle, so the button takes its key and never a press
         var f1 = new Node("Toggle", root).AddComponent<Button>();

@@ -22,7 +22,7 @@ public static class ReplayScene
         if (lobby == null) return;
         var root = new Node("WatchBest", lobby);
         var watch = root.AddComponent<UIWatchBest>();
-        var button = SceneKit.Picture("Watch", root, ReplayArt.WatchButton, WatchX, WatchY);
+        var button = LocalizedPicture.Of(SceneKit.Picture("Watch", root, ReplayArt.WatchButton, WatchX, WatchY), ReplayArt.WatchButtonIn);
         button.AddComponent<Button>().onClick = watch.OnClickWatch;
         watch.objButton = button;
         button.SetActive(false);

@@ -20,6 +20,8 @@ public static class Words
         ["Sign in"] = "로그인",
         ["Ranking"] = "순위",
         ["Tip"] = "팁",
+        ["TAP LEFT"] = "왼쪽 탭",
+        ["TAP RIGHT"] = "오른쪽 탭",
         // result and ranking
         ["RESULT"] = "결과",
         ["Not on the board yet"] = "아직 순위표에 없어요",

@@ -18,9 +18,11 @@ public static class GuideArt
     public const int HintWidth = 300, HintHeight = 150;
 
     /// <summary>The keys of the left half: F, D and the left arrow.</summary>
-    public static Sprite HintLeft => Pictures.Sprite("HintLeft", HintWidth, HintHeight);
+    public static Sprite HintLeft => HintLeftIn("en");
+    public static Sprite HintLeftIn(string language) => LobbyArt.Worded("HintLeft", HintWidth, HintHeight, "TAP LEFT", language);
     /// <summary>The keys of the right half: J, K and the right arrow.</summary>
-    public static Sprite HintRight => Pictures.Sprite("HintRight", HintWidth, HintHeight);
+    public static Sprite HintRight => HintRightIn("en");
+    public static Sprite HintRightIn(string language) => LobbyArt.Worded("HintRight", HintWidth, HintHeight, "TAP RIGHT", language);
     /// <summary>A dashed white line down the middle, where the two halves meet.</summary>
     public static Sprite HalfDivider => Pictures.Sprite("HalfDivider", 12, 400);
     /// <summary>The player's own row: a lemon row with a strawberry rim, over the plain one.</summary>

@@ -6,7 +6,8 @@ namespace BeatStack.Scene;
 /// tag and the strip under its key hints.</summary>
 public static class ReplayArt
 {
-    public static Sprite WatchButton => Pictures.Sprite("watch_button", 170, 76);
+    public static Sprite WatchButton => WatchButtonIn("en");
+    public static Sprite WatchButtonIn(string language) => LobbyArt.Worded("watch_button", 170, 76, "Watch", language);
     public static Sprite Tag => Pictures.Sprite("replay_tag", 230, 56);
     public static Sprite HintStrip => Pictures.Sprite("replay_hint", 560, 60);
 }
