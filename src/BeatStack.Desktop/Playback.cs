@@ -35,7 +35,9 @@ public sealed class Playback : IDisposable
         liveScope = World.KeepCurrent();
         liveAudio = live != null ? AudioHold.Of(live) : null;
         UIReplayBanner made = null;
-        player = new ReplayPlayer(record, audio, new Prefixed(log, "replay: "), refs => made = ReplayScene.BuildBanner(refs));
+        // the watched game speaks the watcher's language
+        string language = World.Current?.settings != null ? Language.Current : null;
+        player = new ReplayPlayer(record, audio, new Prefixed(log, "replay: "), refs => made = ReplayScene.BuildBanner(refs), language);
         banner = made;
         Renderer = new Renderer(player.World, log, pictures);
         Renderer.Prime();

@@ -30,11 +30,14 @@ public sealed class ReplayPlayer : IDisposable
     int pressAt;
 
     /// <param name="extraScene">builds more nodes into the scene before the world starts (a playback banner)</param>
-    public ReplayPlayer(GameRecord record, IAudioDevice audio = null, ILog log = null, Action<SceneRefs> extraScene = null)
+    /// <param name="language">the language the watched game's screens speak ("en", "ko"); it changes only words</param>
+    public ReplayPlayer(GameRecord record, IAudioDevice audio = null, ILog log = null, Action<SceneRefs> extraScene = null, string language = null)
     {
         Record = record;
         var clock = new FixedClock(record.startClock);
-        World = new World(log ?? new NullLog(), new MemorySettings(), clock, random, CultureInfo.InvariantCulture, audio);
+        var settings = new MemorySettings();
+        if (language != null) settings.SetString(Language.Key, language);
+        World = new World(log ?? new NullLog(), settings, clock, random, CultureInfo.InvariantCulture, audio);
         Scene = GameScene.Build(World);
         extraScene?.Invoke(Scene);
         World.Start();

@@ -39,9 +39,12 @@ public sealed class UIReplayBanner : Component
 
     public void Show(bool paused, bool ended, string leaveHint)
     {
-        string state = ended ? Ended : paused ? Paused : Playing;
+        // the banner's own world speaks the watcher's language
+        bool ko = world?.settings?.GetString(Language.Key, "") == "ko";
+        string state = ko ? (ended ? "다시 보기 · 끝" : paused ? "다시 보기 · 일시 정지" : "다시 보기") : ended ? Ended : paused ? Paused : Playing;
         if (txtState != null && txtState.text != state) txtState.text = state;
-        string hint = (ended ? "" : paused ? "Space: play   " : "Space: pause   ") + leaveHint;
+        if (ko) leaveHint = leaveHint switch { "Esc: quit" => "Esc: 나가기", "Esc: back" => "Esc: 돌아가기", _ => leaveHint };
+        string hint = (ended ? "" : ko ? (paused ? "Space: 재생   " : "Space: 일시 정지   ") : paused ? "Space: play   " : "Space: pause   ") + leaveHint;
         if (txtHint != null && txtHint.text != hint) txtHint.text = hint;
     }
 }
