@@ -64,6 +64,22 @@ public class WatchTests
         Assert.True(banner.node.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(null, "REPLAY", "Space: pause   Esc: quit", "BEST")]
+    [InlineData("ko", "다시 보기", "Space: 일시 정지   Esc: 나가기", "최고 점수")]
+    public void A_watched_game_speaks_the_watchers_language_and_plays_to_the_same_score(string language, string tag, string hint, string best)
+    {
+        var record = RecordRoundTripTests.PlayOne(seed: 8, taps: 30);
+        UIReplayBanner banner = null;
+        using var p = new ReplayPlayer(record, extraScene: refs => banner = ReplayScene.BuildBanner(refs), language: language);
+        while (p.Step()) { }
+        Assert.Equal(record.score, Game.inst.curScore);
+        banner.Show(false, false, "Esc: quit");
+        Assert.Equal(tag, banner.txtState.text);
+        Assert.Equal(hint, banner.txtHint.text);
+        Assert.Equal(best, p.Scene.uiStart.node.Find("BestCaption").GetComponent<Text>().text);
+    }
+
     [WindowFact]
     public void The_window_plays_a_record_to_its_score_and_shows_its_result()
     {
