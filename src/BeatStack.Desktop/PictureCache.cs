@@ -69,6 +69,8 @@ public sealed unsafe class PictureCache : IDisposable
     readonly ConcurrentQueue<Job> urgent = new();
     readonly ConcurrentQueue<Job> background = new();
     readonly ConcurrentQueue<Job> done = new();
+    // paintings taken from the workers, waiting for their frame's share of uploads
+    readonly List<Job> ready = new();
     readonly SemaphoreSlim work = new(0);
     readonly Thread[] workers;
     volatile bool stopping;
@@ -137,29 +139,21 @@ public sealed unsafe class PictureCache : IDisposable
         }
         long uploaded = 0;
         Uploaded = 0;
-        while ((uploaded == 0 || uploaded < UploadBudget) && FrameUploads.Left && done.TryDequeue(out var job))
-        {
-            changed = true;
-            Pending--;
-            var e = job.entry;
-            if (e.pending == job) { e.pending = null; e.pendingScale = 0; }
-            if (job.error != null)
+        while (done.TryDequeue(out var job)) ready.Add(job);
+        // the pictures on screen first; then a sharper copy of one out of sight (another screen's
+        // panel after a resize) goes alone, in a frame that has handed nothing else over
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < ready.Count && FrameUploads.Left && (uploaded == 0 || uploaded < UploadBudget);)
             {
-                job.Free();
-                if (!e.hasTexture)
-                {
-                    e.failed = true;
-                    log.Write(LogLevel.Error, $"sprite {e.sprite.name} could not be painted: {job.error.Message}");
-                }
-                continue;
+                var job = ready[i];
+                var e = job.entry;
+                bool soon = !e.hasTexture || frame - e.lastUsed <= 2 || job.error != null || job.scale != targetScale;
+                if (!soon && (pass == 0 || !FrameUploads.Fresh)) { i++; continue; }
+                ready.RemoveAt(i);
+                changed = true;
+                if (Take(e, job)) uploaded += (long)job.width * job.height;
+                if (!soon) break;
             }
-            // a painting for a scale given up meanwhile is still better than none
-            if (e.hasTexture && job.scale != targetScale) { job.Free(); continue; }
-            Upload(e, job);
-            FrameUploads.Used();
-            job.Free();
-            uploaded += (long)job.width * job.height;
-        }
         Uploaded = uploaded;
         if (changed && Pending == 0 && round.IsRunning && entries.Count > 0)
         {
@@ -168,6 +162,30 @@ public sealed unsafe class PictureCache : IDisposable
             NativeHeap.GiveBack();
         }
         return changed;
+    }
+
+    /// <summary>A painting from the workers becomes the picture's texture (or its error is
+    /// logged); true when it went to the GPU.</summary>
+    bool Take(Entry e, Job job)
+    {
+        Pending--;
+        if (e.pending == job) { e.pending = null; e.pendingScale = 0; }
+        if (job.error != null)
+        {
+            job.Free();
+            if (!e.hasTexture)
+            {
+                e.failed = true;
+                log.Write(LogLevel.Error, $"sprite {e.sprite.name} could not be painted: {job.error.Message}");
+            }
+            return false;
+        }
+        // a painting for a scale given up meanwhile is still better than none
+        if (e.hasTexture && job.scale != targetScale) { job.Free(); return false; }
+        Upload(e, job);
+        FrameUploads.Used();
+        job.Free();
+        return true;
     }
 
     /// <summary>Unloads the textures of pictures from outside the scene that no frame has drawn for a while.</summary>
@@ -304,6 +322,8 @@ public sealed unsafe class PictureCache : IDisposable
         work.Release(workers.Length);
         foreach (var t in workers) t.Join(TimeSpan.FromSeconds(5));
         while (done.TryDequeue(out var left)) left.Free();
+        foreach (var left in ready) left.Free();
+        ready.Clear();
         foreach (var e in entries.Values)
             if (e.hasTexture) Raylib.UnloadTexture(e.texture);
         entries.Clear();
