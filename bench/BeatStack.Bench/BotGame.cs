@@ -25,7 +25,8 @@ public sealed class BotGame : IDisposable
 
     public bool Playing => Game.inst.isPlay;
 
-    /// <summary>One frame: the bot's presses, then the frame. Gives the ticks it took.</summary>
+    /// <summary>One frame: the bot's presses, then the frame. Gives the ticks the world's frame
+    /// took: the bot stands for the player's input, which the host reads outside the logic.</summary>
     public long Frame()
     {
         if (!Game.inst.isPlay && UI.inst.uiStart.lifeCnt < Def.LIFE_MAX)
@@ -33,8 +34,8 @@ public sealed class BotGame : IDisposable
             sim.Settings.SetInt(Def.LIFE_CNT, Def.LIFE_MAX);
             UI.inst.uiStart.lifeCnt = Def.LIFE_MAX;
         }
-        long t0 = Stopwatch.GetTimestamp();
         bot.Update(dt);
+        long t0 = Stopwatch.GetTimestamp();
         sim.Frame(dt);
         return Stopwatch.GetTimestamp() - t0;
     }

@@ -304,7 +304,6 @@ sealed partial class HostRun
         if (guard.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
             log.Write(LogLevel.Info, "the window lost the focus or was minimised: the game pauses");
         stats.Mark(RunStats.Phase.Wait);
-        long logicStart = Stopwatch.GetTimestamp();
         bot?.Update(frameTime);
         signInAid?.Update(frameTime);
         // the keys the command line presses, on the shots' clock
@@ -315,7 +314,9 @@ sealed partial class HostRun
             world.input.KeyDown(o.Presses[nextPress++].Key);
         }
         gameMusic.noteDelay = Math.Max(0, -comforts.OffsetMs) / 1000f;
-        // the rest of the frame, from the last press's moment (or the last frame) to now
+        // the rest of the frame, from the last press's moment (or the last frame) to now; the
+        // logic's time is the world's frame alone, not the host's helpers before it
+        long logicStart = Stopwatch.GetTimestamp();
         world.Frame(o.FrameClock ? frameTime : Seconds(now - worldAt));
         worldAt = now;
         stats.Logic(Stopwatch.GetTimestamp() - logicStart + logicTicks);

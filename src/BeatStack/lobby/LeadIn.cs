@@ -36,12 +36,18 @@ public sealed class LeadIn : Component
         if (sprCount.Length == 0 || !(seconds > 0)) return;
         startAt = Time.timeAsDouble;
         wait = seconds;
+        Wake();
         Apply();
     }
 
     protected override void Start() => Apply();
 
-    protected internal override void Update() => Apply();
+    protected internal override void Update()
+    {
+        Apply();
+        // with no count running there is nothing to draw until the next start: no per-frame call
+        if (startAt < 0) Sleep();
+    }
 
     void Apply()
     {

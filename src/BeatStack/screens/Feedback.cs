@@ -72,12 +72,14 @@ public sealed class Feedback : Component
         txtMessage.text = text;
         if (imgCard != null && cards[(int)k] != null) imgCard.sprite = cards[(int)k];
         card.SetActive(true);
+        Wake();
         Apply();
     }
 
     protected internal override void Update()
     {
-        if (left <= 0) return;
+        // with no message up there is nothing to count down until the next one: no per-frame call
+        if (left <= 0) { Sleep(); return; }
         if (shownVersion != Language.Version)
         {
             shownVersion = Language.Version;

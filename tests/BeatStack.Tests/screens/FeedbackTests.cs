@@ -26,6 +26,16 @@ public class FeedbackTests
         Assert.False(fb.card.ActiveInHierarchy);
         Assert.Null(fb.Message);
         Assert.Contains(f.sim.Log, l => l.Text == "feedback: Music 70 %");
+
+        // with no card up it waits without per-frame calls; the next message is shown and goes in turn
+        f.Run(1);
+        Feedback.Say("Music 80 %");
+        f.Run(Feedback.NoteSeconds - 0.5);
+        Assert.True(fb.card.ActiveInHierarchy);
+        Assert.Equal("Music 80 %", fb.Message);
+        f.Run(0.7);
+        Assert.False(fb.card.ActiveInHierarchy);
+        Assert.Null(fb.Message);
     }
 
     [Fact]
