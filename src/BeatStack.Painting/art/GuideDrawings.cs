@@ -12,7 +12,8 @@ static class GuideDrawings
 {
     internal static void AddTo(Painter p)
     {
-        p.Add(Count);
+        foreach (var (word, color, maxSize) in Count)
+            p.Add("Count" + word, (c, a) => DrawCountWord(c, LobbyDrawings.Word(a, word), color, maxSize));
         p.Add(HalfDivider, RankRowMine);
         p.Add("HintLeft", (c, a) => DrawHint(c, Palette.LeftLane, "F", "D", -1, LobbyDrawings.Word(a, "TAP LEFT")));
         p.Add("HintRight", (c, a) => DrawHint(c, Palette.RightLane, "J", "K", +1, LobbyDrawings.Word(a, "TAP RIGHT")));
@@ -21,16 +22,17 @@ static class GuideDrawings
     // ------------------------------------------------------------------ the count
 
     /// <summary>READY, 3, 2, 1 and GO!, each in its own candy colour.</summary>
-    static readonly Drawing[] Count =
+    static readonly (string word, SKColor color, float maxSize)[] Count =
     {
-        CountWord("READY", Palette.Orange, 96),
-        CountWord("3", Palette.Strawberry, 170),
-        CountWord("2", Palette.Lemon, 170),
-        CountWord("1", Palette.Mint, 170),
-        CountWord("GO!", Palette.Great, 150),
+        ("READY", Palette.Orange, 96),
+        ("3", Palette.Strawberry, 170),
+        ("2", Palette.Lemon, 170),
+        ("1", Palette.Mint, 170),
+        ("GO!", Palette.Great, 150),
     };
 
-    static Drawing CountWord(string word, SKColor color, float maxSize) => new("Count" + word, c =>
+    // a count word is painted with the word it is given (another language's), else its own
+    static void DrawCountWord(SKCanvas c, string word, SKColor color, float maxSize)
     {
         float size = Paint.FitSize(word, CountWidth - 70, maxSize);
         // every edge (the lemon's a deep caramel) is dark enough to stand 4.5:1 against the day's sky
@@ -40,7 +42,7 @@ static class GuideDrawings
             shader: Paint.Linear(0, CountHeight / 2f - size * 0.4f, 0, CountHeight / 2f + size * 0.4f,
                 Paint.Lighter(color, 0.35f), color, Paint.Darker(color, 0.08f)),
             gloss: true, letterSpacing: 3, rim: 5, rimColor: Palette.White);
-    });
+    }
 
     // ------------------------------------------------------------------ key cards
 

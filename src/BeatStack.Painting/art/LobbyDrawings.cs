@@ -24,7 +24,7 @@ static class LobbyDrawings
         p.Add("press_ring", DrawPressRing);
         p.Add("lobby_panel", c => DrawPanel(c, new SKRect(0, 0, 640, 1000), null, 0, 1));
         p.Add("result_panel", c => DrawPanel(c, new SKRect(0, 0, 600, 700), Palette.Strawberry, 120, 2));
-        p.Add("new_record", DrawNewRecord);
+        p.Add("new_record", (c, a) => DrawNewRecord(c, Word(a, "NEW!")));
         p.Add("close_button", c => RoundButton(c, 90, Palette.Strawberry, Icon.Cross));
         p.Add("rank_panel", c => DrawPanel(c, new SKRect(0, 0, 660, 1100), Palette.Mint, 130, 3));
         p.Add("rank_row", DrawRankRow);
@@ -380,7 +380,7 @@ static class LobbyDrawings
         return p.Detach();
     }
 
-    static void DrawNewRecord(SKCanvas c)
+    static void DrawNewRecord(SKCanvas c, string word)
     {
         c.Save();
         c.RotateDegrees(-7, 110, 50);
@@ -389,7 +389,7 @@ static class LobbyDrawings
         burst.Transform(SKMatrix.CreateScale(96, 40).PostConcat(SKMatrix.CreateTranslation(108, 48)));
         Paint.FillPath(c, burst, Palette.Lemon, 5, Paint.Darker(Palette.Orange, 0.3f),
             shader: Paint.Linear(0, 8, 0, 90, Paint.Lighter(Palette.Lemon, 0.4f), Palette.Lemon, Palette.Orange));
-        Paint.OutlinedText(c, "NEW!", 108, 48, 46, Palette.Strawberry, Palette.White, 5, shadow: false, gloss: true);
+        Paint.OutlinedText(c, word, 108, 48, Paint.FitSize(word, 150, 46), Palette.Strawberry, Palette.White, 5, shadow: false, gloss: true);
         c.Restore();
         Paint.Star(c, 196, 14, 10, 4, Palette.White, 4, 2.5f, Paint.Darker(Palette.Lemon, 0.35f), shadow: false, roundness: 0.15f);
         Paint.Star(c, 20, 84, 8, 3, Palette.White, 4, 2.5f, Paint.Darker(Palette.Lemon, 0.35f), shadow: false, roundness: 0.15f);

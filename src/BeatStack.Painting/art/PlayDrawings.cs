@@ -13,7 +13,8 @@ static class PlayDrawings
 {
     internal static void AddTo(Painter p)
     {
-        p.Add(NoteLeft, NoteRight, NoteLeftBreak, NoteRightBreak, CenterMark, StartMark, GuideBar, LaneLight, HitMiss, HitBad, HitGood, HitGreat, HitPerfect, HitBurst, Sparkle, GaugeBack, GaugeFill, GaugeMarker, FeverBanner, FailedBanner, ComboLabel, PauseButton, PlayButton, PanelCard, PressGlow, Dim);
+        p.Add("FailedBanner", (c, a) => DrawFailedBanner(c, LobbyDrawings.Word(a, "FAILED")));
+        p.Add(NoteLeft, NoteRight, NoteLeftBreak, NoteRightBreak, CenterMark, StartMark, GuideBar, LaneLight, HitMiss, HitBad, HitGood, HitGreat, HitPerfect, HitBurst, Sparkle, GaugeBack, GaugeFill, GaugeMarker, FeverBanner, ComboLabel, PauseButton, PlayButton, PanelCard, PressGlow, Dim);
         p.Add("digit", (c, a) => DrawDigit(c, (string)a[0], (string)a[1], (int)a[2]));
         p.Add("button_wide", (c, a) => DrawButtonWide(c, (string)a[0], ((Colour)a[1]).Sk()));
     }
@@ -453,7 +454,7 @@ static class PlayDrawings
     });
 
     /// <summary>A calm slate ribbon with "FAILED" on it.</summary>
-    static readonly Drawing FailedBanner = new("FailedBanner", c =>
+    static void DrawFailedBanner(SKCanvas c, string word)
     {
         const float w = 600;
         var ribbon = Paint.Lighter(Palette.Bad, 0.1f);
@@ -500,9 +501,9 @@ static class PlayDrawings
                 c.DrawPath(bp, stitch);
             }
         }
-        Paint.OutlinedText(c, "FAILED", w / 2, 76, 66, Palette.Cream, outlineColor: Paint.Darker(Palette.Bad, 0.55f),
+        Paint.OutlinedText(c, word, w / 2, 76, Paint.FitSize(word, w - 200, 66), Palette.Cream, outlineColor: Paint.Darker(Palette.Bad, 0.55f),
             outline: 6, letterSpacing: 6, gloss: false);
-    });
+    }
 
     static readonly Drawing ComboLabel = new("ComboLabel", c =>
     {

@@ -12,6 +12,8 @@ public sealed class LeadIn : Component
 {
     /// <summary>The count's pictures in order; the last one shows as the game starts.</summary>
     public Sprite[] sprCount = Array.Empty<Sprite>();
+    /// <summary>The count's pictures in a language; each count takes those of the player's language.</summary>
+    public Func<string, Sprite[]> countIn;
     public Image imgCount;
     /// <summary>The lobby panel, faded out over the wait.</summary>
     public Node objLobby;
@@ -33,6 +35,7 @@ public sealed class LeadIn : Component
     /// <summary>Starts the count over a wait of <paramref name="seconds"/> from now.</summary>
     public void Begin(double seconds)
     {
+        if (countIn != null) sprCount = countIn(Language.Current);
         if (sprCount.Length == 0 || !(seconds > 0)) return;
         startAt = Time.timeAsDouble;
         wait = seconds;

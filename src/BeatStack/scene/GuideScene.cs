@@ -53,6 +53,7 @@ public static class GuideScene
         var root = new Node("LeadIn", refs.canvas);
         var leadIn = root.AddComponent<LeadIn>();
         leadIn.sprCount = GuideArt.Count;
+        leadIn.countIn = GuideArt.CountIn;
         var count = SceneKit.Picture("Count", root, leadIn.sprCount[0], 0, CountY, GuideArt.CountWidth, GuideArt.CountHeight);
         count.opacity = 0;
         leadIn.imgCount = count.GetComponent<Image>();

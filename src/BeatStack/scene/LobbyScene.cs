@@ -147,7 +147,7 @@ public static class LobbyScene
         result.txtScore = score.node.AddComponent<TMPSpriteText>();
         result.txtScore.txt = score;
 
-        result.objNewRecord = SceneKit.Picture("NewRecord", root, LobbyArt.NewRecord, NewRecordX, NewRecordY);
+        result.objNewRecord = LocalizedPicture.Of(SceneKit.Picture("NewRecord", root, LobbyArt.NewRecord, NewRecordX, NewRecordY), LobbyArt.NewRecordIn);
         // the count of each judgement under its word, in the word's colour
         var words = GameTally.Words;
         var colours = new[] { Palette.Perfect, Palette.Great, Palette.Good, Palette.Bad, Palette.Miss };

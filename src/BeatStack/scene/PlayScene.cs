@@ -167,6 +167,7 @@ public static class PlayScene
     static Node FailedBanner(Node parent)
     {
         var n = Picture("Failed", new Vector3(0, FailedBannerY, 0), 600, 180, PlayArt.FailedBanner, parent);
+        LocalizedPicture.Of(n, PlayArt.FailedBannerIn);
         var ani = n.AddComponent<Animator>();
         ani.controller = new AnimatorController { name = "FailedBanner" };
         ani.controller.states.Add(new AnimState

@@ -22,6 +22,11 @@ public static class Words
         ["Tip"] = "팁",
         ["TAP LEFT"] = "왼쪽 탭",
         ["TAP RIGHT"] = "오른쪽 탭",
+        // the count, the end of a game and a new best
+        ["READY"] = "준비",
+        ["GO!"] = "시작!",
+        ["FAILED"] = "실패",
+        ["NEW!"] = "신기록!",
         // result and ranking
         ["RESULT"] = "결과",
         ["Not on the board yet"] = "아직 순위표에 없어요",

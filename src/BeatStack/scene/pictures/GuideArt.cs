@@ -12,8 +12,9 @@ public static class GuideArt
     public const int CountWidth = 420, CountHeight = 200;
 
     /// <summary>READY, 3, 2, 1 and GO!, each in its own candy colour.</summary>
-    public static Sprite[] Count => new[] { "READY", "3", "2", "1", "GO!" }
-        .Select(word => Pictures.Sprite("Count" + word, CountWidth, CountHeight)).ToArray();
+    public static Sprite[] Count => CountIn("en");
+    public static Sprite[] CountIn(string language) => new[] { "READY", "3", "2", "1", "GO!" }
+        .Select(word => LobbyArt.Worded("Count" + word, CountWidth, CountHeight, word, language)).ToArray();
 
     public const int HintWidth = 300, HintHeight = 150;
 

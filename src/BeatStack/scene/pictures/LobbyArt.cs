@@ -44,7 +44,8 @@ public static class LobbyArt
     /// <summary>The lobby's cream card; plain enough to be stretched.</summary>
     public static Sprite LobbyPanel => Pictures.Sprite("lobby_panel", 640, 1000);
     public static Sprite ResultPanel => Pictures.Sprite("result_panel", 600, 700);
-    public static Sprite NewRecord => Pictures.Sprite("new_record", 220, 100);
+    public static Sprite NewRecord => NewRecordIn("en");
+    public static Sprite NewRecordIn(string language) => Worded("new_record", 220, 100, "NEW!", language);
     public static Sprite CloseButton => Pictures.Sprite("close_button", 90, 90);
     public static Sprite RankPanel => Pictures.Sprite("rank_panel", 660, 1100);
     public static Sprite RankRow => Pictures.Sprite("rank_row", 600, 90);

@@ -41,7 +41,8 @@ public static class PlayArt
     /// <summary>"FEVER!" in big candy letters, each its own flavour, over a warm glow.</summary>
     public static Sprite FeverBanner => Pictures.Sprite("FeverBanner", 640, 200);
     /// <summary>A calm slate ribbon with "FAILED" on it.</summary>
-    public static Sprite FailedBanner => Pictures.Sprite("FailedBanner", 600, 180);
+    public static Sprite FailedBanner => FailedBannerIn("en");
+    public static Sprite FailedBannerIn(string language) => LobbyArt.Worded("FailedBanner", 600, 180, "FAILED", language);
     public static Sprite ComboLabel => Pictures.Sprite("ComboLabel", 200, 60);
     public static Sprite PauseButton => Pictures.Sprite("PauseButton", 96, 96);
     /// <summary>The big round resume button.</summary>
