@@ -118,7 +118,7 @@ sealed partial class HostRun
             world.Enter();
             stats.Mark("waiting for the scene");
             stats.Beside(sceneSeconds, startSeconds);
-            renderer = new Renderer(world, log);
+            renderer = new Renderer(world, log, new PictureCache(log, packAfter: o.PackAfter), ownsPictures: true);
             stats.MemoryDetail = renderer.MemoryReport;
             renderer.Prime();
             stats.Mark("fonts");

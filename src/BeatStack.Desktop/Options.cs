@@ -56,6 +56,8 @@ public sealed class Options
     /// <summary>The window is given this size once that much real time has passed (a resize
     /// while playing, for a look at how smooth it is).</summary>
     public (double Seconds, int Width, int Height)? ResizeAt;
+    /// <summary>Seconds a large picture goes undrawn before it is packed away; 0: never.</summary>
+    public double PackAfter = PictureCache.DefaultPackAfter;
 
     /// <summary>Help or the version was asked for: print <see cref="Info"/> and exit.</summary>
     public bool Help;
@@ -108,6 +110,8 @@ public sealed class Options
         d.Value<string>("--sign-in", "NAME", "sign in with NAME through the sign-in dialog, as a player would",
             Text, (o, v) => o.SignInName = v);
         d.Flag("--open-ranking", "after --sign-in, press the ranking button", o => o.OpenRanking = true);
+        d.Value<double>("--pack-after", "SECONDS", $"a large picture not drawn that long (a panel not open) is kept packed in memory, not as a texture, until it is drawn again (default {PictureCache.DefaultPackAfter:0}; 0: never)",
+            Seconds, (o, v) => o.PackAfter = v);
     }
 
     /// <summary>The board's judges refuse records of faster play than this host makes.</summary>

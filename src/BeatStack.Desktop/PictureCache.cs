@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.IO.Compression;
+using System.Runtime.InteropServices;
 using BeatStack.Platform;
 using Raylib_cs;
 
@@ -9,6 +11,9 @@ namespace BeatStack.Desktop;
 /// A frame never waits for a painting: it draws the texture a sprite has (stretched, while a
 /// sharper one is painted after a change of scale) or, for a sprite not painted yet, nothing.
 /// Paintings go to the GPU on the frame thread, at the start of a frame.
+/// A large picture of the scene that no frame has drawn for a while (a panel not open) is packed:
+/// painted again on a worker, compressed there, and its texture let go. The first frame that
+/// draws it again unpacks it and has it at once, so a panel still opens whole.
 /// </summary>
 public sealed unsafe class PictureCache : IDisposable
 {
@@ -26,6 +31,10 @@ public sealed unsafe class PictureCache : IDisposable
     const long Unused = 1800;
     /// <summary>The largest texture side painted; larger pictures are painted smaller and stretched.</summary>
     const int MaxSide = 8192;
+    /// <summary>Pictures smaller than this (in pixels) are never packed: they hold little.</summary>
+    const int PackFrom = 64 * 1024;
+    /// <summary>A packing that saves less than this share of a texture is not kept (noisy art).</summary>
+    const int PackAtMost = 3; // in quarters of the texture's bytes
 
     sealed class Entry
     {
@@ -40,7 +49,22 @@ public sealed unsafe class PictureCache : IDisposable
         /// <summary>Pictures of the scene stay; others (downloaded ones) go when long unused.</summary>
         public bool preloaded;
         public long lastUsed;
+        /// <summary>The frame clock's time the picture was last drawn.</summary>
+        public long lastSeen;
+        /// <summary>The picture packed (see <see cref="PictureCache"/>), at <see cref="packScale"/>,
+        /// or null. Kept while the texture is back, so packing it again needs no painting.</summary>
+        public byte* packed;
+        public int packedLength, packedWidth, packedHeight;
+        public float packScale;
+        /// <summary>A packing is under way, or the picture does not pack well.</summary>
+        public bool packing, unpackable;
         public Entry(Sprite s) => sprite = s;
+        public void FreePacked()
+        {
+            if (packed != null) NativeMemory.Free(packed);
+            packed = null;
+            packedLength = 0;
+        }
     }
 
     sealed class Job
@@ -54,6 +78,9 @@ public sealed unsafe class PictureCache : IDisposable
         /// <summary>Or the painting in memory off the managed heap, freed once on the GPU.</summary>
         public byte* native;
         public Exception error;
+        /// <summary>A packing: the painting is compressed into <see cref="native"/> on the worker.</summary>
+        public bool pack;
+        public int packedLength;
         public void Free()
         {
             if (native != null) System.Runtime.InteropServices.NativeMemory.Free(native);
@@ -71,6 +98,7 @@ public sealed unsafe class PictureCache : IDisposable
     readonly ConcurrentQueue<Job> done = new();
     // paintings taken from the workers, waiting for their frame's share of uploads
     readonly List<Job> ready = new();
+    readonly ConcurrentQueue<Job> packed = new();
     readonly SemaphoreSlim work = new(0);
     readonly Thread[] workers;
     volatile bool stopping;
@@ -80,9 +108,20 @@ public sealed unsafe class PictureCache : IDisposable
     // a line in the log when a round of paintings (the start, a change of scale) is over
     readonly System.Diagnostics.Stopwatch round = new();
 
-    public PictureCache(ILog log, int workerCount = 0)
+    /// <summary>Seconds a large picture goes undrawn before it is packed; 0: never.</summary>
+    readonly double packAfter;
+    long frameTime;
+    // the packings of one look at the pictures, for a line in the log when they are all back
+    int packsOut, packedNow;
+    long texturesPacked, packedInto;
+    // the pictures a frame unpacked, for a line in the log at the next
+    int unpackedCount;
+    long unpackTicks;
+
+    public PictureCache(ILog log, int workerCount = 0, double packAfter = DefaultPackAfter)
     {
         this.log = log;
+        this.packAfter = packAfter;
         if (workerCount <= 0) workerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 6);
         workers = new Thread[workerCount];
         for (int i = 0; i < workers.Length; i++)
@@ -91,6 +130,9 @@ public sealed unsafe class PictureCache : IDisposable
             workers[i].Start();
         }
     }
+
+    /// <summary>Seconds undrawn after which a large picture is packed, unless told otherwise.</summary>
+    public const double DefaultPackAfter = 30;
 
     /// <summary>The scale pictures are painted at for a canvas drawn at <paramref name="pixelScale"/>
     /// window pixels per canvas pixel.</summary>
@@ -101,14 +143,19 @@ public sealed unsafe class PictureCache : IDisposable
         return Math.Clamp(s, MinScale, MaxScale);
     }
 
-    /// <summary>Bytes of the textures held (as the GPU keeps them: 4 a pixel) and their number.</summary>
-    public (long bytes, int count) Held()
+    /// <summary>Bytes of the textures held (as the GPU keeps them: 4 a pixel) and their number;
+    /// and of the pictures packed in their stead.</summary>
+    public (long bytes, int count, long packedBytes, int packedCount) Held()
     {
-        long bytes = 0;
-        int count = 0;
+        long bytes = 0, packedBytes = 0;
+        int count = 0, packedCount = 0;
         foreach (var e in entries.Values)
+        {
             if (e.hasTexture) { bytes += 4L * e.texture.Width * e.texture.Height; count++; }
-        return (bytes, count);
+            if (e.packed != null) packedBytes += e.packedLength;
+            if (e.packed != null && !e.hasTexture) packedCount++;
+        }
+        return (bytes, count, packedBytes, packedCount);
     }
 
     /// <summary>The scale the textures are painted at now.</summary>
@@ -127,7 +174,17 @@ public sealed unsafe class PictureCache : IDisposable
     {
         bool changed = false;
         frame++;
+        frameTime = System.Diagnostics.Stopwatch.GetTimestamp();
         if (frame % 300 == 0 && LetGo()) changed = true;
+        if (frame % 300 == 150) PackUnseen();
+        if (unpackedCount > 0)
+        {
+            log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{unpackedCount} packed pictures drawn again, unpacked in {unpackTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms"));
+            unpackedCount = 0;
+            unpackTicks = 0;
+        }
+        while (packed.TryDequeue(out var p)) { Packed(p); changed = true; }
         float s = ScaleFor(pixelScale);
         if (s != targetScale)
         {
@@ -217,6 +274,106 @@ public sealed unsafe class PictureCache : IDisposable
         e.texture = tex;
         e.hasTexture = true;
         e.textureScale = job.scale;
+        if (e.packed != null && e.packScale != job.scale) e.FreePacked();
+    }
+
+    /// <summary>Large pictures of the scene not drawn for <see cref="packAfter"/> seconds are
+    /// painted again and packed on the workers (their textures stay until the packing is back).</summary>
+    void PackUnseen()
+    {
+        if (packAfter <= 0) return;
+        long limit = (long)(packAfter * System.Diagnostics.Stopwatch.Frequency);
+        foreach (var e in entries.Values)
+        {
+            if (!e.preloaded || !e.hasTexture || e.failed || e.packing || e.unpackable || e.pending != null) continue;
+            if ((long)e.texture.Width * e.texture.Height < PackFrom || frameTime - e.lastSeen < limit) continue;
+            // packed before and unpacked since: the packing is still there
+            if (e.packed != null && e.packScale == e.textureScale) { Unpacked(e); continue; }
+            if (!e.sprite.CanPaintInto) { e.unpackable = true; continue; }
+            e.packing = true;
+            packsOut++;
+            background.Enqueue(new Job(e, e.textureScale, e.texture.Width, e.texture.Height) { pack = true });
+            work.Release();
+        }
+        ReportPacked();
+    }
+
+    /// <summary>A packing is back: the texture goes, unless the picture was drawn meanwhile or
+    /// painted at another scale.</summary>
+    void Packed(Job job)
+    {
+        PackedOne(job);
+        packsOut--;
+        ReportPacked();
+    }
+
+    void ReportPacked()
+    {
+        if (packsOut > 0 || packedNow == 0) return;
+        log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{packedNow} pictures not drawn for {packAfter:0.#} s packed away: {texturesPacked / 1048576.0:0.0} MiB of textures in {packedInto / 1048576.0:0.0} MiB"));
+        packedNow = 0;
+        texturesPacked = packedInto = 0;
+    }
+
+    void PackedOne(Job job)
+    {
+        var e = job.entry;
+        e.packing = false;
+        long limit = (long)(packAfter * System.Diagnostics.Stopwatch.Frequency);
+        if (job.error != null || job.native == null) { e.unpackable = true; job.Free(); return; }
+        if (!e.hasTexture || e.textureScale != job.scale || e.texture.Width != job.width || e.texture.Height != job.height || frameTime - e.lastSeen < limit)
+        {
+            job.Free();
+            return;
+        }
+        e.FreePacked();
+        e.packed = job.native;
+        e.packedLength = job.packedLength;
+        e.packedWidth = job.width;
+        e.packedHeight = job.height;
+        e.packScale = job.scale;
+        job.native = null;
+        Unpacked(e);
+    }
+
+    /// <summary>Lets the texture of a packed picture go.</summary>
+    void Unpacked(Entry e)
+    {
+        packedNow++;
+        texturesPacked += 4L * e.texture.Width * e.texture.Height;
+        packedInto += e.packedLength;
+        Raylib.UnloadTexture(e.texture);
+        e.texture = default;
+        e.hasTexture = false;
+    }
+
+    /// <summary>Unpacks a packed picture into a texture again, on the frame that draws it.</summary>
+    bool Unpack(Entry e)
+    {
+        nuint bytes = (nuint)e.packedWidth * (nuint)e.packedHeight * 4;
+        byte* pixels = (byte*)NativeMemory.Alloc(bytes);
+        try
+        {
+            if (!BrotliDecoder.TryDecompress(new ReadOnlySpan<byte>(e.packed, e.packedLength), new Span<byte>(pixels, checked((int)bytes)), out int written)
+                || written != (int)bytes)
+            {
+                // painted afresh instead; a frame or two go without it
+                log.Write(LogLevel.Error, $"sprite {e.sprite.name}: its packing could not be unpacked");
+                e.FreePacked();
+                e.unpackable = true;
+                return false;
+            }
+            var img = new Raylib_cs.Image { Data = pixels, Width = e.packedWidth, Height = e.packedHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            e.texture = tex;
+            e.hasTexture = true;
+            e.textureScale = e.packScale;
+            return true;
+        }
+        finally { NativeMemory.Free(pixels); }
     }
 
     /// <summary>The texture to draw a sprite with, or false while it has none yet
@@ -233,6 +390,14 @@ public sealed unsafe class PictureCache : IDisposable
             requested = true;
         }
         e.lastUsed = frame;
+        e.lastSeen = frameTime;
+        if (!e.hasTexture && e.packed != null)
+        {
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (Unpack(e)) requested = true;
+            unpackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+            unpackedCount++;
+        }
         if (!e.failed)
         {
             if ((!e.hasTexture || e.textureScale != targetScale) && e.pendingScale != targetScale)
@@ -253,7 +418,7 @@ public sealed unsafe class PictureCache : IDisposable
         foreach (var s in sprites)
         {
             if (s == null || entries.ContainsKey(s)) continue;
-            var e = new Entry(s) { preloaded = true };
+            var e = new Entry(s) { preloaded = true, lastSeen = frameTime };
             entries[s] = e;
             Request(e, urgent: false);
         }
@@ -300,6 +465,7 @@ public sealed unsafe class PictureCache : IDisposable
             if (!urgent.TryDequeue(out var job) && !background.TryDequeue(out job)) continue;
             // a job hurried into the urgent queue is in both queues; it is painted once
             if (Interlocked.Exchange(ref job.claimed, 1) != 0) continue;
+            if (job.pack) { Pack(job); continue; }
             try
             {
                 var sprite = job.entry.sprite;
@@ -316,6 +482,31 @@ public sealed unsafe class PictureCache : IDisposable
         }
     }
 
+    /// <summary>Paints a picture again and compresses it (on a worker); a packing that saves
+    /// too little is dropped.</summary>
+    void Pack(Job job)
+    {
+        byte* pixels = null;
+        try
+        {
+            int bytes = checked(job.width * job.height * 4);
+            pixels = (byte*)NativeMemory.Alloc((nuint)bytes);
+            job.entry.sprite.PaintPremultipliedInto(job.width, job.height, (nint)pixels);
+            int room = bytes / 4 * PackAtMost;
+            job.native = (byte*)NativeMemory.Alloc((nuint)room);
+            // the fastest setting: a packing is made once and unpacked on a frame
+            if (BrotliEncoder.TryCompress(new ReadOnlySpan<byte>(pixels, bytes), new Span<byte>(job.native, room), out int written, 1, 22))
+            {
+                job.native = (byte*)NativeMemory.Realloc(job.native, (nuint)written);
+                job.packedLength = written;
+            }
+            else job.Free();
+        }
+        catch (Exception ex) { job.error = ex; job.Free(); }
+        finally { if (pixels != null) NativeMemory.Free(pixels); }
+        packed.Enqueue(job);
+    }
+
     public void Dispose()
     {
         stopping = true;
@@ -324,8 +515,12 @@ public sealed unsafe class PictureCache : IDisposable
         while (done.TryDequeue(out var left)) left.Free();
         foreach (var left in ready) left.Free();
         ready.Clear();
+        while (packed.TryDequeue(out var left)) left.Free();
         foreach (var e in entries.Values)
+        {
             if (e.hasTexture) Raylib.UnloadTexture(e.texture);
+            e.FreePacked();
+        }
         entries.Clear();
         work.Dispose();
     }

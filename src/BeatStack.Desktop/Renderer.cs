@@ -33,11 +33,12 @@ public sealed unsafe partial class Renderer : IDisposable
 
     /// <param name="pictures">Textures to share with another renderer of the same window (a
     /// recorded game shows the same pictures); without it the renderer has its own.</param>
-    public Renderer(World world, ILog log, PictureCache pictures = null)
+    /// <param name="ownsPictures">The renderer disposes of <paramref name="pictures"/> with itself.</param>
+    public Renderer(World world, ILog log, PictureCache pictures = null, bool ownsPictures = false)
     {
         this.world = world;
         this.log = log;
-        ownsPictures = pictures == null;
+        this.ownsPictures = ownsPictures || pictures == null;
         this.pictures = pictures ?? new PictureCache(log);
         canvasW = world.canvasSize.X;
         canvasH = world.canvasSize.Y;
@@ -70,11 +71,11 @@ public sealed unsafe partial class Renderer : IDisposable
     /// <summary>What the renderer holds, in a few words for the log.</summary>
     public string MemoryReport()
     {
-        var (bytes, count) = pictures.Held();
+        var (bytes, count, packedBytes, packedCount) = pictures.Held();
         long atlases = 0;
         foreach (var f in fonts.Values) atlases += f.AtlasBytes;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"textures of {count} pictures {bytes / 1048576.0:0.0} MiB at {pictures.TargetScale:0.##}x, font atlases {atlases / 1048576.0:0.0} MiB");
+            $"textures of {count} pictures {bytes / 1048576.0:0.0} MiB at {pictures.TargetScale:0.##}x, {packedCount} packed away, packings {packedBytes / 1048576.0:0.0} MiB; font atlases {atlases / 1048576.0:0.0} MiB");
     }
 
     /// <summary>True while a font's atlas is made larger for the window's size (its labels are

@@ -244,9 +244,13 @@ public sealed class RunStats
             log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
                 $"start-up: first frame {firstFrameAt:0.000} s after the process started (runtime {runtime:0.000} s{phases})"));
         }
+        if (!picturesComplete && picturesAt >= 0) framesLacking++;
         if (picturesComplete && picturesAt < 0) picturesAt = Now;
         LogReady(log, final: false);
     }
+
+    /// <summary>Frames drawn after the first whole one with a picture left out, still being painted.</summary>
+    int framesLacking;
 
     void LogReady(ILog log, bool final)
     {
@@ -274,6 +278,8 @@ public sealed class RunStats
             $"the last frame drew {last.quads} quads ({last.quadArea:0} pixels) and {last.glyphs} glyphs " +
             $"(size {(last.glyphs > 0 ? last.glyphSizes / last.glyphs : 0):0.0}) in {last.breaks} batches, {last.culled} out of sight"));
         log.Write(LogLevel.Info, Pacing());
+        log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
+            $"frames after the first whole one that lacked a picture still being painted: {framesLacking}"));
     }
 
     /// <summary>"pacing: ..." the frame interval's median and 99th percentile, and the process's
