@@ -38,12 +38,14 @@ public sealed class BoardRig : IDisposable
     /// <param name="settings">more of the server's settings ("Board__Name" = value)</param>
     /// <param name="durable">Redis as the README runs it (every acknowledged write on disk before it
     /// answers); otherwise with no persistence, and a server that does not ask for it.</param>
-    public BoardRig(string baseDirectory, IDictionary<string, string> settings = null, bool durable = true)
+    /// <param name="appendfsync">When durable: "always", or "no" with a server that asks only that the
+    /// append-only file is written before each answer (Board:Durability Write).</param>
+    public BoardRig(string baseDirectory, IDictionary<string, string> settings = null, bool durable = true, string appendfsync = "always")
     {
         this.baseDirectory = baseDirectory;
         RedisPort = FreePort();
         redisDir = Directory.CreateTempSubdirectory("beatstack-bench-redis-").FullName;
-        var persistence = durable ? new[] { "--save", "", "--appendonly", "yes", "--appendfsync", "always" } : new[] { "--save", "", "--appendonly", "no" };
+        var persistence = durable ? new[] { "--save", "", "--appendonly", "yes", "--appendfsync", appendfsync } : new[] { "--save", "", "--appendonly", "no" };
         redis = Start(RedisServer(), persistence.Concat(new[] { "--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--dir", redisDir }).ToArray(), null, redisDir);
         WaitFor(() => Ping(RedisPort), "redis-server");
 
@@ -62,6 +64,7 @@ public sealed class BoardRig : IDisposable
             ["Board__TicketsPerMinute"] = "0",
             ["Board__RecordsPerMinute"] = "0",
             ["Board__RequireDurableStore"] = durable ? "true" : "false",
+            ["Board__Durability"] = appendfsync == "always" ? "Sync" : "Write",
         };
         if (settings != null) foreach (var (k, v) in settings) env[k] = v;
         server = Start(Dotnet, new[] { Path.Combine(baseDirectory, "BeatStack.Server.dll"), "--urls", Url.ToString().TrimEnd('/') }, env, baseDirectory);

@@ -9,7 +9,7 @@ using StackExchange.Redis;
 namespace BeatStack.Bench;
 
 /// <summary>The board as an operator runs it: writes a second with 32 clients beside redis-benchmark's
-/// ZADD on the same Redis, what syncing every write costs, whole-board reads of 100,000 players under
+/// ZADD on the same Redis (synced, written, not kept), what syncing every write costs, whole-board reads of 100,000 players under
 /// a flood while the health check is asked, and 10,000 open streams with the delay of their events.</summary>
 public sealed class ProductionSection : IBenchSection
 {
@@ -24,23 +24,32 @@ public sealed class ProductionSection : IBenchSection
             return;
         }
         double seconds = run.Quick ? 2 : 5;
-        var figures = new Dictionary<bool, (double Zadd, double Writes)>();
-        foreach (bool durable in new[] { true, false })
+        var figures = new Dictionary<string, (double Zadd, double ZaddNew, double Writes)>();
+        // Redis answers a turn of its loop once its append-only file is written (always: and synced);
+        // the board asks for always by default, for the file written where it says Durability Write
+        foreach (var (fsync, how) in new[] { ("always", "appendfsync always"), ("no", "appendfsync no"), (null, "no persistence") })
         {
             // scores written straight onto the board the games read, as a board that shows bare scores does
-            using var rig = new BoardRig(run.BaseDirectory, new Dictionary<string, string> { ["Board__BareScores"] = "show" }, durable);
-            double zadd = RedisBenchmarkZadd(rig.RedisPort, run.Quick ? 50_000 : 200_000);
+            using var rig = new BoardRig(run.BaseDirectory, new Dictionary<string, string> { ["Board__BareScores"] = "show" }, fsync != null, fsync ?? "always");
+            // redis-benchmark's ZADD adds one member with score 0 again and again: after the first it
+            // changes nothing, so Redis writes and syncs nothing for it; with -r each is a new member
+            double zadd = RedisBenchmarkZadd(rig.RedisPort, run.Quick ? 50_000 : 200_000, false);
+            double zaddNew = RedisBenchmarkZadd(rig.RedisPort, run.Quick ? 20_000 : 100_000, true);
             // wrk, where it is installed, is a client as light as redis-benchmark; else the bench's own
             bool light = Find("wrk") != null;
             double writes = light ? WritesWithWrk(rig, 32, seconds, run.Scratch) : Writes(rig, 32, seconds);
-            figures[durable] = (zadd, writes);
-            string how = durable ? "appendfsync always" : "no persistence";
-            table.Add(Section, $"writes a second, 32 clients ({(light ? "wrk" : "HttpClient")}), each its own player ({how})", $"{writes:n0}",
+            figures[how] = (zadd, zaddNew, writes);
+            bool durable = fsync != null;
+            table.Add(Section, $"writes a second, 32 clients ({(light ? "wrk" : "HttpClient")}), each raising its own player ({how})", $"{writes:n0}",
                 durable ? "half of redis-benchmark's ZADD" : "", durable ? writes >= zadd / 2 : null);
-            table.Add(Section, $"redis-benchmark ZADD a second, 32 clients, same Redis ({how})", $"{zadd:n0}");
+            table.Add(Section, $"  redis-benchmark ZADD a second, 32 clients, same Redis: one member again (changes nothing after the first)", $"{zadd:n0}");
+            table.Add(Section, $"  redis-benchmark ZADD -r a second, 32 clients, same Redis: each a new member (written{(fsync == "always" ? " and synced" : "")})", $"{zaddNew:n0}");
+            table.Add(Section, "  writes / ZADD, writes / ZADD -r", $"{writes / zadd:0.00} / {writes / zaddNew:0.00}");
         }
-        table.Add(Section, "what syncing every write costs: writes / ZADD a second, always against none",
-            $"{Cost(figures[true].Writes, figures[false].Writes)} / {Cost(figures[true].Zadd, figures[false].Zadd)}");
+        table.Add(Section, "what syncing every write costs: writes / ZADD -r a second, always against no persistence",
+            $"{Cost(figures["appendfsync always"].Writes, figures["no persistence"].Writes)} / {Cost(figures["appendfsync always"].ZaddNew, figures["no persistence"].ZaddNew)}");
+        table.Add(Section, "what writing the file before each answer costs: the same, appendfsync no against no persistence",
+            $"{Cost(figures["appendfsync no"].Writes, figures["no persistence"].Writes)} / {Cost(figures["appendfsync no"].ZaddNew, figures["no persistence"].ZaddNew)}");
 
         using (var rig = new BoardRig(run.BaseDirectory, new Dictionary<string, string> { ["Board__StreamBacklog"] = "4096", ["Board__BareScores"] = "show" }))
         {
@@ -56,13 +65,16 @@ public sealed class ProductionSection : IBenchSection
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Where(d => d.Length > 0)
             .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
-    static double RedisBenchmarkZadd(int port, int requests)
+    static double RedisBenchmarkZadd(int port, int requests, bool newMembers)
     {
-        var p = Process.Start(new ProcessStartInfo(Find("redis-benchmark"))
+        var start = new ProcessStartInfo(Find("redis-benchmark"))
         {
             ArgumentList = { "-p", port.ToString(), "-c", "32", "-n", requests.ToString(), "-t", "zadd", "--csv" },
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        })!;
+        };
+        // random members (and scores) out of a hundred million: nearly every one is new
+        if (newMembers) foreach (var a in new[] { "-r", "100000000" }) start.ArgumentList.Add(a);
+        var p = Process.Start(start)!;
         var text = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var line = text.Split('\n').First(l => l.StartsWith("\"ZADD\"", StringComparison.Ordinal));
@@ -129,7 +141,7 @@ function setup(thread)
 end
 function init(args)
   k = 0
-  score = 1
+  score = tonumber(args[1])
 end
 -- each of the 8 threads writes for 4 players of its own in turn, over its 4 connections
 function request()
@@ -139,21 +151,28 @@ function request()
   return wrk.format('PUT', '/user/' .. p[1] .. '.json', { ['Authorization'] = 'Bearer ' .. p[2], ['Content-Type'] = 'application/json' }, tostring(score))
 end
 ");
-        string Run(double length)
+        string Run(double length, long firstScore)
         {
             var w = Process.Start(new ProcessStartInfo(Find("wrk"))
             {
-                ArgumentList = { "-t", (clients / 4).ToString(), "-c", clients.ToString(), "-d", $"{Math.Max(1, (int)Math.Round(length))}s", "-s", script, rig.Url.ToString() },
+                ArgumentList = { "-t", (clients / 4).ToString(), "-c", clients.ToString(), "-d", $"{Math.Max(1, (int)Math.Round(length))}s", "-s", script, rig.Url.ToString(), "--", firstScore.ToString() },
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             })!;
             var text = w.StandardOutput.ReadToEnd();
             w.WaitForExit();
             return text;
         }
-        // warm: the server's code of the write path is compiled fully only after it ran a while
-        Run(seconds);
-        var said = Run(seconds);
+        // warm: the server's code of the write path is compiled fully only after it ran a while. The
+        // counted run starts far above any score of the warm one, so every write raises its entry (a
+        // write that raises nothing changes nothing in Redis, which then has nothing to write or sync)
+        const long counted = 10_000_000;
+        Run(seconds, 1);
+        var said = Run(seconds, counted);
         if (said.Contains("Non-2xx", StringComparison.Ordinal)) throw new InvalidOperationException("writes were refused: " + said);
+        using (var redis = ConnectionMultiplexer.Connect(rig.RedisConfiguration))
+            foreach (var p in players)
+                if (!(redis.GetDatabase().SortedSetScore("beatstack:user", p.Uid) > counted))
+                    throw new InvalidOperationException($"the counted writes did not raise {p.Uid}");
         var line = said.Split('\n').First(l => l.TrimStart().StartsWith("Requests/sec:", StringComparison.Ordinal));
         return double.Parse(line.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
     }

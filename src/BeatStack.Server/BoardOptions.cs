@@ -51,10 +51,15 @@ public sealed class BoardOptions
     /// A relative path is taken from the server's own folder, never from the working folder.</summary>
     public string StorageRoot { get; set; } = "storage";
 
-    /// <summary>Acknowledge writes only while Redis syncs its append-only file before each answer
-    /// (appendonly yes, appendfsync always); otherwise writes answer 503. Turn off only for a Redis
-    /// that keeps writes safe another way and does not answer CONFIG GET.</summary>
+    /// <summary>Acknowledge writes only while Redis keeps them as <see cref="Durability"/> asks
+    /// (appendonly yes, and appendfsync always, or no for Write); otherwise writes answer 503. Turn off
+    /// only for a Redis that keeps writes safe another way and does not answer CONFIG GET.</summary>
     public bool RequireDurableStore { get; set; } = true;
+
+    /// <summary>Sync: an acknowledged score survives a crash of the machine too (appendfsync always), at
+    /// the cost of a sync of the disk in every write's answer. Write: it survives a kill of Redis, not a
+    /// crash of the machine (appendfsync no is taken too), and writes do not wait for the disk.</summary>
+    public DurabilityLevel Durability { get; set; } = DurabilityLevel.Sync;
 
     /// <summary>Streams that may be reading their first value at the same time on one instance.</summary>
     public int StreamOpensAtOnce { get; set; } = 64;

@@ -120,11 +120,13 @@ public sealed class RedisChild : IDisposable
     readonly string dir;
     readonly string[] persistence;
 
-    public RedisChild(int? port = null, bool durable = true)
+    /// <param name="appendfsync">When durable: how Redis syncs its append-only file ("always", or "no" for a
+    /// board that asks only that the file is written before each answer).</param>
+    public RedisChild(int? port = null, bool durable = true, string appendfsync = "always")
     {
         Port = port ?? Tools.FreePort();
         dir = Directory.CreateTempSubdirectory("beatstack-redis-").FullName;
-        persistence = durable ? new[] { "--save", "", "--appendonly", "yes", "--appendfsync", "always" } : new[] { "--save", "", "--appendonly", "no" };
+        persistence = durable ? new[] { "--save", "", "--appendonly", "yes", "--appendfsync", appendfsync } : new[] { "--save", "", "--appendonly", "no" };
         Start();
     }
 

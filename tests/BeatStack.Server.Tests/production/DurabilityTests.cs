@@ -7,11 +7,15 @@ namespace BeatStack.Server.Tests;
 /// <summary>Redis killed with SIGKILL in the middle of writes, and started again on its folder.</summary>
 public sealed class DurabilityTests
 {
-    [RedisFact]
-    public async Task Every_acknowledged_score_survives_a_kill_of_redis_and_open_streams_get_the_board_again()
+    // Sync syncs the file before each answer; Write only writes it, and the kill of the process leaves
+    // what was written with the operating system
+    [RedisTheory]
+    [InlineData("always", "Sync")]
+    [InlineData("no", "Write")]
+    public async Task Every_acknowledged_score_survives_a_kill_of_redis_and_open_streams_get_the_board_again(string appendfsync, string level)
     {
-        using var redis = new RedisChild();
-        using var server = new ServerChild(redis.Configuration);
+        using var redis = new RedisChild(appendfsync: appendfsync);
+        using var server = new ServerChild(redis.Configuration, new Dictionary<string, string> { ["Durability"] = level });
         using var http = new HttpClient { BaseAddress = server.Url, Timeout = TimeSpan.FromSeconds(10) };
         var players = new List<Player>();
         for (int i = 0; i < 16; i++) players.Add(await http.SignIn($"Keeper {i}"));
@@ -85,6 +89,36 @@ public sealed class DurabilityTests
             await s.ConfigSetAsync("appendfsync", "always");
         }
         Assert.Equal(10, await http.Put(me, 10));
+    }
+
+    [Theory]
+    [InlineData("Sync", "yes", "always", null)]
+    [InlineData("Sync", "yes", "no", "appendfsync always")]
+    [InlineData("Sync", "yes", "everysec", "appendfsync always")]
+    [InlineData("Sync", "no", "always", "appendonly yes")]
+    [InlineData("Write", "yes", "always", null)]
+    [InlineData("Write", "yes", "no", null)]
+    [InlineData("Write", "yes", "everysec", "may answer before the file is written")]
+    [InlineData("Write", "no", "no", "appendonly yes")]
+    [InlineData("Write", null, null, "appendonly yes")]
+    public void Each_level_takes_the_settings_that_keep_what_it_promises(string level, string appendonly, string appendfsync, string refusal)
+    {
+        var found = Durability.Judge(Enum.Parse<DurabilityLevel>(level), appendonly, appendfsync);
+        if (refusal == null) Assert.Null(found);
+        else Assert.Contains(refusal, found);
+    }
+
+    [RedisFact]
+    public async Task A_board_that_asks_only_for_written_files_refuses_writes_under_everysec()
+    {
+        using var redis = new RedisChild(appendfsync: "everysec");
+        using var server = new ServerChild(redis.Configuration, new Dictionary<string, string> { ["Durability"] = "Write" });
+        using var http = new HttpClient { BaseAddress = server.Url, Timeout = TimeSpan.FromSeconds(10) };
+        var me = await http.SignIn("Careful");
+        var r = await http.Send(HttpMethod.Put, $"user/{me.Uid}.json", "10", me.Token);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+        Assert.Contains("everysec", await r.Error());
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("readyz")).StatusCode);
     }
 
     [RedisFact]
