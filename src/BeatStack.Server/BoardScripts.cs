@@ -6,35 +6,61 @@ static class BoardScripts
     /// <summary>Raises entries (never lowers them), indexes their names and publishes what changed,
     /// so every server instance sees the writes in the order Redis applied them, with each changed
     /// entry's score before ("o", -1 for a new one) and Redis's clock in ms.
-    /// KEYS: board, name index, channel. ARGV: triples of id, score, name-index member.
-    /// Returns the stored scores in the order of the triples.</summary>
+    /// KEYS: board, name index, channel. ARGV: triples of id, score, name-index member; an id may come
+    /// more than once. Returns the stored scores in the order of the triples.
+    /// The work is a few commands for the whole batch, not a few for each write: the scores are read
+    /// at once, raised here, and written back in one ZADD (the script runs alone, so nothing changes
+    /// them in between).</summary>
     public const string Write = @"
-local changed = {}
-local before = {}
-local any = false
-local out = {}
+local function chunks(list, f)
+  for from = 1, #list, 1000 do f(unpack(list, from, math.min(from + 999, #list))) end
+end
+local ids, named = {}, {}
 for i = 1, #ARGV, 3 do
-  local id = ARGV[i]
-  local path = 'user/' .. id
-  if before[path] == nil then before[path] = tonumber(redis.call('ZSCORE', KEYS[1], id) or -1) end
-  local ch = redis.call('ZADD', KEYS[1], 'GT', 'CH', ARGV[i + 1], id)
-  -- an entry on the board is indexed already: only a new one is
-  if before[path] < 0 then redis.call('ZADD', KEYS[2], 0, ARGV[i + 2]) end
-  local cur = ARGV[i + 1]
-  if ch == 0 then cur = redis.call('ZSCORE', KEYS[1], id) end
-  out[#out + 1] = cur
-  if ch == 1 then
-    changed[path] = tonumber(cur)
-    any = true
+  if named[ARGV[i]] == nil then
+    named[ARGV[i]] = ARGV[i + 2]
+    ids[#ids + 1] = ARGV[i]
   end
 end
-for path, _ in pairs(before) do
-  if changed[path] == nil then before[path] = nil end
+local cur, before = {}, {}
+local at = 0
+chunks(ids, function(...)
+  local found = redis.call('ZMSCORE', KEYS[1], ...)
+  for j = 1, #found do
+    local id = ids[at + j]
+    cur[id] = found[j] and tonumber(found[j]) or -1
+    before[id] = cur[id]
+  end
+  at = at + #found
+end)
+local out, raised = {}, {}
+for i = 1, #ARGV, 3 do
+  local id = ARGV[i]
+  local s = tonumber(ARGV[i + 1])
+  if s > cur[id] then
+    cur[id] = s
+    raised[id] = true
+  end
+  out[#out + 1] = cur[id]
 end
-if any then
+local add, names, w, o = {}, {}, {}, {}
+for id, _ in pairs(raised) do
+  add[#add + 1] = cur[id]
+  add[#add + 1] = id
+  -- an entry on the board is indexed already: only a new one is
+  if before[id] < 0 then
+    names[#names + 1] = 0
+    names[#names + 1] = named[id]
+  end
+  w['user/' .. id] = cur[id]
+  o['user/' .. id] = before[id]
+end
+if #add > 0 then
+  chunks(add, function(...) redis.call('ZADD', KEYS[1], ...) end)
+  chunks(names, function(...) redis.call('ZADD', KEYS[2], ...) end)
   local now = redis.call('TIME')
   local ms = tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)
-  redis.call('PUBLISH', KEYS[3], cjson.encode({ n = redis.call('ZCARD', KEYS[1]), w = changed, o = before, t = ms }))
+  redis.call('PUBLISH', KEYS[3], cjson.encode({ n = redis.call('ZCARD', KEYS[1]), w = w, o = o, t = ms }))
 end
 return out
 ";

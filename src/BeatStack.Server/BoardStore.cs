@@ -138,7 +138,7 @@ public sealed class BoardStore
         var r = Items(await Db.ScriptEvaluateAsync(BoardScripts.Write,
             new RedisKey[] { boardKey, namesKey, channelName }, args));
         var stored = new long[r.Length];
-        for (int i = 0; i < r.Length; i++) stored[i] = (long)(double)r[i];
+        for (int i = 0; i < r.Length; i++) stored[i] = (long)r[i];
         return stored;
     }
 
