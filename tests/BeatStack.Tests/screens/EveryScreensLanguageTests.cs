@@ -153,4 +153,19 @@ public class EveryScreensLanguageTests
         var named = Pictures.Named.Single(p => p.Name == ko.name);
         Assert.Equal("시작", Assert.Single(named.Args));
     }
+    [Fact]
+    public void The_count_into_a_game_is_painted_in_the_language_chosen_before_the_start()
+    {
+        using var f = new PlayFixture(System.Globalization.CultureInfo.GetCultureInfo("en-US"));
+        var leadIn = f.ui.uiStart.leadIn;
+        Language.Choice = "ko";
+        f.sim.Frame(PlayFixture.FrameTime);
+        f.ui.uiStart.OnClickStart();
+        f.sim.Frame(PlayFixture.FrameTime);
+        Assert.Equal(0, leadIn.CurrentStep);
+        Assert.Same(GuideArt.CountIn("ko")[0], leadIn.imgCount.sprite);
+        Assert.NotSame(GuideArt.Count[0], leadIn.imgCount.sprite);
+        // the digits are the same pictures in every language
+        Assert.Same(GuideArt.Count[1], leadIn.sprCount[1]);
+    }
 }
