@@ -1,23 +1,19 @@
-using System.Runtime.CompilerServices;
-
 namespace BeatStack.Platform;
 
 /// <summary>Which windows of outside services (an advert, a store's dialog) cover the game right now.
 /// The game cannot be played under them, so a running game pauses while one is up.</summary>
 public static class Cover
 {
-    sealed class Set { public readonly HashSet<object> who = new(ReferenceEqualityComparer.Instance); }
-    static readonly ConditionalWeakTable<World, Set> covers = new();
-
     public static void Show(World world, object who)
     {
-        if (world != null && who != null) covers.GetOrCreateValue(world).who.Add(who);
+        if (world != null && who != null) (world.covers ??= new HashSet<object>(ReferenceEqualityComparer.Instance)).Add(who);
     }
 
     public static void Hide(World world, object who)
     {
-        if (world != null && who != null && covers.TryGetValue(world, out var s)) s.who.Remove(who);
+        if (world != null && who != null) world.covers?.Remove(who);
     }
 
-    public static bool IsCovered(World world) => world != null && covers.TryGetValue(world, out var s) && s.who.Count > 0;
+    // asked every frame: kept on the world itself, so the answer is a field or two away
+    public static bool IsCovered(World world) => world?.covers is { Count: > 0 };
 }

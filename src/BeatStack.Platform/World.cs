@@ -84,6 +84,8 @@ public sealed class World
     public IFrameRecorder recorder;
     /// <summary>The outside services (backend, logins, download) the host chose; null runs offline.</summary>
     public GameServices services;
+    /// <summary>The windows of outside services that cover the game now (see <see cref="Cover"/>).</summary>
+    internal HashSet<object> covers;
 
     /// <summary>Canvas pixels to world units: the canvas root node carries this scale.</summary>
     public float canvasScale = 0.01f;
