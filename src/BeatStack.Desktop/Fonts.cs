@@ -94,18 +94,55 @@ public sealed unsafe class FontFace : IDisposable
     public bool Building => building != null || uploading != null;
 
     /// <summary>New code points to load, or a larger atlas made and waiting to be put in place.</summary>
-    public bool IsDirty => dirty || uploading != null || (building != null && building.IsCompleted);
+    public bool IsDirty => dirty || ahead != null || uploading != null || (building != null && building.IsCompleted);
 
     public int BaseSize => baseSize;
 
     /// <summary>Pixels of atlas the last <see cref="Refresh"/> handed to the GPU.</summary>
     public long Uploaded { get; private set; }
 
+    /// <summary>Makes the atlas of the code points needed so far here and now, on a thread other than
+    /// the frame thread (the start-up's worker, while the window opens); the next <see cref="Refresh"/>
+    /// only puts it on the GPU. Code points needed after it have it made again then, as before.</summary>
+    public void MakeAhead()
+    {
+        if (!dirty || ahead != null) return;
+        usablePath ??= FontFile.Pick(Path.GetDirectoryName(path), file, FontFile.SystemFolders(), log);
+        if (usablePath == null) return;
+        var cps = SortedCodepoints();
+        var made = Atlas.Build(usablePath, baseSize, cps);
+        // none made: the frame thread's Refresh tries again, and falls back as it does
+        if (made == null) return;
+        ahead = made;
+        aheadCodepoints = cps.Length;
+        dirty = false;
+    }
+
+    // the atlas made ahead, and of how many code points
+    Atlas ahead;
+    int aheadCodepoints;
+
     /// <summary>Puts a larger atlas made meanwhile in place, and loads the font again when new code
     /// points were needed since the last load (at once: a label must not lack a letter).</summary>
     public void Refresh()
     {
         Uploaded = 0;
+        if (ahead != null)
+        {
+            var early = ahead;
+            ahead = null;
+            // whole, at once, as one made here would be
+            if (aheadCodepoints == codepoints.Count && early.count > 0)
+            {
+                Uploaded += early.Upload(long.MaxValue, out long sentEarly) ? sentEarly / 4 : 0;
+                Install(early, usablePath);
+            }
+            else
+            {
+                early.Free();
+                dirty = true;
+            }
+        }
         if (building != null && building.IsCompleted) TakeBuilt();
         // the atlas's storage only in a frame that has handed nothing else to the GPU yet
         if (uploading != null && !dirty && (uploading.Started ? FrameUploads.Left : FrameUploads.Fresh))
@@ -352,6 +389,8 @@ public sealed unsafe class FontFace : IDisposable
         }
         uploading?.Free();
         uploading = null;
+        ahead?.Free();
+        ahead = null;
         if (loaded) Raylib.UnloadFont(font);
         loaded = false;
         if (builtInAtlas.Id != 0) Raylib.UnloadTexture(builtInAtlas);

@@ -80,12 +80,16 @@ sealed partial class HostRun
     /// <summary>Plays until the window closes; the process's exit code.</summary>
     public int Run()
     {
-        // The lobby's first moment starts its tune, which would be synthesised there, on the
-        // scene's worker, for a fifth of a second; begun here it is ready by then.
-        _ = Task.Run(() => _ = SoundBank.Get(Layout.BPS).lobby.Samples);
         log.Write(LogLevel.Info, $"data folder {dataDir}");
         settings = new FileSettings(dataDir, log);
-        if (!OpenServices()) return 2;
+        // what would stop the services is checked here, before a window opens; they are made beside it
+        BoardClient.Register();
+        string address = OnlineServices.ChosenAddress(o.Backend);
+        if ((OnlineServices.Problem(address) ?? MonetisationServices.Problem()) is { } problem)
+        {
+            log.Write(LogLevel.Error, problem);
+            return 2;
+        }
         try
         {
             prefsFile = new HostPreferencesFile(dataDir, log);
@@ -98,28 +102,38 @@ sealed partial class HostRun
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             stats.Mark("options and log");
-            // The scene is built and started on a worker while the window and its GL context
-            // open here: the two are the start-up's longest steps and need nothing of each other.
+            // The services, the scene with its start and the labels' glyphs are made on a worker
+            // while the window and its GL context open here: the start-up's longest steps, which
+            // need nothing of each other.
             audio = new RaylibAudio(log, o.Mute);
             stats.Mark("sound device");
-            var building = Task.Run(BuildWorld);
+            var building = Task.Run(() =>
+            {
+                var watch = Stopwatch.StartNew();
+                if (!OpenServices(address)) return false;
+                servicesSeconds = watch.Elapsed.TotalSeconds;
+                return BuildWorld();
+            });
             bool opened = OpenWindow();
-            try { building.GetAwaiter().GetResult(); }
+            bool built = false;
+            try { built = building.GetAwaiter().GetResult(); }
             finally
             {
-                if (!opened)
+                if (!opened || !built)
                 {
                     world?.Quit();
                     audio.Dispose();
+                    if (opened) Raylib.CloseWindow();
                 }
             }
             if (!opened) return 1;
+            if (!built) return 2;
             // the worker's flow made the world current there; the frames run here
             world.Enter();
             stats.Mark("waiting for the scene");
-            stats.Beside(sceneSeconds, startSeconds);
-            renderer = new Renderer(world, log, new PictureCache(log, packAfter: o.PackAfter), ownsPictures: true);
+            stats.Beside(servicesSeconds, sceneSeconds, startSeconds, glyphSeconds);
             stats.MemoryDetail = renderer.MemoryReport;
+            // only the atlases' upload is left of the labels' fonts
             renderer.Prime();
             stats.Mark("fonts");
             StartHelpers();
@@ -129,15 +143,14 @@ sealed partial class HostRun
         }
         finally
         {
-            services.Dispose();
+            services?.Dispose();
         }
     }
 
     /// <summary>The online services and the adverts and store; false (logged) when they cannot be had.</summary>
-    bool OpenServices()
+    bool OpenServices(string address)
     {
-        BoardClient.Register();
-        services = OnlineServices.Create(OnlineServices.ChosenAddress(o.Backend), dataDir, log, out var servicesError);
+        services = OnlineServices.Create(address, dataDir, log, out var servicesError);
         if (services != null && MonetisationServices.AddTo(services, log, out servicesError)) return true;
         log.Write(LogLevel.Error, servicesError);
         services?.Dispose();
@@ -168,11 +181,12 @@ sealed partial class HostRun
         return true;
     }
 
-    double sceneSeconds, startSeconds;
+    double servicesSeconds, sceneSeconds, startSeconds, glyphSeconds;
 
-    /// <summary>The world with its scene, the recorder, the options' helpers, and the world's
-    /// start (its components' creation moments): on a worker, beside the window's opening.</summary>
-    void BuildWorld()
+    /// <summary>The world with its scene, the recorder, the options' helpers, the world's start
+    /// (its components' creation moments) and the renderer with its labels' glyphs rasterised:
+    /// on a worker, beside the window's opening.</summary>
+    bool BuildWorld()
     {
         var watch = Stopwatch.StartNew();
         int seed = (int)(DateTime.Now.Ticks & 0x7FFFFFFF);
@@ -187,6 +201,10 @@ sealed partial class HostRun
         signInAid = o.SignInName != null ? new SignInAid(world, o.SignInName, o.OpenRanking) : null;
         world.Start();
         startSeconds = watch.Elapsed.TotalSeconds - sceneSeconds;
+        renderer = new Renderer(world, log, new PictureCache(log, packAfter: o.PackAfter), ownsPictures: true);
+        renderer.PrimeAhead();
+        glyphSeconds = watch.Elapsed.TotalSeconds - sceneSeconds - startSeconds;
+        return true;
     }
 
     /// <summary>What stands around the started world: the window's comforts, the options'

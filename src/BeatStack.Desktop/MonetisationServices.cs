@@ -36,23 +36,35 @@ public static class MonetisationServices
     /// message when a name is not known.</summary>
     public static bool AddTo(GameServices services, ILog log, out string error, string ads = null, string store = null)
     {
-        ads ??= Environment.GetEnvironmentVariable(AdsVariable) is { Length: > 0 } a ? a.Trim() : "house";
-        store ??= Environment.GetEnvironmentVariable(StoreVariable) is { Length: > 0 } b ? b.Trim() : "tipjar";
-        error = Add(services, log, AdNetworks, ads, "advert network") ?? Add(services, log, Stores, store, "store");
-        return error == null;
+        ads ??= ChosenAds();
+        store ??= ChosenStore();
+        error = Problem(ads, store);
+        if (error != null) return false;
+        Add(services, log, AdNetworks, ads, "advert network");
+        Add(services, log, Stores, store, "store");
+        return true;
     }
 
-    static string Add(GameServices services, ILog log, Dictionary<string, Action<GameServices, ILog>> choices, string name, string what)
+    /// <summary>Why the network or the store named cannot be had (a name not known), or null:
+    /// checked before the window opens, the services being made beside it.</summary>
+    public static string Problem(string ads = null, string store = null) =>
+        Unknown(AdNetworks, ads ?? ChosenAds(), "advert network") ?? Unknown(Stores, store ?? ChosenStore(), "store");
+
+    static string ChosenAds() => Environment.GetEnvironmentVariable(AdsVariable) is { Length: > 0 } a ? a.Trim() : "house";
+    static string ChosenStore() => Environment.GetEnvironmentVariable(StoreVariable) is { Length: > 0 } b ? b.Trim() : "tipjar";
+
+    static string Unknown(Dictionary<string, Action<GameServices, ILog>> choices, string name, string what) =>
+        name.Equals(Off, StringComparison.OrdinalIgnoreCase) || choices.ContainsKey(name) ? null
+        : $"no {what} is called \"{name}\" (known: {string.Join(", ", choices.Keys)}, {Off})";
+
+    static void Add(GameServices services, ILog log, Dictionary<string, Action<GameServices, ILog>> choices, string name, string what)
     {
         if (name.Equals(Off, StringComparison.OrdinalIgnoreCase))
         {
             log.Write(LogLevel.Info, $"{what}: off");
-            return null;
+            return;
         }
-        if (!choices.TryGetValue(name, out var add))
-            return $"no {what} is called \"{name}\" (known: {string.Join(", ", choices.Keys)}, {Off})";
         log.Write(LogLevel.Info, $"{what}: {name}");
-        add(services, log);
-        return null;
+        choices[name](services, log);
     }
 }

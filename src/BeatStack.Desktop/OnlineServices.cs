@@ -27,26 +27,30 @@ public static class OnlineServices
         : Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } env ? env.Trim()
         : null;
 
+    /// <summary>Why no services can be made for <paramref name="address"/> (it names a backend this
+    /// program cannot speak to), or null: checked before the window opens, the services being made
+    /// beside it.</summary>
+    public static string Problem(string address)
+    {
+        if (address == null || address.Equals(Embedded, StringComparison.OrdinalIgnoreCase)) return null;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return $"the backend address \"{address}\" is not a URL";
+        if (!Clients.ContainsKey(uri.Scheme)) return $"no client speaks to a {uri.Scheme}: backend ({address})";
+        return null;
+    }
+
     /// <summary>The services for <paramref name="address"/>; null with a message when it names a
     /// backend this program cannot speak to.</summary>
     public static GameServices Create(string address, string dataDir, ILog log, out string error)
     {
-        error = null;
+        error = Problem(address);
+        if (error != null) return null;
         if (address == null || address.Equals(Embedded, StringComparison.OrdinalIgnoreCase))
         {
             log.Write(LogLevel.Info, $"online services: embedded, in {dataDir}");
             return EmbeddedServices.Create(dataDir, log, BannerArt.StorageFiles());
         }
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
-        {
-            error = $"the backend address \"{address}\" is not a URL";
-            return null;
-        }
-        if (!Clients.TryGetValue(uri.Scheme, out var make))
-        {
-            error = $"no client speaks to a {uri.Scheme}: backend ({address})";
-            return null;
-        }
+        var uri = new Uri(address, UriKind.Absolute);
+        var make = Clients[uri.Scheme];
         // the address alone: a user name or password in it stays out of the log
         log.Write(LogLevel.Info, $"online services: the backend at {uri.GetLeftPart(UriPartial.Authority).Replace(uri.UserInfo + "@", "")}");
         return make(uri, dataDir, log);

@@ -19,9 +19,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var stats = new RunStats();
+        // The lobby's tune is heard from the lobby's first moment, once it is made (a fifth of a
+        // second and more); begun first thing, it is ready soon after the window. A run that only
+        // prints its help ends without waiting for it.
+        _ = Task.Run(() => _ = SoundBank.Get(Layout.BPS).lobby.Samples);
         NativeHeap.FewArenas();
         Painter.PlugIn();
-        var stats = new RunStats();
         var o = Options.Parse(args, out var error);
         if (error != null)
         {

@@ -127,6 +127,15 @@ public sealed unsafe partial class Renderer : IDisposable
         foreach (var f in fonts.Values) f.Refresh();
     }
 
+    /// <summary>What <see cref="Prime"/> does short of the GPU, on another thread before the frame
+    /// thread first uses this renderer: the labels are read and the fonts' atlases made, so that
+    /// <see cref="Prime"/> then only uploads them.</summary>
+    public void PrimeAhead()
+    {
+        Prime(world.root);
+        foreach (var f in fonts.Values) f.MakeAhead();
+    }
+
     void Prime(Node n)
     {
         var comps = n.Components;

@@ -71,11 +71,11 @@ public sealed class RunStats
         lastMark = now;
     }
 
-    /// <summary>Steps that ran on a worker beside the window's opening: the scene's building and
-    /// its components' creation moments.</summary>
-    public void Beside(double scene, double creation)
+    /// <summary>Steps that ran on a worker beside the window's opening: the services, the scene's
+    /// building, its components' creation moments and the labels' glyphs.</summary>
+    public void Beside(double services, double scene, double creation, double glyphs)
     {
-        phases.Append(CultureInfo.InvariantCulture, $" (beside the window: scene {scene:0.000} s, creation moments {creation:0.000} s)");
+        phases.Append(CultureInfo.InvariantCulture, $" (beside the window: services {services:0.000} s, scene {scene:0.000} s, creation moments {creation:0.000} s, glyphs {glyphs:0.000} s)");
     }
 
     public void SoundsMade()

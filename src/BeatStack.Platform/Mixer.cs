@@ -142,35 +142,71 @@ public sealed partial class Mixer : IAudioDevice
     {
         var clip = s.clip;
         if (clip == null) return;
+        if (s.loop && !clip.IsSynthesised)
+        {
+            PlayWhenMade(s, clip, solo);
+            return;
+        }
         // synthesised (once) outside the lock, so the sound card never waits for it
         var data = clip.Samples;
         lock (gate)
         {
-            // an effect played again cuts its last sound, as one player sounds one clip
-            if (latest.TryGetValue(s, out var old) && old.active && old.source == s) Fade(old);
-            var v = FreeVoice();
-            if (v == null) return;
-            double start = s.time;
-            // a looping tune keeps no beat with the notes, and held back it would gap at each loop
-            if (s.bus == AudioBus.Music && !s.loop) start -= musicOffset * s.pitch;
-            v.source = s;
-            v.data = data;
-            v.clipRate = clip.sampleRate;
-            v.pos = start * clip.sampleRate;
-            v.step = Math.Max(0.01, s.pitch) * clip.sampleRate / SampleRate;
-            // music and effects alike wait the same lead from their command
-            v.pos -= (Target() - RenderedSamples) * v.step;
-            v.pauseAt = v.resumeAt = -1;
-            v.haltFade = v.resumeFade = 0;
-            v.gain = s.volume;
-            v.bus = s.bus;
-            v.active = true;
-            v.paused = false;
-            v.fadeIn = v.pos > 0 ? StartFade : 0;
-            v.fadeOut = -1;
-            v.solo = solo;
-            latest[s] = v;
+            waitingLoops.Remove(s);
+            Start(s, clip, data, solo);
         }
+    }
+
+    // loops started before their samples were made: whether each is heard while solo, and whether it was halted meanwhile
+    readonly Dictionary<AudioSource, (bool solo, bool halted)> waitingLoops = new();
+
+    /// <summary>A loop keeps no beat with anything, so rather than hold its caller (a frame, or the
+    /// start-up's worker in the lobby's first moment) until its samples are made, it starts once
+    /// they are, where its player stands by then. A stop meanwhile calls it off; a halt holds it.</summary>
+    void PlayWhenMade(AudioSource s, AudioClip clip, bool solo)
+    {
+        lock (gate) waitingLoops[s] = (solo, false);
+        Task.Run(() =>
+        {
+            float[] data;
+            // a clip that cannot be made stays silent here; the sound warm-up that makes every clip says why
+            try { data = clip.Samples; }
+            catch (Exception) { data = null; }
+            lock (gate)
+            {
+                if (!waitingLoops.Remove(s, out var w) || data == null || s.clip != clip) return;
+                Start(s, clip, data, w.solo);
+                if (w.halted) Halt(s);
+            }
+        });
+    }
+
+    /// <summary>A voice for the player's clip, under the lock.</summary>
+    void Start(AudioSource s, AudioClip clip, float[] data, bool solo)
+    {
+        // an effect played again cuts its last sound, as one player sounds one clip
+        if (latest.TryGetValue(s, out var old) && old.active && old.source == s) Fade(old);
+        var v = FreeVoice();
+        if (v == null) return;
+        double start = s.time;
+        // a looping tune keeps no beat with the notes, and held back it would gap at each loop
+        if (s.bus == AudioBus.Music && !s.loop) start -= musicOffset * s.pitch;
+        v.source = s;
+        v.data = data;
+        v.clipRate = clip.sampleRate;
+        v.pos = start * clip.sampleRate;
+        v.step = Math.Max(0.01, s.pitch) * clip.sampleRate / SampleRate;
+        // music and effects alike wait the same lead from their command
+        v.pos -= (Target() - RenderedSamples) * v.step;
+        v.pauseAt = v.resumeAt = -1;
+        v.haltFade = v.resumeFade = 0;
+        v.gain = s.volume;
+        v.bus = s.bus;
+        v.active = true;
+        v.paused = false;
+        v.fadeIn = v.pos > 0 ? StartFade : 0;
+        v.fadeOut = -1;
+        v.solo = solo;
+        latest[s] = v;
     }
 
     Voice FreeVoice()
@@ -201,10 +237,16 @@ public sealed partial class Mixer : IAudioDevice
     {
         lock (gate)
         {
-            if (!Latest(s, out var v) || v.fadeOut >= 0 || v.paused || v.pauseAt >= 0) return;
-            v.pauseAt = Target();
-            v.resumeAt = -1;
+            if (waitingLoops.TryGetValue(s, out var w)) waitingLoops[s] = (w.solo, true);
+            else Halt(s);
         }
+    }
+
+    void Halt(AudioSource s)
+    {
+        if (!Latest(s, out var v) || v.fadeOut >= 0 || v.paused || v.pauseAt >= 0) return;
+        v.pauseAt = Target();
+        v.resumeAt = -1;
     }
 
     /// <summary>Resumes a halted clip at the same lead, fading it in.</summary>
@@ -212,6 +254,11 @@ public sealed partial class Mixer : IAudioDevice
     {
         lock (gate)
         {
+            if (waitingLoops.TryGetValue(s, out var w))
+            {
+                waitingLoops[s] = (w.solo, false);
+                return;
+            }
             if (!Latest(s, out var v)) return;
             long at = Target();
             // a halt that has not come yet is called off
@@ -219,7 +266,14 @@ public sealed partial class Mixer : IAudioDevice
             if (v.paused || v.haltFade > 0 || v.pauseAt >= 0) v.resumeAt = at;
         }
     }
-    public void Stop(AudioSource s) { lock (gate) if (Latest(s, out var v)) Fade(v); }
+    public void Stop(AudioSource s)
+    {
+        lock (gate)
+        {
+            waitingLoops.Remove(s);
+            if (Latest(s, out var v)) Fade(v);
+        }
+    }
 
     /// <summary>The world's clock says the clip has ended; the voice keeps its own time (it may have
     /// been held back by the offset) and ends by itself.</summary>

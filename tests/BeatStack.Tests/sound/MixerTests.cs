@@ -337,3 +337,79 @@ public class CalibrationThroughTheMixerTests
         finally { Directory.Delete(folder, true); }
     }
 }
+
+/// <summary>A loop started before its samples are made, as the lobby's tune in the start-up.</summary>
+public class MixerLoopStartTests
+{
+    const int SR = Mixer.SampleRate;
+
+    static float[] Render(Mixer m, int n)
+    {
+        var o = new float[n];
+        m.Render(o);
+        return o;
+    }
+
+    /// <summary>A clip whose samples are made only once <paramref name="release"/> is set, counting the makings.</summary>
+    static AudioClip Held(ManualResetEventSlim release, Action made, int length = SR) =>
+        new("held", SR, length, () =>
+        {
+            release.Wait(TimeSpan.FromSeconds(20));
+            made();
+            return Enumerable.Range(0, length).Select(i => 0.4f * MathF.Sin(i * 0.05f)).ToArray();
+        });
+
+    static bool Eventually(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        return done();
+    }
+
+    [Theory]
+    [InlineData("played", true, false)]
+    [InlineData("stopped before its samples were made", false, false)]
+    [InlineData("halted before its samples were made", true, true)]
+    public void A_loop_whose_samples_are_not_made_yet_does_not_hold_its_caller_and_starts_once_they_are(string what, bool heard, bool halted)
+    {
+        using var release = new ManualResetEventSlim();
+        int makings = 0;
+        var m = new Mixer();
+        var s = new AudioSource { clip = Held(release, () => Interlocked.Increment(ref makings)), loop = true };
+        m.Play(s);  // returns at once: the clip is made on another thread
+        Assert.Null(m.PlaceOf(s));
+        if (what.StartsWith("stopped")) m.Stop(s);
+        if (halted) m.Pause(s);
+        release.Set();
+        Assert.True(Eventually(() => s.clip.IsSynthesised), what);
+        if (heard) Assert.True(Eventually(() => m.PlaceOf(s) != null), what);
+        else
+        {
+            Thread.Sleep(100);
+            Assert.Null(m.PlaceOf(s));
+        }
+        // past a halt's few milliseconds of fade
+        var o = Render(m, 4000)[1000..];
+        Assert.Equal(heard && !halted, o.Any(x => MathF.Abs(x) > 0.1f));
+        if (halted)
+        {
+            // held where it stood; a resume lets it sound
+            Assert.True(m.PlaceOf(s)!.Value.halted, what);
+            m.Resume(s);
+            Assert.Contains(Render(m, 4000), x => MathF.Abs(x) > 0.1f);
+        }
+        Assert.Equal(1, makings);
+    }
+
+    [Fact]
+    public void A_clip_played_once_is_made_before_the_play_returns()
+    {
+        // its start keeps the beat with the frame that played it, so it is not left for later
+        using var release = new ManualResetEventSlim(true);
+        var s = new AudioSource { clip = Held(release, () => { }) };
+        var m = new Mixer();
+        m.Play(s);
+        Assert.True(s.clip.IsSynthesised);
+        Assert.NotNull(m.PlaceOf(s));
+    }
+}
