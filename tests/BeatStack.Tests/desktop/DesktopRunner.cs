@@ -35,7 +35,7 @@ public sealed class DesktopRunner : IDisposable
     /// that press keys (those come by the wall clock) or aim for a frame rate of their own.</summary>
     public bool FrameClock { get; init; } = true;
 
-    /// <summary>Keys pressed in the program's window, each that many seconds after the start
+    /// <summary>Keys pressed in the program's window, each that many seconds after its first frame
     /// (xdotool's key names, such as "minus", or "click X Y" for a click at a point of the window);
     /// needs the virtual screen.</summary>
     public List<(double Seconds, string Key)> Keys { get; } = new();
@@ -110,6 +110,9 @@ public sealed class DesktopRunner : IDisposable
             foreach (var a in new[] { "-a", "-s", "-screen 0 " + Screen, dotnet }) psi.ArgumentList.Add(a);
             // inside the virtual screen, a shell starts the program and presses the keys in its window
             var script = new StringBuilder("\"$@\" & pid=$!\n");
+            // the key times count from the first frame, which a busy machine may hold back by seconds
+            string logFile = Path.Combine(Path.GetFullPath(all[all.IndexOf("--data-dir") + 1]), "BeatStack.log");
+            script.Append($"until grep -qs 'start-up: first frame' '{logFile}'; do kill -0 $pid 2>/dev/null || break; sleep 0.05; done\n");
             double at = 0;
             foreach (var (seconds, key) in Keys.OrderBy(k => k.Seconds))
             {

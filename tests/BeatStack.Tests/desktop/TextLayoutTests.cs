@@ -120,7 +120,8 @@ public class TextLayoutTests
         using var font = new SKFont(face);
         foreach (var label in new[] { sim.Scene.uiStart.txtScore, sim.Scene.result.txtBest, sim.Scene.result.txtRank })
         {
-            Assert.Matches("[0-9]{3}$", label.text);
+            // the whole number, then at most a word of the language (Korean's place ends in 위)
+            Assert.Matches("[0-9]{3}[^0-9]*$", label.text);
             var layout = new TextLayout();
             layout.Parse(label, null);
             for (int i = 0; i < layout.count; i++)
