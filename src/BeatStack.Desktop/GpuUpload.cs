@@ -50,7 +50,7 @@ sealed unsafe class GpuUpload
 
     readonly byte* pixels;
     readonly int width, height, levels;
-    int level, row;
+    readonly TextureBands bands;
     Raylib_cs.Texture2D texture;
 
     /// <param name="pixels">RGBA, 4 bytes a pixel: the level 0 rows, then each smaller level's,
@@ -62,28 +62,11 @@ sealed unsafe class GpuUpload
         this.width = width;
         this.height = height;
         this.levels = Math.Max(1, levels);
+        bands = new TextureBands(width, height, this.levels);
     }
 
-    /// <summary>Bytes of the texture, its smaller levels included.</summary>
-    public long Bytes
-    {
-        get
-        {
-            long b = 0;
-            for (int i = 0; i < levels; i++) b += 4L * LevelW(i) * LevelH(i);
-            return b;
-        }
-    }
-
-    int LevelW(int i) => Math.Max(1, width >> i);
-    int LevelH(int i) => Math.Max(1, height >> i);
-
-    long Offset(int lvl)
-    {
-        long o = 0;
-        for (int i = 0; i < lvl; i++) o += 4L * LevelW(i) * LevelH(i);
-        return o;
-    }
+    int LevelW(int i) => TextureBands.LevelSize(width, i);
+    int LevelH(int i) => TextureBands.LevelSize(height, i);
 
     /// <summary>True once the texture's storage is made (the dearest step: it goes in a frame of its own).</summary>
     public bool Started => texture.Id != 0;
@@ -100,7 +83,7 @@ sealed unsafe class GpuUpload
             {
                 var img = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 texture = Raylib.LoadTextureFromImage(img);
-                sent = Bytes;
+                sent = bands.Bytes;
             }
             return true;
         }
@@ -121,19 +104,10 @@ sealed unsafe class GpuUpload
             texture = new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         else bindTexture(Texture2D, texture.Id);
-        while (level < levels)
-        {
-            int w = LevelW(level), h = LevelH(level);
-            long rowBytes = 4L * w;
-            int rows = (int)Math.Clamp((budget - sent) / rowBytes, 1, h - row);
-            texSubImage2D(Texture2D, level, 0, row, w, rows, Rgba, UnsignedByte, pixels + Offset(level) + row * rowBytes);
-            sent += rows * rowBytes;
-            row += rows;
-            if (row >= h) { level++; row = 0; }
-            if (sent >= budget) break;
-        }
+        while (bands.Next(budget, ref sent, out var band))
+            texSubImage2D(Texture2D, band.Level, 0, band.Row, band.Width, band.Rows, Rgba, UnsignedByte, pixels + band.Offset);
         bindTexture(Texture2D, 0);
-        return level >= levels;
+        return bands.Done;
     }
 
     /// <summary>The texture, whole once <see cref="Step"/> said so.</summary>
@@ -144,6 +118,69 @@ sealed unsafe class GpuUpload
     {
         if (texture.Id != 0) Raylib.UnloadTexture(texture);
         texture = default;
+    }
+}
+
+/// <summary>
+/// The bands of rows a texture goes to the GPU in: level by level, each level's rows top to
+/// bottom, each band as many whole rows as the bytes left allow (at least one), every row once.
+/// </summary>
+public sealed class TextureBands
+{
+    /// <summary>Rows <see cref="Row"/> to <see cref="Row"/> + <see cref="Rows"/> of a level
+    /// <see cref="Width"/> pixels wide, found <see cref="Offset"/> bytes into the block.</summary>
+    public readonly record struct Band(int Level, int Row, int Rows, int Width, long Offset)
+    {
+        public long Bytes => 4L * Width * Rows;
+    }
+
+    readonly int width, height, levels;
+    int level, row;
+    long offset;
+
+    public TextureBands(int width, int height, int levels)
+    {
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), "a texture has at least one pixel");
+        this.width = width;
+        this.height = height;
+        this.levels = Math.Max(1, levels);
+    }
+
+    /// <summary>A side of the level <paramref name="level"/> below one of <paramref name="size"/>.</summary>
+    public static int LevelSize(int size, int level) => Math.Max(1, size >> Math.Min(level, 30));
+
+    /// <summary>Bytes of the whole block, every level included.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long b = 0;
+            for (int i = 0; i < levels; i++) b += 4L * LevelSize(width, i) * LevelSize(height, i);
+            return b;
+        }
+    }
+
+    /// <summary>Every row has been given out.</summary>
+    public bool Done => level >= levels;
+
+    /// <summary>The next band of a step of <paramref name="budget"/> bytes, of which
+    /// <paramref name="sent"/> are given out already (the band's are added); false when every row
+    /// is out or the next one does not fit. A step's first band is a row at least.</summary>
+    public bool Next(long budget, ref long sent, out Band band)
+    {
+        band = default;
+        if (Done) return false;
+        int w = LevelSize(width, level), h = LevelSize(height, level);
+        long rowBytes = 4L * w;
+        long fit = Math.Max(0, budget - sent) / rowBytes;
+        if (fit == 0 && sent > 0) return false;
+        int rows = (int)Math.Clamp(fit, 1, h - row);
+        band = new Band(level, row, rows, w, offset);
+        offset += rows * rowBytes;
+        sent += rows * rowBytes;
+        row += rows;
+        if (row >= h) { level++; row = 0; }
+        return true;
     }
 }
 
