@@ -239,13 +239,13 @@ sealed partial class HostRun
         var confirm = scene?.confirm;
         if (playback != null || confirm == null || Game.inst == null || !Game.inst.isPlay || confirm.IsOpen) return true;
         if (!UI.inst.pause) UI.inst.OnClickPause();
-        confirm.Ask("Quit BeatStack?", QuitDuringGame, "Quit", Program.RequestQuit, "Keep playing");
+        confirm.Ask(PauseMenu.CloseTitle, QuitDuringGame, "Quit", Program.RequestQuit, "Keep playing");
         return false;
     }
 
     bool closeSeen;
 
-    public const string QuitDuringGame = "The game in play ends now\nand its score is not counted.\nThe cookie (life) it used stays spent.";
+    public const string QuitDuringGame = PauseMenu.CloseText;
 
     /// <summary>Frames until the window closes, a quit is asked for or the last shot is taken.</summary>
     void Loop()

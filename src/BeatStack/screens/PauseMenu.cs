@@ -21,6 +21,9 @@ public sealed class PauseMenu : Component
     public const string QuitTitle = "Quit to the lobby?";
     public const string QuitText =
         "This game ends now with its score:\na new best is kept.\nThe cookie (life) it used stays spent.";
+    /// <summary>The window program's question when its window is closed during a game.</summary>
+    public const string CloseTitle = "Quit BeatStack?";
+    public const string CloseText = "The game in play ends now\nand its score is not counted.\nThe cookie (life) it used stays spent.";
 
     public void OnClickRestart()
     {

@@ -168,4 +168,28 @@ public class EveryScreensLanguageTests
         // the digits are the same pictures in every language
         Assert.Same(GuideArt.Count[1], leadIn.sprCount[1]);
     }
+    /// <summary>Texts that other parts of the game hand to a label in English: each must stay a
+    /// key of the table of words, or it would show in English under Korean without anyone seeing.</summary>
+    public static IEnumerable<object[]> HandedTexts()
+    {
+        var texts = new List<string>
+        {
+            PauseMenu.RestartTitle, PauseMenu.RestartText, PauseMenu.QuitTitle, PauseMenu.QuitText, "Start over", "Quit", "Cancel",
+            PauseMenu.CloseTitle, PauseMenu.CloseText, "Keep playing",
+            "Max",
+        };
+        var dialog = new BeatStack.Services.Embedded.SignInDialog();
+        texts.AddRange(new[] { dialog.hintEmpty, dialog.hintNormal, dialog.hintSignOut, new UIStart().switchText });
+        texts.AddRange(SettingsPanel.HintChoices);
+        foreach (var tip in new BeatStack.Services.Embedded.TipJarSettings().Catalogue) texts.AddRange(new[] { tip.Title, tip.Price });
+        return texts.Select(t => new object[] { t });
+    }
+
+    [Theory]
+    [MemberData(nameof(HandedTexts))]
+    public void A_text_handed_over_in_english_has_its_korean(string english)
+    {
+        Assert.NotNull(english);
+        Assert.False(string.IsNullOrEmpty(Words.Ko(english)), $"no Korean for \"{english}\"");
+    }
 }
