@@ -132,6 +132,7 @@ sealed partial class HostRun
             world.Enter();
             stats.Mark("waiting for the scene");
             stats.Beside(servicesSeconds, sceneSeconds, startSeconds, glyphSeconds);
+            renderer.Pictures.InPlay = () => Game.inst?.isPlay == true;
             stats.MemoryDetail = renderer.MemoryReport;
             // only the atlases' upload is left of the labels' fonts
             renderer.Prime();

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.IO.Compression;
 using System.Runtime.InteropServices;
 using BeatStack.Platform;
 using Raylib_cs;
@@ -12,8 +11,9 @@ namespace BeatStack.Desktop;
 /// sharper one is painted after a change of scale) or, for a sprite not painted yet, nothing.
 /// Paintings go to the GPU on the frame thread, at the start of a frame.
 /// A large picture of the scene that no frame has drawn for a while (a panel not open) is packed:
-/// painted again on a worker, compressed there, and its texture let go. The first frame that
-/// draws it again unpacks it and has it at once, so a panel still opens whole.
+/// painted again on a worker, packed there as runs of pixels, and its texture let go. The first frame that
+/// draws it again unpacks it and has it at once, so a panel still opens whole. Pictures drawn
+/// during a game are never packed: unpacking takes a few milliseconds, not for a game's frame.
 /// </summary>
 public sealed unsafe class PictureCache : IDisposable
 {
@@ -32,7 +32,7 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>The largest texture side painted; larger pictures are painted smaller and stretched.</summary>
     const int MaxSide = 8192;
     /// <summary>Pictures smaller than this (in pixels) are never packed: they hold little.</summary>
-    const int PackFrom = 64 * 1024;
+    const int PackFrom = 32 * 1024;
     /// <summary>A packing that saves less than this share of a texture is not kept (noisy art).</summary>
     const int PackAtMost = 3; // in quarters of the texture's bytes
 
@@ -58,6 +58,8 @@ public sealed unsafe class PictureCache : IDisposable
         public float packScale;
         /// <summary>A packing is under way, or the picture does not pack well.</summary>
         public bool packing, unpackable;
+        /// <summary>Drawn during a game: never packed, so no game's frame waits for an unpacking.</summary>
+        public bool inPlay;
         public Entry(Sprite s) => sprite = s;
         public void FreePacked()
         {
@@ -78,7 +80,7 @@ public sealed unsafe class PictureCache : IDisposable
         /// <summary>Or the painting in memory off the managed heap, freed once on the GPU.</summary>
         public byte* native;
         public Exception error;
-        /// <summary>A packing: the painting is compressed into <see cref="native"/> on the worker.</summary>
+        /// <summary>A packing: the painting is packed into <see cref="native"/> on the worker.</summary>
         public bool pack;
         public int packedLength;
         public void Free()
@@ -114,12 +116,17 @@ public sealed unsafe class PictureCache : IDisposable
     /// <summary>Seconds a large picture goes undrawn before it is packed; 0: never.</summary>
     readonly double packAfter;
     long frameTime;
+    bool playing;
+
+    /// <summary>Tells whether a game is being played: the pictures drawn then are never packed.</summary>
+    public Func<bool> InPlay;
     // the packings of one look at the pictures, for a line in the log when they are all back
     int packsOut, packedNow;
     long texturesPacked, packedInto;
     // the pictures a frame unpacked, for a line in the log at the next
     int unpackedCount;
     long unpackTicks;
+    readonly List<string> unpackedNames = new();
 
     public PictureCache(ILog log, int workerCount = 0, double packAfter = DefaultPackAfter)
     {
@@ -178,12 +185,14 @@ public sealed unsafe class PictureCache : IDisposable
         bool changed = false;
         frame++;
         frameTime = System.Diagnostics.Stopwatch.GetTimestamp();
+        playing = InPlay?.Invoke() == true;
         if (frame % 300 == 0 && LetGo()) changed = true;
         if (frame % 300 == 150) PackUnseen();
         if (unpackedCount > 0)
         {
             log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{unpackedCount} packed pictures drawn again, unpacked in {unpackTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms"));
+                $"{unpackedCount} packed pictures drawn again, unpacked in {unpackTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms: {string.Join(", ", unpackedNames)}"));
+            unpackedNames.Clear();
             unpackedCount = 0;
             unpackTicks = 0;
         }
@@ -288,7 +297,7 @@ public sealed unsafe class PictureCache : IDisposable
         long limit = (long)(packAfter * System.Diagnostics.Stopwatch.Frequency);
         foreach (var e in entries.Values)
         {
-            if (!e.preloaded || !e.hasTexture || e.failed || e.packing || e.unpackable || e.pending != null) continue;
+            if (!e.preloaded || !e.hasTexture || e.failed || e.packing || e.unpackable || e.inPlay || e.pending != null) continue;
             if ((long)e.texture.Width * e.texture.Height < PackFrom || frameTime - e.lastSeen < limit) continue;
             // packed before and unpacked since: the packing is still there
             if (e.packed != null && e.packScale == e.textureScale) { Unpacked(e); continue; }
@@ -325,7 +334,7 @@ public sealed unsafe class PictureCache : IDisposable
         e.packing = false;
         long limit = (long)(packAfter * System.Diagnostics.Stopwatch.Frequency);
         if (job.error != null || job.native == null) { e.unpackable = true; job.Free(); return; }
-        if (!e.hasTexture || e.textureScale != job.scale || e.texture.Width != job.width || e.texture.Height != job.height || frameTime - e.lastSeen < limit)
+        if (!e.hasTexture || e.inPlay || e.textureScale != job.scale || e.texture.Width != job.width || e.texture.Height != job.height || frameTime - e.lastSeen < limit)
         {
             job.Free();
             return;
@@ -358,8 +367,7 @@ public sealed unsafe class PictureCache : IDisposable
         byte* pixels = (byte*)NativeMemory.Alloc(bytes);
         try
         {
-            if (!BrotliDecoder.TryDecompress(new ReadOnlySpan<byte>(e.packed, e.packedLength), new Span<byte>(pixels, checked((int)bytes)), out int written)
-                || written != (int)bytes)
+            if (!PixelRuns.TryUnpack(new ReadOnlySpan<uint>(e.packed, e.packedLength / 4), new Span<uint>(pixels, checked((int)(bytes / 4)))))
             {
                 // painted afresh instead; a frame or two go without it
                 log.Write(LogLevel.Error, $"sprite {e.sprite.name}: its packing could not be unpacked");
@@ -394,12 +402,14 @@ public sealed unsafe class PictureCache : IDisposable
         }
         e.lastUsed = frame;
         e.lastSeen = frameTime;
+        if (playing) e.inPlay = true;
         if (!e.hasTexture && e.packed != null)
         {
             long t = System.Diagnostics.Stopwatch.GetTimestamp();
             if (Unpack(e)) requested = true;
             unpackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
             unpackedCount++;
+            unpackedNames.Add(s.name);
         }
         if (!e.failed)
         {
@@ -485,7 +495,7 @@ public sealed unsafe class PictureCache : IDisposable
         }
     }
 
-    /// <summary>Paints a picture again and compresses it (on a worker); a packing that saves
+    /// <summary>Paints a picture again and packs it (on a worker); a packing that saves
     /// too little is dropped.</summary>
     void Pack(Job job)
     {
@@ -495,13 +505,12 @@ public sealed unsafe class PictureCache : IDisposable
             int bytes = checked(job.width * job.height * 4);
             pixels = (byte*)NativeMemory.Alloc((nuint)bytes);
             job.entry.sprite.PaintPremultipliedInto(job.width, job.height, (nint)pixels);
-            int room = bytes / 4 * PackAtMost;
-            job.native = (byte*)NativeMemory.Alloc((nuint)room);
-            // the fastest setting: a packing is made once and unpacked on a frame
-            if (BrotliEncoder.TryCompress(new ReadOnlySpan<byte>(pixels, bytes), new Span<byte>(job.native, room), out int written, 1, 22))
+            int room = bytes / 4 * PackAtMost / 4;
+            job.native = (byte*)NativeMemory.Alloc((nuint)room * 4);
+            if (PixelRuns.TryPack(new ReadOnlySpan<uint>(pixels, bytes / 4), new Span<uint>(job.native, room), out int words))
             {
-                job.native = (byte*)NativeMemory.Realloc(job.native, (nuint)written);
-                job.packedLength = written;
+                job.native = (byte*)NativeMemory.Realloc(job.native, (nuint)words * 4);
+                job.packedLength = words * 4;
             }
             else job.Free();
         }

@@ -75,7 +75,7 @@ public sealed unsafe partial class Renderer : IDisposable
         long atlases = 0;
         foreach (var f in fonts.Values) atlases += f.AtlasBytes;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"textures of {count} pictures {bytes / 1048576.0:0.0} MiB at {pictures.TargetScale:0.##}x, {packedCount} packed away, packings {packedBytes / 1048576.0:0.0} MiB; font atlases {atlases / 1048576.0:0.0} MiB");
+            $"textures of {count} pictures {bytes / 1048576.0:0.0} MiB at {pictures.TargetScale:0.##}x, {packedCount} packed away, packings {packedBytes / 1048576.0:0.0} MiB; font atlases {atlases / 1048576.0:0.0} MiB; the painter's caches {BeatStack.Painting.Painter.CacheBytes / 1048576.0:0.0} MiB");
     }
 
     /// <summary>True while a font's atlas is made larger for the window's size (its labels are

@@ -20,6 +20,10 @@ public sealed class Painter : IPicturePainter
         Pictures.Decoder = PictureDecoder.Instance;
     }
 
+    /// <summary>Bytes the painting library keeps between paintings: its cache of resources (blurred
+    /// masks, images) and of glyphs.</summary>
+    public static long CacheBytes => SKGraphics.GetResourceCacheTotalBytesUsed() + SKGraphics.GetFontCacheUsed();
+
     readonly Dictionary<string, Action<SKCanvas, IReadOnlyList<object>>> drawings = new();
 
     Painter()
