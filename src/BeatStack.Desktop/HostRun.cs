@@ -200,7 +200,8 @@ sealed partial class HostRun
         sceneSeconds = watch.Elapsed.TotalSeconds;
         bot = o.AutoPlay ? new AutoPlayer(world, o.AutoPlayTaps, o.AutoPlayPause) : null;
         signInAid = o.SignInName != null ? new SignInAid(world, o.SignInName, o.OpenRanking) : null;
-        world.Start();
+        // the creation moments, and the start moments of the first frame
+        world.StartAhead();
         startSeconds = watch.Elapsed.TotalSeconds - sceneSeconds;
         renderer = new Renderer(world, log, new PictureCache(log, packAfter: o.PackAfter), ownsPictures: true);
         renderer.PrimeAhead();

@@ -135,6 +135,18 @@ public sealed class World
         FlushDestroy();
     }
 
+    /// <summary>Starts the world if it is not yet and runs the start moments due before its first
+    /// frame now, outside any frame, at time 0: a host that builds its world on a worker while its
+    /// window opens has them done there. The first frame then starts only what was queued since.</summary>
+    public void StartAhead()
+    {
+        current.Value = this;
+        if (!started) Start();
+        if (frameCount > 0) return;
+        RunStarts();
+        FlushDestroy();
+    }
+
     /// <summary>One frame of <paramref name="realSeconds"/> of real time.</summary>
     public void Frame(double realSeconds)
     {

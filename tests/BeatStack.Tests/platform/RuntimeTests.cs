@@ -34,6 +34,31 @@ public class ComponentMomentTests
     }
 
     [Fact]
+    public void Starting_ahead_runs_the_first_frames_starts_outside_it_once_and_leaves_later_ones_to_their_frames()
+    {
+        var t = new TestWorld();
+        var journal = new List<string>();
+        var a = new Node("a", t.Root).AddComponent<Probe>();
+        a.journal = journal;
+        var hidden = new Node("h", t.Root);
+        hidden.SetActive(false);
+        var b = hidden.AddComponent<Probe>();
+        b.journal = journal; b.tag = "b";
+
+        t.world.StartAhead();
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start" }, journal);
+        Assert.Equal(0, t.world.frameCount);
+        t.world.StartAhead();
+        Assert.Equal(3, journal.Count);
+
+        // the first frame updates what started ahead and starts nothing again; a node shown later starts in its frame
+        t.Frames(1);
+        hidden.SetActive(true);
+        t.Frames(1);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "b.Awake", "b.OnEnable", "b.Start", "p.Update", "b.Update" }, journal);
+    }
+
+    [Fact]
     public void Hiding_a_parent_raises_hide_moments_only_where_the_state_changes()
     {
         var t = new TestWorld();
