@@ -27,24 +27,46 @@ public sealed class ProductionSection : IBenchSection
         var figures = new Dictionary<string, (double Zadd, double ZaddNew, double Writes)>();
         // Redis answers a turn of its loop once its append-only file is written (always: and synced);
         // the board asks for always by default, for the file written where it says Durability Write
-        foreach (var (fsync, how) in new[] { ("always", "appendfsync always"), ("no", "appendfsync no"), (null, "no persistence") })
+        var modes = new[] { ("always", "appendfsync always"), ("no", "appendfsync no"), ((string)null, "no persistence") };
+        // the three Redis side by side, measured in turns, so a change of the machine's load between
+        // them moves all three alike; each figure is the median of its turns
+        var rigs = new List<BoardRig>();
+        try
         {
             // scores written straight onto the board the games read, as a board that shows bare scores does
-            using var rig = new BoardRig(run.BaseDirectory, new Dictionary<string, string> { ["Board__BareScores"] = "show" }, fsync != null, fsync ?? "always");
-            // redis-benchmark's ZADD adds one member with score 0 again and again: after the first it
-            // changes nothing, so Redis writes and syncs nothing for it; with -r each is a new member
-            double zadd = RedisBenchmarkZadd(rig.RedisPort, run.Quick ? 50_000 : 200_000, false);
-            double zaddNew = RedisBenchmarkZadd(rig.RedisPort, run.Quick ? 20_000 : 100_000, true);
+            foreach (var (fsync, _) in modes)
+                rigs.Add(new BoardRig(run.BaseDirectory, new Dictionary<string, string> { ["Board__BareScores"] = "show" }, fsync != null, fsync ?? "always"));
             // wrk, where it is installed, is a client as light as redis-benchmark; else the bench's own
             bool light = Find("wrk") != null;
-            double writes = light ? WritesWithWrk(rig, 32, seconds, run.Scratch) : Writes(rig, 32, seconds);
-            figures[how] = (zadd, zaddNew, writes);
-            bool durable = fsync != null;
-            table.Add(Section, $"writes a second, 32 clients ({(light ? "wrk" : "HttpClient")}), each raising its own player ({how})", $"{writes:n0}",
-                durable ? "half of redis-benchmark's ZADD" : "", durable ? writes >= zadd / 2 : null);
-            table.Add(Section, $"  redis-benchmark ZADD a second, 32 clients, same Redis: one member again (changes nothing after the first)", $"{zadd:n0}");
-            table.Add(Section, $"  redis-benchmark ZADD -r a second, 32 clients, same Redis: each a new member (written{(fsync == "always" ? " and synced" : "")})", $"{zaddNew:n0}");
-            table.Add(Section, "  writes / ZADD, writes / ZADD -r", $"{writes / zadd:0.00} / {writes / zaddNew:0.00}");
+            var loads = rigs.Select(r => light ? WritesWithWrk(r, 32, seconds, run.Scratch) : Writes(r, 32, seconds)).ToArray();
+            int turns = run.Quick ? 1 : 3;
+            var seen = modes.Select(_ => (Zadd: new List<double>(), ZaddNew: new List<double>(), Writes: new List<double>())).ToArray();
+            for (int turn = 1; turn <= turns; turn++)
+                for (int m = 0; m < modes.Length; m++)
+                {
+                    // redis-benchmark's ZADD adds one member with score 0 again and again: after the first it
+                    // changes nothing, so Redis writes and syncs nothing for it; with -r each is a new member
+                    seen[m].Zadd.Add(RedisBenchmarkZadd(rigs[m].RedisPort, run.Quick ? 50_000 : 200_000, false));
+                    seen[m].ZaddNew.Add(RedisBenchmarkZadd(rigs[m].RedisPort, run.Quick ? 20_000 : 100_000, true));
+                    // each turn's writes start far above the last turn's, so every write raises its entry
+                    seen[m].Writes.Add(loads[m](turn * 10_000_000L));
+                }
+            for (int m = 0; m < modes.Length; m++)
+            {
+                var (fsync, how) = modes[m];
+                double zadd = Median(seen[m].Zadd), zaddNew = Median(seen[m].ZaddNew), writes = Median(seen[m].Writes);
+                figures[how] = (zadd, zaddNew, writes);
+                bool durable = fsync != null;
+                table.Add(Section, $"writes a second, 32 clients ({(light ? "wrk" : "HttpClient")}), each raising its own player ({how}; median of {turns})", $"{writes:n0}",
+                    durable ? "half of redis-benchmark's ZADD" : "", durable ? writes >= zadd / 2 : null);
+                table.Add(Section, $"  redis-benchmark ZADD a second, 32 clients, same Redis: one member again (changes nothing after the first)", $"{zadd:n0}");
+                table.Add(Section, $"  redis-benchmark ZADD -r a second, 32 clients, same Redis: each a new member (written{(fsync == "always" ? " and synced" : "")})", $"{zaddNew:n0}");
+                table.Add(Section, "  writes / ZADD, writes / ZADD -r", $"{writes / zadd:0.00} / {writes / zaddNew:0.00}");
+            }
+        }
+        finally
+        {
+            foreach (var r in rigs) r.Dispose();
         }
         table.Add(Section, "what syncing every write costs: writes / ZADD -r a second, always against no persistence",
             $"{Cost(figures["appendfsync always"].Writes, figures["no persistence"].Writes)} / {Cost(figures["appendfsync always"].ZaddNew, figures["no persistence"].ZaddNew)}");
@@ -57,6 +79,12 @@ public sealed class ProductionSection : IBenchSection
             Flood(rig, table, run.Quick ? 100 : 300);
             Streams(rig, table, run.Quick ? 2_000 : 10_000, run.Quick ? 5 : 20);
         }
+    }
+
+    static double Median(List<double> xs)
+    {
+        var o = xs.OrderBy(x => x).ToArray();
+        return o.Length % 2 == 1 ? o[o.Length / 2] : (o[o.Length / 2 - 1] + o[o.Length / 2]) / 2;
     }
 
     static string Cost(double with, double without) => without <= 0 ? "?" : $"{100 * (1 - with / without):0}% fewer";
@@ -101,17 +129,17 @@ public sealed class ProductionSection : IBenchSection
         return req;
     }
 
-    /// <summary>Each client raises its own player's score as fast as the answers come.</summary>
-    static double Writes(BoardRig rig, int clients, double seconds)
+    /// <summary>Each client raises its own player's score as fast as the answers come: warmed here, then
+    /// a counted run from a first score at each call.</summary>
+    static Func<long, double> Writes(BoardRig rig, int clients, double seconds)
     {
-        using var http = Client(rig, clients);
+        // lives as long as the bench: the counted runs come later
+        var http = Client(rig, clients);
         var players = Enumerable.Range(0, clients).Select(i => SignIn(http, $"Writer {i}")).ToArray();
-        long done = 0;
-        // a warm-up as long as the run (the server's code is compiled fully only after it ran a while), then the run
-        foreach (var (length, count) in new[] { (seconds, false), (seconds, true) })
+        double Run(long startScore)
         {
-            var until = Stopwatch.GetTimestamp() + (long)(length * Stopwatch.Frequency);
-            long startScore = count ? 1_000_000 : 1;
+            long done = 0;
+            var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
             var workers = players.Select(p => Task.Run(async () =>
             {
                 long score = startScore;
@@ -119,20 +147,24 @@ public sealed class ProductionSection : IBenchSection
                 {
                     using var r = await http.SendAsync(Put(p, score++));
                     if (r.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"a write was answered {(int)r.StatusCode}");
-                    if (count) Interlocked.Increment(ref done);
+                    Interlocked.Increment(ref done);
                 }
             })).ToArray();
             Task.WaitAll(workers);
+            return done / seconds;
         }
-        return done / seconds;
+        // a warm-up as long as a run (the server's code is compiled fully only after it ran a while)
+        Run(1);
+        return Run;
     }
 
-    /// <summary>wrk with 32 connections on 8 threads, writing for 32 players.</summary>
-    static double WritesWithWrk(BoardRig rig, int clients, double seconds, string scratch)
+    /// <summary>wrk with 32 connections on 8 threads, writing for 32 players: warmed here, then a
+    /// counted run of writes from a first score at each call.</summary>
+    static Func<long, double> WritesWithWrk(BoardRig rig, int clients, double seconds, string scratch)
     {
         using var http = Client(rig, 4);
         var players = Enumerable.Range(0, clients).Select(i => SignIn(http, $"Writer {i}")).ToArray();
-        var script = Path.Combine(scratch, "writes.lua");
+        var script = Path.Combine(scratch, $"writes-{rig.RedisPort}.lua");
         File.WriteAllText(script, "players = {" + string.Join(",", players.Select(p => $"{{\"{p.Uid}\",\"{p.Token}\"}}")) + "}\n" + @"
 local count = 0
 function setup(thread)
@@ -162,19 +194,21 @@ end
             w.WaitForExit();
             return text;
         }
-        // warm: the server's code of the write path is compiled fully only after it ran a while. The
-        // counted run starts far above any score of the warm one, so every write raises its entry (a
-        // write that raises nothing changes nothing in Redis, which then has nothing to write or sync)
-        const long counted = 10_000_000;
+        // warm: the server's code of the write path is compiled fully only after it ran a while
         Run(seconds, 1);
-        var said = Run(seconds, counted);
-        if (said.Contains("Non-2xx", StringComparison.Ordinal)) throw new InvalidOperationException("writes were refused: " + said);
-        using (var redis = ConnectionMultiplexer.Connect(rig.RedisConfiguration))
-            foreach (var p in players)
-                if (!(redis.GetDatabase().SortedSetScore("beatstack:user", p.Uid) > counted))
-                    throw new InvalidOperationException($"the counted writes did not raise {p.Uid}");
-        var line = said.Split('\n').First(l => l.TrimStart().StartsWith("Requests/sec:", StringComparison.Ordinal));
-        return double.Parse(line.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        return counted =>
+        {
+            // A counted run starts far above any score before it, so every write raises its entry: a
+            // write that raises nothing changes nothing in Redis, which then has nothing to write or sync
+            var said = Run(seconds, counted);
+            if (said.Contains("Non-2xx", StringComparison.Ordinal)) throw new InvalidOperationException("writes were refused: " + said);
+            using (var redis = ConnectionMultiplexer.Connect(rig.RedisConfiguration))
+                foreach (var p in players)
+                    if (!(redis.GetDatabase().SortedSetScore("beatstack:user", p.Uid) > counted))
+                        throw new InvalidOperationException($"the counted writes did not raise {p.Uid}");
+            var line = said.Split('\n').First(l => l.TrimStart().StartsWith("Requests/sec:", StringComparison.Ordinal));
+            return double.Parse(line.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        };
     }
 
     /// <summary>The median and p99 of the server's event delay, as the upper bounds of their histogram buckets.</summary>
