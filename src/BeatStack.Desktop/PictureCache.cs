@@ -227,6 +227,7 @@ public sealed unsafe class PictureCache : IDisposable
         if (changed && Pending == 0 && round.IsRunning && entries.Count > 0)
         {
             round.Stop();
+            Volatile.Write(ref gentle, true);
             log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{entries.Count} pictures painted at {targetScale:0.##}x in {round.Elapsed.TotalSeconds:0.00} s"));
             NativeHeap.GiveBack();
         }
@@ -471,10 +472,12 @@ public sealed unsafe class PictureCache : IDisposable
 
     void Work()
     {
+        bool gentled = false;
         while (true)
         {
             work.Wait();
             if (stopping) return;
+            if (Volatile.Read(ref gentle) && !gentled) gentled = Gentle();
             if (!urgent.TryDequeue(out var job) && !background.TryDequeue(out job)) continue;
             // a job hurried into the urgent queue is in both queues; it is painted once
             if (Interlocked.Exchange(ref job.claimed, 1) != 0) continue;
@@ -493,6 +496,25 @@ public sealed unsafe class PictureCache : IDisposable
             catch (Exception ex) { job.error = ex; }
             done.Enqueue(job);
         }
+    }
+
+    // set once the first round of paintings is over: the painters then yield to the frame's threads
+    bool gentle;
+
+    [DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    static extern int SetPriority(int which, uint who, int prio);
+
+    /// <summary>The calling painter gives way to the process's other threads when the cores are
+    /// busy: a change of scale repaints every picture on all the painters, and at full weight
+    /// they took the cores from the software GL's own threads, whose frames then came late.
+    /// The start's first round runs at full weight, as the first frames wait for it. On Linux a
+    /// thread's niceness is its own (the runtime's thread priorities do not change it).</summary>
+    static bool Gentle()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try { SetPriority(0 /* PRIO_PROCESS: on Linux, the calling thread */, 0, 10); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return true;
     }
 
     /// <summary>Paints a picture again and packs it (on a worker); a packing that saves
