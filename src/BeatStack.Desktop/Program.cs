@@ -23,7 +23,7 @@ public static class Program
         // The lobby's tune is heard from the lobby's first moment, once it is made (a fifth of a
         // second and more); begun first thing, it is ready soon after the window. A run that only
         // prints its help ends without waiting for it.
-        _ = Task.Run(() => _ = SoundBank.Get(Layout.BPS).lobby.Samples);
+        _ = Task.Run(() => SoundBank.Get(Layout.BPS).lobby.Synthesise());
         NativeHeap.FewArenas();
         Painter.PlugIn();
         var o = Options.Parse(args, out var error);

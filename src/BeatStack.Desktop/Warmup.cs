@@ -27,7 +27,7 @@ public static class Warmup
             // the sounds first: a picture is drawn once, a clip's first play must be on the beat
             Parallel.ForEach(clips, c =>
             {
-                try { _ = c.Samples; }
+                try { c.Synthesise(); }
                 catch (Exception e) { log.Write(LogLevel.Error, $"clip {c.name} could not be made: {e.Message}"); }
             });
             Parallel.ForEach(sprites, s =>

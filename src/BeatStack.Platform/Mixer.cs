@@ -26,7 +26,12 @@ public sealed partial class Mixer : IAudioDevice
     sealed class Voice
     {
         public AudioSource source;
+        // the clip's kept samples: 32-bit ones, or 16-bit ones with their scale
         public float[] data;
+        public short[] pcm;
+        public float pcmScale;
+        public int length;
+        public float At(int k) => pcm != null ? pcm[k] * pcmScale : data[k];
         public int clipRate;
         public double pos;      // in samples of the clip; below 0 while a held-back start waits
         public double step;     // clip samples per output sample
@@ -148,7 +153,7 @@ public sealed partial class Mixer : IAudioDevice
             return;
         }
         // synthesised (once) outside the lock, so the sound card never waits for it
-        var data = clip.Samples;
+        var data = clip.Kept();
         lock (gate)
         {
             waitingLoops.Remove(s);
@@ -167,13 +172,13 @@ public sealed partial class Mixer : IAudioDevice
         lock (gate) waitingLoops[s] = (solo, false);
         Task.Run(() =>
         {
-            float[] data;
+            (float[], short[], float) data;
             // a clip that cannot be made stays silent here; the sound warm-up that makes every clip says why
-            try { data = clip.Samples; }
-            catch (Exception) { data = null; }
+            try { data = clip.Kept(); }
+            catch (Exception) { return; }
             lock (gate)
             {
-                if (!waitingLoops.Remove(s, out var w) || data == null || s.clip != clip) return;
+                if (!waitingLoops.Remove(s, out var w) || s.clip != clip) return;
                 Start(s, clip, data, w.solo);
                 if (w.halted) Halt(s);
             }
@@ -181,7 +186,7 @@ public sealed partial class Mixer : IAudioDevice
     }
 
     /// <summary>A voice for the player's clip, under the lock.</summary>
-    void Start(AudioSource s, AudioClip clip, float[] data, bool solo)
+    void Start(AudioSource s, AudioClip clip, (float[] floats, short[] pcm, float scale) data, bool solo)
     {
         // an effect played again cuts its last sound, as one player sounds one clip
         if (latest.TryGetValue(s, out var old) && old.active && old.source == s) Fade(old);
@@ -191,7 +196,8 @@ public sealed partial class Mixer : IAudioDevice
         // a looping tune keeps no beat with the notes, and held back it would gap at each loop
         if (s.bus == AudioBus.Music && !s.loop) start -= musicOffset * s.pitch;
         v.source = s;
-        v.data = data;
+        (v.data, v.pcm, v.pcmScale) = data;
+        v.length = clip.sampleCount;
         v.clipRate = clip.sampleRate;
         v.pos = start * clip.sampleRate;
         v.step = Math.Max(0.01, s.pitch) * clip.sampleRate / SampleRate;
@@ -217,7 +223,7 @@ public sealed partial class Mixer : IAudioDevice
         double left = double.MaxValue;
         foreach (var v in voices)
         {
-            double l = (v.data.Length - v.pos) / v.step;
+            double l = (v.length - v.pos) / v.step;
             if (l < left) { left = l; best = v; }
         }
         return best;

@@ -41,7 +41,7 @@ public sealed partial class Mixer
 
     static void MixVoice(Voice v, Span<float> output, float busFrom, float busTo, long first)
     {
-        var d = v.data;
+        int len = v.length;
         int n = output.Length;
         float busStep = (busTo - busFrom) / n;
         for (int i = 0; i < n; i++)
@@ -71,14 +71,15 @@ public sealed partial class Mixer
                 continue;
             }
             int k = (int)p;
-            if (k >= d.Length - 1)
+            if (k >= len - 1)
             {
-                if (k < d.Length) output[i] += d[k] * v.gain * (busFrom + busStep * i) * FadeOf(v);
+                if (k < len) output[i] += v.At(k) * v.gain * (busFrom + busStep * i) * FadeOf(v);
                 v.active = false;
                 return;
             }
             float frac = (float)(p - k);
-            float x = d[k] + (d[k + 1] - d[k]) * frac;
+            float a = v.At(k);
+            float x = a + (v.At(k + 1) - a) * frac;
             float g = v.gain * (busFrom + busStep * i);
             if (v.fadeIn > 0) { g *= 1f - (float)v.fadeIn / StartFade; v.fadeIn--; }
             if (v.resumeFade > 0) { g *= 1f - (float)v.resumeFade / HaltFade; v.resumeFade--; }

@@ -227,19 +227,22 @@ public class SoundBankTests
     }
 
     /// <summary>No collection runs in a game's first minutes, so whatever a clip leaves on the
-    /// managed heap while it is made stays there: only its own samples may be allocated (a
-    /// second working copy of every music clip was 13 MiB of such garbage).</summary>
+    /// managed heap while it is made stays there: only its kept 16-bit samples may be allocated
+    /// (a 32-bit copy and a second working copy of every music clip were 13 MiB of garbage).</summary>
     [Fact]
-    public void Making_a_clip_leaves_nothing_on_the_managed_heap_beyond_its_samples()
+    public void Making_a_clip_keeps_16_bit_samples_and_leaves_nothing_else_on_the_managed_heap()
     {
         var bank = SoundBank.Create(0.5f);
         foreach (var clip in new[] { bank.mainBase[0], bank.mainTurn[1], bank.feverBase[0], bank.feverTurn[0], bank.lobby, bank.fx[FX_RIGHT] })
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var samples = clip.Samples;
+            clip.Synthesise();
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(clip.sampleCount, samples.Length);
-            Assert.True(made < 4L * clip.sampleCount + 64 * 1024, $"{clip.name}: {made:N0} bytes for {4L * clip.sampleCount:N0} bytes of samples");
+            Assert.True(clip.IsSynthesised, clip.name);
+            Assert.True(made < 2L * clip.sampleCount + 16 * 1024, $"{clip.name}: {made:N0} bytes for {clip.sampleCount:N0} samples");
+            var s = clip.Samples;
+            Assert.Equal(clip.sampleCount, s.Length);
+            Assert.InRange(Peak(s), 0.05f, 1f);
         }
     }
 

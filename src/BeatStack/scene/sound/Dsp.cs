@@ -119,6 +119,16 @@ internal sealed unsafe class Buf : IDisposable
     readonly bool loop;
     readonly int length;
     float* scratch;
+    readonly bool owned;
+
+    /// <summary>A buffer over memory of the caller's (which stays put and outlives it).</summary>
+    public Buf(float* samples, int length, int sr, bool loop = false)
+    {
+        this.length = length;
+        this.sr = sr;
+        this.loop = loop;
+        scratch = samples;
+    }
 
     public Buf(int length, int sr, bool loop = false, bool scratch = false)
     {
@@ -126,7 +136,11 @@ internal sealed unsafe class Buf : IDisposable
         this.sr = sr;
         this.loop = loop;
         if (!scratch) d = new float[length];
-        else this.scratch = (float*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)Math.Max(1, length), sizeof(float));
+        else
+        {
+            this.scratch = (float*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)Math.Max(1, length), sizeof(float));
+            owned = true;
+        }
     }
 
     public int Length => length;
@@ -160,7 +174,7 @@ internal sealed unsafe class Buf : IDisposable
 
     public void Dispose()
     {
-        if (scratch != null) System.Runtime.InteropServices.NativeMemory.Free(scratch);
+        if (scratch != null && owned) System.Runtime.InteropServices.NativeMemory.Free(scratch);
         scratch = null;
     }
 }
@@ -192,7 +206,7 @@ internal static class Dsp
     }
 
     /// <summary>Raised-cosine fade to zero over the last <paramref name="n"/> samples.</summary>
-    public static void FadeOut(float[] d, int n)
+    public static void FadeOut(Span<float> d, int n)
     {
         n = Math.Min(n, d.Length);
         int start = d.Length - n;
@@ -204,7 +218,7 @@ internal static class Dsp
     }
 
     /// <summary>Scales so the loudest sample is exactly <paramref name="peak"/>: every clip of a kind sits at one level.</summary>
-    public static float[] Normalise(float[] d, float peak)
+    public static void Normalise(Span<float> d, float peak)
     {
         float max = 0f;
         for (int i = 0; i < d.Length; i++) max = Math.Max(max, Math.Abs(d[i]));
@@ -213,7 +227,6 @@ internal static class Dsp
             float g = peak / max;
             for (int i = 0; i < d.Length; i++) d[i] *= g;
         }
-        return d;
     }
 
     /// <summary>Smooth attack from 0 to 1 over <paramref name="n"/> samples.</summary>

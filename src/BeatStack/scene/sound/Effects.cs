@@ -26,9 +26,13 @@ internal static class Effects
         GET => "fx_get", RIGHT => "fx_right", UP => "fx_up", FLAT => "fx_flat", HA => "fx_ha", _ => "fx_fever",
     };
 
-    public static float[] Make(int fx)
+    public static unsafe void Make(int fx, Span<float> into)
     {
-        var b = new Buf(Samples(fx), SR);
+        fixed (float* p = into) Make(fx, new Buf(p, into.Length, SR));
+    }
+
+    static void Make(int fx, Buf b)
+    {
         switch (fx)
         {
             case GET: PickUp(b); break;
@@ -39,14 +43,14 @@ internal static class Effects
             default: Fanfare(b); break;
         }
         bool tap = fx is RIGHT or FLAT;
-        if (tap) Drive(b.d, 2.4f);
-        Dsp.FadeOut(b.d, (int)((tap ? 0.03 : 0.008) * SR));
-        return Dsp.Normalise(b.d, tap ? TapPeak : Peak);
+        if (tap) Drive(b.Samples, 2.4f);
+        Dsp.FadeOut(b.Samples, (int)((tap ? 0.03 : 0.008) * SR));
+        Dsp.Normalise(b.Samples, tap ? TapPeak : Peak);
     }
 
     /// <summary>Rounds off the first peaks of a short hit: the same peak then carries more sound,
     /// so a tap reads over the music without taking more headroom.</summary>
-    static void Drive(float[] d, float drive)
+    static void Drive(Span<float> d, float drive)
     {
         Dsp.Normalise(d, 1f);
         float norm = 1f / MathF.Tanh(drive);

@@ -121,7 +121,7 @@ internal static class Songs
     };
 
     /// <summary>One phrase on the half-beat grid: drums and tones are mixed apart so the kick can duck the tones.</summary>
-    sealed class Grid : IDisposable
+    sealed unsafe class Grid : IDisposable
     {
         public readonly Buf drums, tones;
         public readonly double step;
@@ -129,11 +129,14 @@ internal static class Songs
         public Rng rng;
         readonly bool loop;
 
-        public Grid(float bps, int length, uint seed, bool loop = false)
+        /// <param name="into">Where the clip is mixed: the drums go there, the tones join them at the end.</param>
+        public Grid(float bps, Span<float> into, uint seed, bool loop = false)
         {
             this.loop = loop;
             step = bps * (double)SR / 2.0;
-            drums = new Buf(length, SR, loop);
+            int length = into.Length;
+            // the clip's own memory, which stays put while it is made (see AudioClip.SynthesiseInto)
+            fixed (float* p = into) drums = new Buf(p, length, SR, loop);
             // mixed into the drums at the end, then dropped
             tones = new Buf(length, SR, loop, scratch: true);
             rng = new Rng(seed);
@@ -163,11 +166,11 @@ internal static class Songs
                 }
         }
 
-        public float[] Mix(float toneGain)
+        public Span<float> Mix(float toneGain)
         {
             drums.AddScaled(tones, toneGain);
             tones.Dispose();
-            return drums.d;
+            return drums.Samples;
         }
 
         public void Dispose() => tones.Dispose();
@@ -250,51 +253,51 @@ internal static class Songs
         }
     }
 
-    public static float[] MainBase(float bps, int variant)
+    public static void MainBase(float bps, int variant, Span<float> into)
     {
         int v = variant % baseRoots.Length;
-        using var g = new Grid(bps, ClipSamples(bps, 8), 0xB0A5u + (uint)v * 7919u);
+        using var g = new Grid(bps, into, 0xB0A5u + (uint)v * 7919u);
         Groove(g, 2, false, baseStyles[v]);
         for (int bar = 0; bar < 2; bar++)
             Bass(g, bar, baseRoots[v][bar], bassFigures[baseBassOrder[v][bar]]);
         Melody(g, baseLeads[v], 0.34f, 16);
         g.Duck(0.35f);
-        return Finish(g.Mix(1f), MusicPeak);
+        Finish(g.Mix(1f), MusicPeak);
     }
 
-    public static float[] MainTurn(float bps, int variant)
+    public static void MainTurn(float bps, int variant, Span<float> into)
     {
         int v = variant % turnRoots.Length;
-        using var g = new Grid(bps, ClipSamples(bps, 8), 0x7A11u + (uint)v * 104729u);
+        using var g = new Grid(bps, into, 0x7A11u + (uint)v * 104729u);
         Groove(g, 2, true, turnStyles[v]);
         Bass(g, 0, turnRoots[v][0], bassFigures[turnBass[v]]);
         Bass(g, 1, turnRoots[v][1], bassWalkUp);
         Melody(g, turnLeads[v], 0.34f, 16);
         g.Duck(0.35f);
-        return Finish(g.Mix(1f), MusicPeak);
+        Finish(g.Mix(1f), MusicPeak);
     }
 
     /// <summary>Fever layer: hats on every sixteenth and a bright arpeggio, every half beat alike.
     /// No kick or bass, since the main layer goes on underneath; and no accent that needs the
     /// bar, since a fever clip starts on whichever half beat the fever's first step falls.</summary>
-    public static float[] FeverBase(float bps, int variant)
+    public static void FeverBase(float bps, int variant, Span<float> into)
     {
         int v = variant % feverArps.Length;
-        using var g = new Grid(bps, ClipSamples(bps, 4), 0xFE7Eu + (uint)v * 31337u);
+        using var g = new Grid(bps, into, 0xFE7Eu + (uint)v * 31337u);
         for (int q = 0; q < 16; q++)
         {
             double s = q * 0.5;
             Voices.Hat(g.drums, g.At(s), q % 2 == 1 ? 0.24f : 0.13f, 0.022f, ref g.rng);
             Voices.Arp(g.tones, g.At(s), LeadMidi(feverArps[v][q]), g.Len(0.45), 0.28f);
         }
-        return Finish(g.Mix(1f), FeverPeak);
+        Finish(g.Mix(1f), FeverPeak);
     }
 
     /// <summary>Fever fill: a soft snare on every other sixteenth and an arpeggio that runs straight
     /// up (or down), as even as the ordinary fever clips.</summary>
-    public static float[] FeverTurn(float bps, int variant)
+    public static void FeverTurn(float bps, int variant, Span<float> into)
     {
-        using var g = new Grid(bps, ClipSamples(bps, 4), 0xF111u + (uint)variant);
+        using var g = new Grid(bps, into, 0xF111u + (uint)variant);
         bool down = variant % 2 == 1;
         for (int q = 0; q < 16; q++)
         {
@@ -303,13 +306,13 @@ internal static class Songs
             if (q % 2 == 1) Voices.Snare(g.drums, g.At(s), 0.1f, ref g.rng);
             Voices.Arp(g.tones, g.At(s), LeadMidi(down ? 15 - q : q), g.Len(0.45), 0.26f);
         }
-        return Finish(g.Mix(1f), FeverPeak);
+        Finish(g.Mix(1f), FeverPeak);
     }
 
-    static float[] Finish(float[] d, float peak)
+    static void Finish(Span<float> d, float peak)
     {
         Dsp.FadeOut(d, TailSamples);
-        return Dsp.Normalise(d, peak);
+        Dsp.Normalise(d, peak);
     }
 
     // ---- lobby ----
@@ -344,9 +347,9 @@ internal static class Songs
 
     /// <summary>The lobby tune: a relaxed half-time groove, a warm pad and a music box. It loops without a seam:
     /// whatever rings past the last bar is folded onto the first.</summary>
-    public static float[] Lobby(float bps)
+    public static void Lobby(float bps, Span<float> into)
     {
-        using var g = new Grid(bps, LobbySamples(bps), 0x10BBu, loop: true);
+        using var g = new Grid(bps, into, 0x10BBu, loop: true);
         for (int bar = 0; bar < LobbyBars; bar++)
         {
             double s0 = bar * 8;
@@ -373,6 +376,6 @@ internal static class Songs
             Voices.Bell(g.tones, g.At(n.step * 2), LeadMidi(n.deg) + 12, 0.06f, 0.5);
         }
         g.Duck(0.2f);
-        return Dsp.Normalise(g.Mix(1f), LobbyPeak);
+        Dsp.Normalise(g.Mix(1f), LobbyPeak);
     }
 }

@@ -45,26 +45,26 @@ public sealed class SoundBank
         this.bps = bps;
         int phrase = Songs.ClipSamples(bps, 8);
         int half = Songs.ClipSamples(bps, 4);
-        mainBase = Clips("main_base", Songs.BaseVariants, phrase, v => Songs.MainBase(bps, v));
-        mainTurn = Clips("main_turn", Songs.TurnVariants, phrase, v => Songs.MainTurn(bps, v));
-        feverBase = Clips("fever_base", Songs.FeverVariants, half, v => Songs.FeverBase(bps, v));
-        feverTurn = Clips("fever_turn", 2, half, v => Songs.FeverTurn(bps, v));
+        mainBase = Clips("main_base", Songs.BaseVariants, phrase, (v, into) => Songs.MainBase(bps, v, into));
+        mainTurn = Clips("main_turn", Songs.TurnVariants, phrase, (v, into) => Songs.MainTurn(bps, v, into));
+        feverBase = Clips("fever_base", Songs.FeverVariants, half, (v, into) => Songs.FeverBase(bps, v, into));
+        feverTurn = Clips("fever_turn", 2, half, (v, into) => Songs.FeverTurn(bps, v, into));
         fx = new AudioClip[Effects.Count];
         for (int i = 0; i < fx.Length; i++)
         {
             int k = i;
-            fx[i] = new AudioClip(Effects.Name(k), SampleRate, Effects.Samples(k), () => Effects.Make(k));
+            fx[i] = new AudioClip(Effects.Name(k), SampleRate, Effects.Samples(k), into => Effects.Make(k, into));
         }
-        lobby = new AudioClip("lobby", SampleRate, Songs.LobbySamples(bps), () => Songs.Lobby(bps));
+        lobby = new AudioClip("lobby", SampleRate, Songs.LobbySamples(bps), into => Songs.Lobby(bps, into));
     }
 
-    static AudioClip[] Clips(string name, int count, int samples, Func<int, float[]> synth)
+    static AudioClip[] Clips(string name, int count, int samples, Action<int, Span<float>> synth)
     {
         var clips = new AudioClip[count];
         for (int i = 0; i < count; i++)
         {
             int v = i;
-            clips[i] = new AudioClip($"{name}_{v}", SampleRate, samples, () => synth(v));
+            clips[i] = new AudioClip($"{name}_{v}", SampleRate, samples, into => synth(v, into));
         }
         return clips;
     }
