@@ -41,17 +41,28 @@ public sealed class InputQueue
     /// <summary>The field that takes typed text now, or null. Set on the frame thread.</summary>
     public ITextInput textFocus;
 
-    void Enqueue(Ev e) { lock (events) events.Enqueue(e); }
+    void Enqueue(Ev e)
+    {
+        lock (events)
+        {
+            events.Enqueue(e);
+            queued = events.Count;
+        }
+    }
+
+    // read without the lock by the frame, which most often finds no event
+    volatile int queued;
 
     internal void Process(World w)
     {
-        while (true)
+        while (queued > 0)
         {
             Ev e;
             lock (events)
             {
-                if (events.Count == 0) return;
+                if (events.Count == 0) { queued = 0; return; }
                 e = events.Dequeue();
+                queued = events.Count;
             }
             switch (e.kind)
             {

@@ -188,18 +188,26 @@ namespace BeatStack.Platform
     {
         readonly Queue<Action> queue = new();
         readonly Queue<Action> running = new();
+        // read without the lock by the frame, which most often finds nothing to run
+        volatile int posted;
         public void Post(Action a)
         {
             if (a == null) return;
-            lock (queue) queue.Enqueue(a);
+            lock (queue)
+            {
+                queue.Enqueue(a);
+                posted = queue.Count;
+            }
         }
         public int Pending { get { lock (queue) return queue.Count; } }
         internal void Drain(ILog log)
         {
+            if (posted == 0) return;
             lock (queue)
             {
                 if (queue.Count == 0) return;
                 while (queue.Count > 0) running.Enqueue(queue.Dequeue());
+                posted = 0;
             }
             while (running.Count > 0)
             {

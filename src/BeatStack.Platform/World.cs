@@ -207,6 +207,7 @@ public sealed class World
 
     void RunStarts()
     {
+        if (pendingStart.Count == 0) return;
         // starts queued while starting run in this pass too, as they would before their first update
         for (int i = 0; i < pendingStart.Count; i++)
         {
