@@ -65,6 +65,27 @@ public sealed class AnimState
     public float length = 1f;
     public bool loop;
     public AnimTrack[] tracks = Array.Empty<AnimTrack>();
+
+    // the controller's transitions that can leave this state, in their order, worked out once
+    // (again if transitions were added), so a frame does not compare every transition's names
+    int[] leaving;
+    AnimatorController leavingOf;
+    int leavingCount = -1;
+
+    internal int[] Leaving(AnimatorController c)
+    {
+        var all = c.transitions;
+        if (leavingOf == c && leavingCount == all.Count) return leaving;
+        int n = 0;
+        for (int i = 0; i < all.Count; i++) if (CanLeave(all[i])) n++;
+        var picked = n == 0 ? Array.Empty<int>() : new int[n];
+        n = 0;
+        for (int i = 0; i < all.Count; i++) if (CanLeave(all[i])) picked[n++] = i;
+        (leaving, leavingOf, leavingCount) = (picked, c, all.Count);
+        return picked;
+    }
+
+    bool CanLeave(AnimTransition t) => t.from != null ? t.from == name : t.to != name;
 }
 
 /// <summary>A shared definition of states, parameters and transitions; the first state is the entry.</summary>
@@ -214,10 +235,11 @@ public sealed class Animator : Component
 
     bool TryTransition()
     {
-        foreach (var t in controller.transitions)
+        var all = controller.transitions;
+        var leaving = current.Leaving(controller);
+        for (int i = 0; i < leaving.Length; i++)
         {
-            if (t.from != null && t.from != current.name) continue;
-            if (t.from == null && t.to == current.name) continue;
+            var t = all[leaving[i]];
             if (t.atEnd && stateTime < current.length) continue;
             if (!t.atEnd && t.conditions.Length == 0) continue;
             bool ok = true;
