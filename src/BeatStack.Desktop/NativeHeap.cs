@@ -35,6 +35,20 @@ static class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    static int givingBack;
+
+    /// <summary><see cref="GiveBack"/> on a worker, so no frame waits for the walk through the
+    /// heap's free blocks (a few milliseconds); a call while one is under way does nothing.</summary>
+    public static void GiveBackSoon()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref givingBack, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try { GiveBack(); }
+            finally { Volatile.Write(ref givingBack, 0); }
+        }, null);
+    }
+
     /// <summary>Few arenas for many threads: the painters share them rather than each keeping one
     /// of its own full of freed rasters; and large blocks mapped on their own, at a fixed size, so
     /// freeing one gives its memory back. Called before the game's threads start.</summary>

@@ -188,6 +188,9 @@ public sealed unsafe class PictureCache : IDisposable
         playing = InPlay?.Invoke() == true;
         if (frame % 300 == 0 && LetGo()) changed = true;
         if (frame % 300 == 150) PackUnseen();
+        // what the frames, the screens' changes and the services free in between stays with the C
+        // heap as scattered free blocks; once a minute or so they go back
+        if (frame % 3600 == 1800) NativeHeap.GiveBackSoon();
         if (unpackedCount > 0)
         {
             log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -229,7 +232,7 @@ public sealed unsafe class PictureCache : IDisposable
             round.Stop();
             Volatile.Write(ref gentle, true);
             log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{entries.Count} pictures painted at {targetScale:0.##}x in {round.Elapsed.TotalSeconds:0.00} s"));
-            NativeHeap.GiveBack();
+            NativeHeap.GiveBackSoon();
         }
         return changed;
     }
@@ -327,6 +330,8 @@ public sealed unsafe class PictureCache : IDisposable
             $"{packedNow} pictures not drawn for {packAfter:0.#} s packed away: {texturesPacked / 1048576.0:0.0} MiB of textures in {packedInto / 1048576.0:0.0} MiB"));
         packedNow = 0;
         texturesPacked = packedInto = 0;
+        // the repaintings' and the driver's freed blocks
+        NativeHeap.GiveBackSoon();
     }
 
     void PackedOne(Job job)
