@@ -54,7 +54,8 @@ public sealed unsafe class FontFace : IDisposable
         int size = Math.Min(MaxSize, (int)MathF.Ceiling(px / 16) * 16);
         if (size <= wantedSize) return;
         wantedSize = size;
-        if (building == null) StartBuilding();
+        // one at a time: an atlas on its way to the GPU is finished first, then the larger one made
+        if (building == null && uploading == null) StartBuilding();
     }
 
     /// <summary>The atlas size asked for by the labels, which a worker may still be making.</summary>
@@ -197,6 +198,7 @@ public sealed unsafe class FontFace : IDisposable
             if (made != null && made.count > 0) StartBuilding();
             return;
         }
+        uploading?.Free();
         uploading = made;
     }
 
