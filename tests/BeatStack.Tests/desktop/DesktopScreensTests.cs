@@ -63,6 +63,9 @@ public class DesktopScreensTests
         using var runner = new DesktopRunner();
         // the advert after the game would cover the failed banner
         runner.Environment["BEATSTACK_ADS"] = "off";
+        // the pause comes before the first tap scores, when a new player's key hints would still
+        // stand where the resume panel's card was: this player has turned them off
+        File.WriteAllText(Path.Combine(runner.DataDir, "settings.json"), $"{{ \"{KeyHints.ChoiceKey}\": 0 }}");
         var args = new List<string> { "--autoplay", "--autoplay-taps", "8", "--autoplay-pause", "1", "--mute" };
         for (int i = 3; i <= 40; i++) { args.Add("--shot"); args.Add($"{i * 0.5:0.0}:{runner.PathFor($"shot{i:00}.png")}"); }
         var r = runner.Run(TimeSpan.FromSeconds(120), args.ToArray());
