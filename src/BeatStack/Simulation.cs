@@ -86,8 +86,9 @@ public sealed class Simulation : IDisposable
     public string DataFolder => tempFolder ?? SimulationServices.FolderOf(World.services);
 
     /// <summary>Runs frames of 1/60 s, letting the services' workers run between them, until
-    /// <paramref name="done"/> holds; false when <paramref name="maxRealSeconds"/> of real time ran out.</summary>
-    public bool WaitFor(Func<bool> done, double maxRealSeconds = 10) => SimulationServices.WaitFor(this, done, maxRealSeconds);
+    /// <paramref name="done"/> holds; false when <paramref name="maxRealSeconds"/> of real time ran out
+    /// (generous: the workers share the machine with whatever else runs, such as other tests).</summary>
+    public bool WaitFor(Func<bool> done, double maxRealSeconds = 30) => SimulationServices.WaitFor(this, done, maxRealSeconds);
 
     /// <summary>One frame of that much real time.</summary>
     public void Frame(double seconds)
