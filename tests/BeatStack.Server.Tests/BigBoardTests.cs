@@ -154,6 +154,10 @@ public sealed class StoreDownTests
         await using var stream = new EventReader(new Uri(server.Url, $"user/{me.Uid}.json"));
         await stream.Next();
         await http.Put(me, 12);
-        Assert.Equal("{\"path\":\"/\",\"data\":12}", (await stream.Next()).Data);
+        // the server greets Redis's first connection as a return, and a stream open by then may get
+        // a fresh put of the value it already has before the change
+        string data = (await stream.Next()).Data;
+        for (int i = 0; i < 3 && data == "{\"path\":\"/\",\"data\":null}"; i++) data = (await stream.Next()).Data;
+        Assert.Equal("{\"path\":\"/\",\"data\":12}", data);
     }
 }
