@@ -22,7 +22,22 @@ public static class Language
         {
             Prefs.SetString(Key, Array.IndexOf(Choices, value) >= 0 ? value : "");
             Version++;
+            // the words on screen change now; the others when their screen shows
+            if (World.Current?.root is Node root) Relabel(root);
         }
+    }
+
+    static void Relabel(Node n)
+    {
+        if (!n.ActiveInHierarchy) return;
+        var components = n.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!components[i].isActiveAndEnabled) continue;
+            if (components[i] is Localized label) label.Apply();
+            else if (components[i] is LocalizedPicture picture) picture.Apply();
+        }
+        for (int i = 0; i < n.childCount; i++) Relabel(n.GetChild(i));
     }
 
     /// <summary>Changes with every choice, so labels can tell they have to change their words.</summary>

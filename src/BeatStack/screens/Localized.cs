@@ -10,18 +10,12 @@ public sealed class Localized : Component
     public string en;
     public string ko;
 
-    int shownVersion = -1;
-
+    // no per-frame call: a change of language relabels what is on screen, and the rest is
+    // labelled here when its screen shows
     protected override void OnEnable() => Apply();
 
-    protected internal override void Update()
+    internal void Apply()
     {
-        if (shownVersion != Language.Version) Apply();
-    }
-
-    void Apply()
-    {
-        shownVersion = Language.Version;
         if (txt == null) return;
         string s = Language.Current == "ko" && !string.IsNullOrEmpty(ko) ? ko : en;
         if (txt.text != s) txt.text = s;
@@ -37,7 +31,6 @@ public sealed class Localized : Component
         l.txt = t;
         l.en = en;
         l.ko = ko;
-        l.shownVersion = -1;
         t.text = en;
         // in a running world the words show at once, not a frame later
         if (World.Current?.settings != null) l.Apply();

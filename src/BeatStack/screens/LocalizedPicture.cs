@@ -11,18 +11,12 @@ public sealed class LocalizedPicture : Component
     /// <summary>The picture for a language ("en", "ko").</summary>
     public Func<string, Sprite> picture;
 
-    int shownVersion = -1;
-
+    // no per-frame call: a change of language relabels what is on screen, and the rest is
+    // labelled here when its screen shows
     protected override void OnEnable() => Apply();
 
-    protected internal override void Update()
+    internal void Apply()
     {
-        if (shownVersion != Language.Version) Apply();
-    }
-
-    void Apply()
-    {
-        shownVersion = Language.Version;
         if (img == null || picture == null) return;
         var s = picture(Language.Current);
         if (s != null && img.sprite != s) img.sprite = s;
