@@ -175,7 +175,12 @@ public sealed partial class Mixer : IAudioDevice
             (float[], short[], float) data;
             // a clip that cannot be made stays silent here; the sound warm-up that makes every clip says why
             try { data = clip.Kept(); }
-            catch (Exception) { return; }
+            catch (Exception)
+            {
+                // nothing left to wait for, unless the player has another clip waiting by now
+                lock (gate) if (s.clip == clip) waitingLoops.Remove(s);
+                return;
+            }
             lock (gate)
             {
                 if (!waitingLoops.Remove(s, out var w) || s.clip != clip) return;
