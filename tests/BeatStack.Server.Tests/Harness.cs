@@ -193,8 +193,6 @@ public sealed class ServerChild : IDisposable
 
     public ServerChild(string redis, IDictionary<string, string> settings = null, int? port = null, string dll = null, string workDir = null)
     {
-        Port = port ?? Tools.FreePort();
-        Url = new Uri($"http://127.0.0.1:{Port}/");
         var env = new Dictionary<string, string>
         {
             ["Board__Redis"] = redis,
@@ -212,12 +210,27 @@ public sealed class ServerChild : IDisposable
         // a published server is its own program; otherwise the build's dll runs under dotnet
         var (file, args) = dll == null ? (DotnetHost(), new[] { ServerDll() })
             : dll.EndsWith(".dll", StringComparison.Ordinal) ? (DotnetHost(), new[] { dll }) : (dll, Array.Empty<string>());
-        child = new Child(file, args.Concat(new[] { "--urls", Url.ToString().TrimEnd('/') }), env, workDir ?? AppContext.BaseDirectory);
-        try { WaitUntilAnswering(); }
-        catch
+        // a free port may be taken before the server binds it (by a connection of a test beside
+        // this one): another free port then, unless the test asked for this one
+        for (int attempt = 1; ; attempt++)
         {
-            child.Dispose();
-            throw;
+            Port = port ?? Tools.FreePort();
+            Url = new Uri($"http://127.0.0.1:{Port}/");
+            child = new Child(file, args.Concat(new[] { "--urls", Url.ToString().TrimEnd('/') }), env, workDir ?? AppContext.BaseDirectory);
+            try
+            {
+                WaitUntilAnswering();
+                return;
+            }
+            catch (InvalidOperationException) when (port == null && attempt < 3 && child.Output.Contains("address already in use"))
+            {
+                child.Dispose();
+            }
+            catch
+            {
+                child.Dispose();
+                throw;
+            }
         }
     }
 
