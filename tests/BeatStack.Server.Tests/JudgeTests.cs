@@ -90,9 +90,9 @@ public sealed class JudgeTests : IClassFixture<ProvenBoard>, IClassFixture<Short
     public async Task The_time_limit_holds_and_a_player_has_one_record_in_line()
     {
         var p = await shortLimit.Http.SignIn("Endless");
-        // 200,000 frames of 0.1 µs pack into about 2 KB
-        var endless = TicketedPlay.Frantic(await shortLimit.Http.Ticket(p), 200_000);
-        Assert.True(endless.Length < 4096, $"{endless.Length} bytes");
+        // a million frames of 0.1 µs, more than a judge plays in the limit, pack into a few KB
+        var endless = TicketedPlay.Frantic(await shortLimit.Http.Ticket(p), 1_000_000);
+        Assert.True(endless.Length < 16384, $"{endless.Length} bytes");
         var second = TicketedPlay.Frantic(await shortLimit.Http.Ticket(p), 1000);
 
         var first = shortLimit.Http.PostReplay(endless, p.Token);
