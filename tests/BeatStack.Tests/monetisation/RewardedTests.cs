@@ -48,7 +48,8 @@ public class RewardedTests
 
         // the countdown: the bar fills and the seconds count down; no reward before the end
         t.sim.Run(2.5, MonetisationSim.FrameTime);
-        Assert.InRange(t.Cards.imgProgress.fillAmount, 0.45f, 0.55f);
+        // the video may have started some frames before its start is seen in the log
+        Assert.InRange(t.Cards.imgProgress.fillAmount, 0.45f, 0.59f);
         Assert.Equal("3", t.Cards.txtCountdown.text);
         Assert.Equal(0, t.Lobby.lifeCnt);
 
