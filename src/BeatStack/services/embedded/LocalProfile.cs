@@ -14,6 +14,8 @@ namespace BeatStack.Services.Embedded;
 /// the name made a valid key plus a short code of the name under the machine key, so it reads
 /// like the name, is the same for the same name on this machine, and keeps apart two names that
 /// read alike ("a.b" and "a#b") and two players of one name on different machines.
+/// The machine key is made when a first id needs it, not when the profile is read: a run in
+/// which nobody signs in never loads the cryptography library (a few MiB of the process).
 /// </summary>
 public sealed class LocalProfile
 {
@@ -22,7 +24,7 @@ public sealed class LocalProfile
     readonly string path;
     readonly ILog? log;
     readonly object gate = new();
-    byte[] machineKey;
+    byte[]? machineKey;
     string lastName = "";
     bool signedIn;
     bool unwritable;
@@ -88,16 +90,31 @@ public sealed class LocalProfile
         var readable = new StringBuilder(clean.Length);
         foreach (char c in clean) readable.Append("/.#$[]".IndexOf(c) >= 0 || char.IsControl(c) ? '_' : c);
         byte[] key;
-        lock (gate) key = machineKey;
+        lock (gate) key = Key();
         var code = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(clean));
         return readable + "-" + Convert.ToHexStringLower(code, 0, 3);
     }
 
+    /// <summary>The machine key, made and written now if this profile has none yet (under the gate).</summary>
     [MemberNotNull(nameof(machineKey))]
-    void Load()
+    byte[] Key()
+    {
+        if (machineKey != null) return machineKey;
+        // another profile of this folder may have made it since this one was read
+        if (!unwritable && File.Exists(path) && Read(out var key, out _, out _) == null && key != null)
+            return machineKey = key;
+        machineKey = RandomNumberGenerator.GetBytes(32);
+        Save();
+        return machineKey;
+    }
+
+    /// <summary>What the file holds: null, or why it cannot be read. No file is no problem, and no key.</summary>
+    string? Read(out byte[]? key, out string last, out bool signedIn)
     {
         string? problem = null;
-        byte[]? key = null;
+        key = null;
+        last = "";
+        signedIn = false;
         try
         {
             if (Directory.Exists(path)) problem = "it is a folder, not a file";
@@ -110,9 +127,9 @@ public sealed class LocalProfile
                     var k = o?["machine"]?.GetValue<string>();
                     if (k != null) key = Convert.FromHexString(k);
                     if (key == null || key.Length < 16) problem = "it holds no machine key";
-                    lastName = Clean(o?["last"]?.GetValue<string>() ?? "");
+                    last = Clean(o?["last"]?.GetValue<string>() ?? "");
                     // a profile from before sign-outs existed: its last name was signed in
-                    signedIn = lastName.Length > 0 && (o?["signed_in"]?.GetValue<bool>() ?? true);
+                    signedIn = last.Length > 0 && (o?["signed_in"]?.GetValue<bool>() ?? true);
                 }
             }
         }
@@ -120,6 +137,13 @@ public sealed class LocalProfile
         {
             problem = e.Message;
         }
+        if (problem != null) key = null;
+        return problem;
+    }
+
+    void Load()
+    {
+        string? problem = Read(out var key, out lastName, out signedIn);
         if (problem != null)
         {
             // the machine key is behind every id: the old file is kept, never written over
@@ -129,12 +153,8 @@ public sealed class LocalProfile
             string aside = SetAside();
             log?.Write(LogLevel.Warning, $"the player profile {path} could not be read ({problem}); it is kept as {aside} and a new one is made (names signed in here get new ids until it is put back)");
         }
-        if (key == null || key.Length < 16)
-        {
-            machineKey = RandomNumberGenerator.GetBytes(32);
-            Save();
-        }
-        else machineKey = key;
+        // a new profile's key is made by its first id (Key)
+        machineKey = key;
     }
 
     string SetAside()
@@ -157,7 +177,7 @@ public sealed class LocalProfile
     void Save()
     {
         if (unwritable) return;
-        var o = new JsonObject { ["machine"] = Convert.ToHexStringLower(machineKey), ["last"] = lastName, ["signed_in"] = signedIn };
+        var o = new JsonObject { ["machine"] = Convert.ToHexStringLower(Key()), ["last"] = lastName, ["signed_in"] = signedIn };
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

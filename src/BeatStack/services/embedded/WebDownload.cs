@@ -15,7 +15,11 @@ public sealed class WebDownload : IWebDownload, IDisposable
     public const long DefaultMaxBytes = 4 * 1024 * 1024;
     public const int MaxSide = 4096;
     readonly string? fileRoot;
-    readonly HttpClient http;
+    // made at the first http(s) download: a game that only reads its own folder's pictures never
+    // loads the HTTP stack (its code and data are a few MiB of the process's memory)
+    readonly object gate = new();
+    HttpClient? http;
+    bool disposed;
 
     public long MaxBytes { get; init; } = DefaultMaxBytes;
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
@@ -23,11 +27,22 @@ public sealed class WebDownload : IWebDownload, IDisposable
     public WebDownload(string? fileRoot)
     {
         this.fileRoot = fileRoot == null ? null : Path.GetFullPath(fileRoot);
-        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+    }
+
+    HttpClient Http()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return http ??= MakeClient();
+        }
+    }
+
+    static HttpClient MakeClient() =>
+        new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
-    }
 
     public async Task<PictureDownload> DownloadPictureAsync(string url)
     {
@@ -80,7 +95,7 @@ public sealed class WebDownload : IWebDownload, IDisposable
 
     async Task<(byte[]?, string?)> Fetch(Uri uri, CancellationToken ct)
     {
-        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        using var response = await Http().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             return (null, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
         if (response.Content.Headers.ContentLength > MaxBytes)
@@ -121,5 +136,12 @@ public sealed class WebDownload : IWebDownload, IDisposable
         return (fullPath + Path.DirectorySeparatorChar).StartsWith(root, cmp);
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            http?.Dispose();
+        }
+    }
 }
