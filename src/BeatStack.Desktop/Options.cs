@@ -1,5 +1,3 @@
-using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace BeatStack.Desktop;
@@ -257,109 +255,187 @@ public sealed class Options
 
     // ---- parsing ----
 
+    const string Description = "BeatStack: a two-lane rhythm game. Tap the notes as they reach the centre.";
+    static readonly string[] HelpNames = { "-?", "-h", "--help", "/?" };
+    const string VersionName = "--version";
+
     /// <summary>Reads the arguments; a wrong one gives a message in <paramref name="error"/>.</summary>
+    /// <remarks>An option's value is the next argument, or follows its name after "=" or ":"
+    /// (--size=600x900); after "--" every argument is a stray one. Help wins over everything;
+    /// the version goes alone.</remarks>
     public static Options Parse(IReadOnlyList<string> args, out string error)
     {
+        args ??= Array.Empty<string>();
         var d = new Declarations();
-        var result = d.Root.Parse(args ?? Array.Empty<string>(), d.Configuration);
         var o = new Options();
-        if (result.Errors.Count > 0)
+        var stray = new List<string>();
+        int helpAt = -1, versionAt = -1, others = 0;
+        bool rest = false;
+        for (int i = 0; i < args.Count; i++)
         {
-            error = string.Join(Environment.NewLine, result.Errors.Select(e => e.Message));
-            return o;
+            string arg = args[i];
+            others++;
+            if (rest) { stray.Add(arg); continue; }
+            if (arg == "--") { rest = true; continue; }
+            string name = arg, inline = null;
+            if (!d.Knows(arg))
+            {
+                int split = arg.IndexOfAny(new[] { '=', ':' });
+                if (split <= 0 || !d.Knows(arg[..split])) { stray.Add(arg); continue; }
+                (name, inline) = (arg[..split], arg[(split + 1)..]);
+            }
+            if (Array.IndexOf(HelpNames, name) >= 0) { if (helpAt < 0) helpAt = i; continue; }
+            if (name == VersionName) { if (versionAt < 0) versionAt = i; others--; continue; }
+            var option = d.Find(name);
+            if (!option.TakesValue)
+            {
+                // a switch takes no value: one written after it is a stray argument
+                if (!string.IsNullOrEmpty(inline)) stray.Add(inline);
+                option.Given.Add(null);
+                continue;
+            }
+            string value = null;
+            if (inline != null) value = inline.Length > 0 ? inline : null;
+            else if (i + 1 < args.Count && args[i + 1] != "--") value = args[++i];
+            option.Given.Add(value ?? Missing);
         }
-        if (result.Action != null)
+        if (helpAt > versionAt)
         {
-            // --help or --version: what they print is all the run does
-            var text = new StringWriter();
-            result.Invoke(new InvocationConfiguration { Output = text, Error = text });
             o.Help = true;
-            o.Info = text.ToString();
+            o.Info = HelpText(d);
             error = null;
             return o;
         }
-        foreach (var read in d.Reads) read(o, result);
+        if (versionAt >= 0)
+        {
+            if (others > 0)
+            {
+                error = "--version option cannot be combined with other arguments.";
+                return o;
+            }
+            o.Help = true;
+            o.Info = Version() + Environment.NewLine;
+            error = null;
+            return o;
+        }
+        var errors = new List<string>();
+        foreach (var s in stray) errors.Add($"Unrecognized command or argument '{s}'.");
+        foreach (var option in d.Options) option.Read(o, errors);
+        if (errors.Count > 0)
+        {
+            error = string.Join(Environment.NewLine, errors);
+            return o;
+        }
         error = o.Check();
         if (error == null) o.Finish();
         return o;
     }
 
-    /// <summary>The help text, as --help prints it.</summary>
-    public static string Usage => Parse(new[] { "--help" }, out _).Info;
+    /// <summary>Stands for an option given without its value.</summary>
+    const string Missing = "\0";
 
-    /// <summary>Builds the command and remembers, for each option, how its value reaches the options.</summary>
+    /// <summary>The help text, as --help prints it.</summary>
+    public static string Usage => HelpText(new Declarations());
+
+    static string HelpText(Declarations d)
+    {
+        var rows = d.Options.Select(x => (x.TakesValue ? $"{x.Name} <{x.HelpName}>" : x.Name, x.Description))
+            .Append(("-?, -h, --help", "Show help and usage information"))
+            .Append((VersionName, "Show version information"))
+            .ToList();
+        int width = rows.Max(r => r.Item1.Length);
+        var text = new StringWriter();
+        text.WriteLine("Description:");
+        text.WriteLine("  " + Description);
+        text.WriteLine();
+        text.WriteLine("Usage:");
+        text.WriteLine("  BeatStack.Desktop [options]");
+        text.WriteLine();
+        text.WriteLine("Options:");
+        foreach (var (label, description) in rows) text.WriteLine($"  {label.PadRight(width)}  {description}");
+        text.WriteLine();
+        return text.ToString();
+    }
+
+    static string Version()
+    {
+        var assembly = typeof(Options).Assembly;
+        return assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                   is [System.Reflection.AssemblyInformationalVersionAttribute v, ..]
+            ? v.InformationalVersion
+            : assembly.GetName().Version?.ToString() ?? "";
+    }
+
+    /// <summary>An option as declared: its name, its help, and how its values reach the options.</summary>
+    sealed class Declared
+    {
+        public string Name, HelpName, Description;
+        public bool TakesValue;
+        /// <summary>Each time it was given: its value (<see cref="Missing"/> without one; null for a switch).</summary>
+        public readonly List<string> Given = new();
+        /// <summary>Checks the values given and sets them on the options; a wrong one adds its message.</summary>
+        public Action<Options, List<string>> Read;
+    }
+
+    /// <summary>The options in the order they are declared (and listed in the help), by name.</summary>
     sealed class Declarations
     {
-        public readonly RootCommand Root = new("BeatStack: a two-lane rhythm game. Tap the notes as they reach the centre.");
-        public readonly List<Action<Options, ParseResult>> Reads = new();
-        // "@file" is a file name here (screenshots), never a file of more arguments
-        public readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+        public readonly List<Declared> Options = new();
+        readonly Dictionary<string, Declared> byName = new(StringComparer.Ordinal);
 
         public Declarations() => Declare(this);
 
+        public bool Knows(string name) => byName.ContainsKey(name) || name == VersionName || Array.IndexOf(HelpNames, name) >= 0;
+
+        public Declared Find(string name) => byName[name];
+
+        Declared Add(string name, string helpName, string description, bool takesValue)
+        {
+            var d = new Declared { Name = name, HelpName = helpName, Description = description, TakesValue = takesValue };
+            Options.Add(d);
+            byName.Add(name, d);
+            return d;
+        }
+
         public void Flag(string name, string description, Action<Options> set)
         {
-            var option = new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero };
-            Root.Add(option);
-            Reads.Add((o, r) => { if (Given(r, option)) set(o); });
+            var d = Add(name, null, description, false);
+            d.Read = (o, errors) => { if (d.Given.Count > 0) set(o); };
         }
 
         public void Value<T>(string name, string helpName, string description, Reader<T> reader, Action<Options, T> set)
         {
-            var option = new Option<T>(name)
+            var d = Add(name, helpName, description, true);
+            d.Read = (o, errors) =>
             {
-                Description = description,
-                HelpName = helpName,
-                Arity = ArgumentArity.ExactlyOne,
-                CustomParser = a => ReadOne(a, name, reader),
+                if (d.Given.Count == 0) return;
+                if (d.Given.Contains(Missing)) errors.Add($"Required argument missing for option: '{name}'.");
+                else if (d.Given.Count > 1) errors.Add($"Option '{name}' expects a single argument but {d.Given.Count} were provided.");
+                else if (reader(name, d.Given[0], out var v, out var error)) set(o, v);
+                else errors.Add(error);
             };
-            Root.Add(option);
-            Reads.Add((o, r) => { if (Given(r, option)) set(o, r.GetValue(option)); });
         }
 
         public void Many<T>(string name, string helpName, string description, Reader<T> reader, Action<Options, T> add)
         {
-            var option = new Option<List<T>>(name)
+            var d = Add(name, helpName, description, true);
+            d.Read = (o, errors) =>
             {
-                Description = description,
-                HelpName = helpName,
-                Arity = ArgumentArity.OneOrMore,
-                AllowMultipleArgumentsPerToken = false,
-                CustomParser = a =>
+                if (d.Given.Contains(Missing))
                 {
-                    var list = new List<T>();
-                    foreach (var token in a.Tokens)
+                    errors.Add($"Required argument missing for option: '{name}'.");
+                    return;
+                }
+                foreach (var text in d.Given)
+                {
+                    if (!reader(name, text, out var v, out var error))
                     {
-                        if (!reader(name, token.Value, out var v, out var error))
-                        {
-                            a.AddError(error);
-                            return list;
-                        }
-                        list.Add(v);
+                        errors.Add(error);
+                        return;
                     }
-                    return list;
-                },
+                    add(o, v);
+                }
             };
-            Root.Add(option);
-            Reads.Add((o, r) =>
-            {
-                if (!Given(r, option)) return;
-                foreach (var v in r.GetValue(option)) add(o, v);
-            });
         }
-
-        static T ReadOne<T>(ArgumentResult a, string name, Reader<T> reader)
-        {
-            if (a.Tokens.Count != 1)
-            {
-                a.AddError($"{name} takes one value");
-                return default;
-            }
-            if (reader(name, a.Tokens[0].Value, out var v, out var error)) return v;
-            a.AddError(error);
-            return default;
-        }
-
-        static bool Given(ParseResult r, Option option) => r.GetResult(option) is { Implicit: false };
     }
 }

@@ -20,6 +20,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var stats = new RunStats();
+        // the display is looked for on a thread of its own while the options and the log are read
+        var display = StartDisplayCheck();
         // The lobby's tune is heard from the lobby's first moment, once it is made (a fifth of a
         // second and more); begun first thing, it is ready soon after the window. A run that only
         // prints its help ends without waiting for it.
@@ -73,13 +75,25 @@ public static class Program
         }
         using var log = new FileLog(Path.Combine(dataDir, LogFileName), o.Verbose);
         // Opening a window with no display crashes inside the window library, past any message.
-        string noDisplay = MissingDisplay();
+        string noDisplay = display.Result;
         if (noDisplay != null)
         {
             log.Write(LogLevel.Error, noDisplay);
             return 1;
         }
         return Run(o, dataDir, log, replay, stats);
+    }
+
+    /// <summary><see cref="MissingDisplay"/> on a thread of its own.</summary>
+    static Task<string> StartDisplayCheck()
+    {
+        var check = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { check.SetResult(MissingDisplay()); }
+            catch (Exception e) { check.SetException(e); }
+        }) { IsBackground = true, Name = "display check" }.Start();
+        return check.Task;
     }
 
     /// <summary>Why no window can be opened here, in one line with what to do; null when a display is there.</summary>

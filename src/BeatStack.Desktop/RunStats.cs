@@ -13,8 +13,11 @@ namespace BeatStack.Desktop;
 public sealed class RunStats
 {
     readonly Stopwatch watch = Stopwatch.StartNew();
-    /// <summary>Seconds from the process's start to this object: the runtime's own start-up.</summary>
-    readonly double runtime;
+    /// <summary>Seconds from the process's start to this object: the runtime's own start-up. Read
+    /// from the system once the first frame is on screen (the process's start time takes a few
+    /// tens of milliseconds to look up the first time), from the moment this object was made.</summary>
+    double runtime = double.NaN;
+    readonly DateTime made = DateTime.UtcNow;
     readonly StringBuilder phases = new();
     double lastMark;
     double firstFrameAt = -1, picturesAt = -1, soundsAt = -1;
@@ -54,14 +57,29 @@ public sealed class RunStats
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
     }
 
-    public RunStats()
+    double Runtime
     {
-        try { runtime = Math.Max(0, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds); }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { runtime = 0; }
+        get
+        {
+            double r = Volatile.Read(ref runtime);
+            if (!double.IsNaN(r)) return r;
+            try { r = Math.Max(0, (made - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds); }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { r = 0; }
+            Volatile.Write(ref runtime, r);
+            return r;
+        }
     }
 
     /// <summary>Seconds since the process started.</summary>
-    public double Now => runtime + watch.Elapsed.TotalSeconds;
+    public double Now
+    {
+        get
+        {
+            // the clock first: looking up the start is not part of the moment
+            double since = watch.Elapsed.TotalSeconds;
+            return Runtime + since;
+        }
+    }
 
     /// <summary>The phase that ends now and how long it took since the last one.</summary>
     public void Mark(string phase)
@@ -242,7 +260,7 @@ public sealed class RunStats
             firstFrameAt = Now;
             loopStart = watch.Elapsed.TotalSeconds;
             log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
-                $"start-up: first frame {firstFrameAt:0.000} s after the process started (runtime {runtime:0.000} s{phases})"));
+                $"start-up: first frame {firstFrameAt:0.000} s after the process started (runtime {Runtime:0.000} s{phases})"));
         }
         if (!picturesComplete && picturesAt >= 0) framesLacking++;
         if (picturesComplete && picturesAt < 0) picturesAt = Now;

@@ -141,7 +141,6 @@ public sealed class CreditsPanel : Component
         "Raylib-cs 7.0.2 and raylib (zlib licence)\n" +
         "SkiaSharp (MIT licence)\n" +
         "Microsoft.Data.Sqlite and SQLite (MIT; public domain)\n" +
-        "System.CommandLine (MIT licence)\n" +
         "the board's server: ASP.NET Core and\n" +
         "StackExchange.Redis (MIT licence)\n\n" +
         "Fonts: NanumSquareRound, (c) 2010 NAVER Corporation,\n" +
@@ -154,7 +153,6 @@ public sealed class CreditsPanel : Component
         "Raylib-cs 7.0.2와 raylib (zlib 라이선스)\n" +
         "SkiaSharp (MIT 라이선스)\n" +
         "Microsoft.Data.Sqlite와 SQLite (MIT, 퍼블릭 도메인)\n" +
-        "System.CommandLine (MIT 라이선스)\n" +
         "순위표 서버: ASP.NET Core와\n" +
         "StackExchange.Redis (MIT 라이선스)\n\n" +
         "글꼴: 나눔스퀘어라운드, (c) 2010 NAVER Corporation,\n" +

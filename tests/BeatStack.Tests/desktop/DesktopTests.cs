@@ -272,6 +272,78 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("Unrecognized command or argument '--fullscreen'.", "--fullscreen")]
+    [InlineData("Unrecognized command or argument '--bogus'.\n--size wants WIDTHxHEIGHT, such as 540x960, not \"540\"", "--size", "540", "--bogus")]
+    [InlineData("Unrecognized command or argument '--mute'.", "--", "--mute")]
+    [InlineData("Unrecognized command or argument 'true'.", "--mute=true")]
+    [InlineData("Required argument missing for option: '--size'.", "--size")]
+    [InlineData("Required argument missing for option: '--data-dir'.", "--data-dir=")]
+    [InlineData("Required argument missing for option: '--shot'.", "--shot", "1:a.png", "--shot")]
+    [InlineData("Option '--size' expects a single argument but 2 were provided.", "--size=600x900", "--size", "700x900")]
+    [InlineData("--fps wants a whole number of frames a second from 0 to 500, not \"--mute\"", "--fps", "--mute")]
+    [InlineData("--size wants WIDTHxHEIGHT, such as 540x960, not \"540\"\n--after wants a number of seconds, not \"soon\"", "--after", "soon", "--size", "540")]
+    [InlineData("--shot wants SECONDS:FILE, such as 3:play.png, not \"2\"", "--shot", "1:a.png", "--shot", "2")]
+    [InlineData("--version option cannot be combined with other arguments.", "--mute", "--version")]
+    [InlineData("--version option cannot be combined with other arguments.", "-h", "--version")]
+    public void A_wrong_command_line_is_told_in_the_words_the_player_knows(string expected, params string[] args)
+    {
+        var o = Options.Parse(args, out var error);
+        Assert.Equal(expected.Replace("\n", Environment.NewLine), error);
+        Assert.False(o.Help);
+    }
+
+    [Theory]
+    [InlineData("--size=600x900")]
+    [InlineData("--size:600x900")]
+    [InlineData("--data-dir", "--mute", "--size", "600x900")] // a folder may be called anything
+    [InlineData("--shot=1:a.png", "--size", "600x900", "--shot:2:b.png", "--mute", "--mute")]
+    public void A_value_follows_its_option_or_is_joined_to_it(params string[] args)
+    {
+        var o = Options.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal((600, 900), (o.Width, o.Height));
+        Assert.True(o.SizeGiven);
+        if (args[0] == "--data-dir") Assert.Equal("--mute", o.DataDir);
+        if (args[0] == "--shot=1:a.png") Assert.Equal(new[] { new Shot(1, "a.png"), new Shot(2, "b.png") }, o.Shots);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("-?")]
+    [InlineData("/?")]
+    [InlineData("--size", "540", "--bogus", "--help")] // help is what was asked for, even past a mistake
+    [InlineData("--version", "--help")]
+    public void Help_lists_every_option_with_its_value_and_words(params string[] args)
+    {
+        var o = Options.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.True(o.Help);
+        Assert.Equal(Options.Usage, o.Info);
+        var lines = o.Info.Split(Environment.NewLine);
+        Assert.Equal("Description:", lines[0]);
+        Assert.Equal("  BeatStack.Desktop [options]", lines[4]);
+        // one column of names, the words beside them
+        var rows = lines.SkipWhile(l => l != "Options:").Skip(1).TakeWhile(l => l.Length > 0).ToList();
+        Assert.Contains("  --size <WxH>                window size in pixels (default 540x960)", rows);
+        Assert.Contains("  --mute                      play without sound", rows);
+        Assert.Contains("  --autoplay-pause <SECONDS>  the bot pauses its game that long after it started, resumes 2 s later", rows);
+        Assert.Equal("  -?, -h, --help              Show help and usage information", rows[^2]);
+        Assert.Equal("  --version                   Show version information", rows[^1]);
+    }
+
+    [Fact]
+    public void The_version_is_the_builds_own()
+    {
+        var o = Options.Parse(new[] { "--version" }, out var error);
+        Assert.Null(error);
+        Assert.True(o.Help);
+        var version = typeof(Options).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion;
+        Assert.Equal(version + Environment.NewLine, o.Info);
+    }
+
+    [Theory]
     [InlineData(new string[0], 60, false)]
     [InlineData(new[] { "--fps", "144" }, 144, false)]
     [InlineData(new[] { "--fps", "0", "--no-vsync" }, 0, false)]
