@@ -89,7 +89,7 @@ public sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>Bytes of the atlas on the GPU, its mipmaps included.</summary>
-    public long AtlasBytes => 4L * font.Texture.Width * font.Texture.Height * 4 / 3;
+    public long AtlasBytes => (font.Texture.Format == PixelFormat.UncompressedGrayscale ? 1L : 4L) * font.Texture.Width * font.Texture.Height * 4 / 3;
 
     /// <summary>A larger atlas is being made or handed to the GPU: the labels are drawn stretched meanwhile.</summary>
     public bool Building => building != null || uploading != null;
@@ -135,7 +135,7 @@ public sealed unsafe class FontFace : IDisposable
             // whole, at once, as one made here would be
             if (aheadCodepoints == codepoints.Count && early.count > 0)
             {
-                Uploaded += early.Upload(long.MaxValue, out long sentEarly) ? sentEarly / 4 : 0;
+                Uploaded += early.Upload(long.MaxValue, out long sentEarly) ? sentEarly / early.pixelBytes : 0;
                 Install(early, usablePath);
             }
             else
@@ -150,7 +150,7 @@ public sealed unsafe class FontFace : IDisposable
         {
             bool whole = uploading.Upload(UploadBudget, out long sent);
             FrameUploads.Used();
-            Uploaded += sent / 4;
+            Uploaded += sent / uploading.pixelBytes;
             if (whole)
             {
                 var done = uploading;
@@ -167,7 +167,7 @@ public sealed unsafe class FontFace : IDisposable
         usablePath ??= FontFile.Pick(Path.GetDirectoryName(path), file, FontFile.SystemFolders(), log);
         Atlas made = usablePath != null ? Atlas.Build(usablePath, baseSize, SortedCodepoints()) : null;
         // at once: the new letters are wanted in this frame
-        if (made != null && made.count > 0) Uploaded += made.Upload(long.MaxValue, out long whole) ? whole / 4 : 0;
+        if (made != null && made.count > 0) Uploaded += made.Upload(long.MaxValue, out long whole) ? whole / made.pixelBytes : 0;
         Install(made, usablePath);
         // a larger atlas under way or on its way to the GPU lacks the new code points: it is made again with them
         if (building != null) buildingCodepoints = -1;
@@ -234,13 +234,16 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>
     /// A font's glyphs rasterised and packed into one image, in memory only: no GPU call, so it can
     /// be made on any thread. The atlas comes as white with coverage in alpha; the renderer blends
-    /// premultiplied colour, so the image has coverage in every channel. The glyphs' own images are
+    /// premultiplied colour, so the image has coverage in every channel: kept as that one byte a
+    /// pixel, which the GPU reads as all four. The glyphs' own images are
     /// let go at once (the atlas holds them; nothing draws a glyph on an image).
     /// </summary>
     sealed class Atlas
     {
         public const int Padding = 4;
         public int size, count;
+        /// <summary>Bytes a pixel of the image: 1 for the coverage alone, 4 for RGBA.</summary>
+        public int pixelBytes = 4;
         public GlyphInfo* glyphs;
         public Rectangle* recs;
         public Raylib_cs.Image image;
@@ -272,6 +275,11 @@ public sealed unsafe class FontFace : IDisposable
             }
             Raylib.ImageFormat(ref a.image, PixelFormat.UncompressedR8G8B8A8);
             int w = a.image.Width, h = a.image.Height;
+            if (KeepCoverageOnly(ref a.image))
+            {
+                a.pixelBytes = 1;
+                return a;
+            }
             // the smaller sizes for small labels, made here (a box filter, as the GPU's driver makes
             // them; the image library's resizing came out fainter) rather than by the driver on the frame thread
             long chain = Mipmaps.Bytes(w, h);
@@ -293,11 +301,29 @@ public sealed unsafe class FontFace : IDisposable
             return a;
         }
 
+        /// <summary>The atlas as its coverage alone, one byte a pixel, with its smaller sizes: every
+        /// channel of the premultiplied white glyphs is that byte, so the GPU reads it as all four
+        /// (a quarter of the memory of RGBA). False, the image as it was, when there is no room.</summary>
+        static bool KeepCoverageOnly(ref Raylib_cs.Image image)
+        {
+            int w = image.Width, h = image.Height;
+            long chain = Mipmaps.Bytes(w, h, 1);
+            byte* mask = (byte*)Raylib.MemAlloc((uint)chain);
+            if (mask == null) return false;
+            byte* px = (byte*)image.Data;
+            int n = w * h;
+            for (int i = 0; i < n; i++) mask[i] = px[i * 4 + 3];
+            Mipmaps.Fill(new Span<byte>(mask, checked((int)chain)), w, h, 1);
+            Raylib.UnloadImage(image);
+            image = new Raylib_cs.Image { Data = mask, Width = w, Height = h, Mipmaps = Mipmaps.Levels(w, h), Format = PixelFormat.UncompressedGrayscale };
+            return true;
+        }
+
         /// <summary>Hands about <paramref name="budget"/> more bytes to the GPU (on the frame
         /// thread); true when the whole atlas is there.</summary>
         public bool Upload(long budget, out long sent)
         {
-            upload ??= new GpuUpload((byte*)image.Data, image.Width, image.Height, image.Mipmaps);
+            upload ??= new GpuUpload((byte*)image.Data, image.Width, image.Height, image.Mipmaps, single: image.Format == PixelFormat.UncompressedGrayscale);
             return upload.Step(budget, out sent);
         }
 

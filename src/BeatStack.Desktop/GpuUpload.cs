@@ -12,8 +12,9 @@ namespace BeatStack.Desktop;
 /// </summary>
 sealed unsafe class GpuUpload
 {
-    const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
-    const int Rgba8 = 0x8058;
+    const uint Texture2D = 0x0DE1, Rgba = 0x1908, Red = 0x1903, UnsignedByte = 0x1401;
+    const int Rgba8 = 0x8058, R8 = 0x8229;
+    const uint SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
     const uint MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, MaxLevel = 0x813D, UnpackAlignment = 0x0CF5;
     const int Nearest = 0x2600, Repeat = 0x2901;
 
@@ -50,20 +51,24 @@ sealed unsafe class GpuUpload
 
     readonly byte* pixels;
     readonly int width, height, levels;
+    readonly bool single;
     readonly TextureBands bands;
     Raylib_cs.Texture2D texture;
 
-    /// <param name="pixels">RGBA, 4 bytes a pixel: the level 0 rows, then each smaller level's,
-    /// each half the size of the one before (down to 1 × 1), as the window library lays out
-    /// mipmaps. It must stay until <see cref="Step"/> says done.</param>
-    public GpuUpload(byte* pixels, int width, int height, int levels)
+    /// <param name="pixels">RGBA, 4 bytes a pixel, or with <paramref name="single"/> one byte a
+    /// pixel that stands for all four channels (a premultiplied white mask, as a font atlas is):
+    /// the level 0 rows, then each smaller level's, each half the size of the one before (down to
+    /// 1 × 1), as the window library lays out mipmaps. It must stay until <see cref="Step"/> says done.</param>
+    public GpuUpload(byte* pixels, int width, int height, int levels, bool single = false)
     {
         this.pixels = pixels;
         this.width = width;
         this.height = height;
         this.levels = Math.Max(1, levels);
-        bands = new TextureBands(width, height, this.levels);
+        this.single = single;
+        bands = new TextureBands(width, height, this.levels, single ? 1 : 4);
     }
+
 
     int LevelW(int i) => TextureBands.LevelSize(width, i);
     int LevelH(int i) => TextureBands.LevelSize(height, i);
@@ -82,7 +87,10 @@ sealed unsafe class GpuUpload
             if (texture.Id == 0)
             {
                 var img = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                // the window library's own loading knows no channel read as all four: RGBA then
+                if (single) img.Data = Expanded();
                 texture = Raylib.LoadTextureFromImage(img);
+                if (single) Raylib.MemFree(img.Data);
                 sent = bands.Bytes;
             }
             return true;
@@ -100,14 +108,33 @@ sealed unsafe class GpuUpload
             texParameteri(Texture2D, MagFilter, Nearest);
             texParameteri(Texture2D, MinFilter, Nearest);
             // every level's storage first, filled band by band below
-            for (int i = 0; i < levels; i++) texImage2D(Texture2D, i, Rgba8, LevelW(i), LevelH(i), 0, Rgba, UnsignedByte, null);
-            texture = new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            for (int i = 0; i < levels; i++) texImage2D(Texture2D, i, single ? R8 : Rgba8, LevelW(i), LevelH(i), 0, single ? Red : Rgba, UnsignedByte, null);
+            if (single)
+            {
+                // the one channel read as red, green, blue and alpha alike
+                texParameteri(Texture2D, SwizzleR, (int)Red);
+                texParameteri(Texture2D, SwizzleG, (int)Red);
+                texParameteri(Texture2D, SwizzleB, (int)Red);
+                texParameteri(Texture2D, SwizzleA, (int)Red);
+            }
+            texture = new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = single ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8 };
         }
         else bindTexture(Texture2D, texture.Id);
+        // rows of one byte a pixel are not padded to four bytes
+        pixelStorei(UnpackAlignment, 1);
         while (bands.Next(budget, ref sent, out var band))
-            texSubImage2D(Texture2D, band.Level, 0, band.Row, band.Width, band.Rows, Rgba, UnsignedByte, pixels + band.Offset);
+            texSubImage2D(Texture2D, band.Level, 0, band.Row, band.Width, band.Rows, single ? Red : Rgba, UnsignedByte, pixels + band.Offset);
         bindTexture(Texture2D, 0);
         return bands.Done;
+    }
+
+    /// <summary>A one-channel chain as RGBA, every channel that byte (in the window library's memory).</summary>
+    byte* Expanded()
+    {
+        long n = bands.Bytes;
+        byte* rgba = (byte*)Raylib.MemAlloc((uint)(4 * n));
+        for (long i = 0; i < n; i++) rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = rgba[4 * i + 3] = pixels[i];
+        return rgba;
     }
 
     /// <summary>The texture, whole once <see cref="Step"/> said so.</summary>
@@ -129,21 +156,23 @@ public sealed class TextureBands
 {
     /// <summary>Rows <see cref="Row"/> to <see cref="Row"/> + <see cref="Rows"/> of a level
     /// <see cref="Width"/> pixels wide, found <see cref="Offset"/> bytes into the block.</summary>
-    public readonly record struct Band(int Level, int Row, int Rows, int Width, long Offset)
+    public readonly record struct Band(int Level, int Row, int Rows, int Width, long Offset, int PixelBytes = 4)
     {
-        public long Bytes => 4L * Width * Rows;
+        public long Bytes => (long)PixelBytes * Width * Rows;
     }
 
-    readonly int width, height, levels;
+    readonly int width, height, levels, pixelBytes;
     int level, row;
     long offset;
 
-    public TextureBands(int width, int height, int levels)
+    public TextureBands(int width, int height, int levels, int pixelBytes = 4)
     {
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), "a texture has at least one pixel");
+        if (pixelBytes < 1) throw new ArgumentOutOfRangeException(nameof(pixelBytes));
         this.width = width;
         this.height = height;
         this.levels = Math.Max(1, levels);
+        this.pixelBytes = pixelBytes;
     }
 
     /// <summary>A side of the level <paramref name="level"/> below one of <paramref name="size"/>.</summary>
@@ -155,7 +184,7 @@ public sealed class TextureBands
         get
         {
             long b = 0;
-            for (int i = 0; i < levels; i++) b += 4L * LevelSize(width, i) * LevelSize(height, i);
+            for (int i = 0; i < levels; i++) b += (long)pixelBytes * LevelSize(width, i) * LevelSize(height, i);
             return b;
         }
     }
@@ -171,11 +200,11 @@ public sealed class TextureBands
         band = default;
         if (Done) return false;
         int w = LevelSize(width, level), h = LevelSize(height, level);
-        long rowBytes = 4L * w;
+        long rowBytes = (long)pixelBytes * w;
         long fit = Math.Max(0, budget - sent) / rowBytes;
         if (fit == 0 && sent > 0) return false;
         int rows = (int)Math.Clamp(fit, 1, h - row);
-        band = new Band(level, row, rows, w, offset);
+        band = new Band(level, row, rows, w, offset, pixelBytes);
         offset += rows * rowBytes;
         sent += rows * rowBytes;
         row += rows;

@@ -6,14 +6,14 @@ public class MipmapsTests
 {
     /// <summary>A chain whose first level holds each pixel's channels as given, the rest left at 0xEE
     /// so a level not written shows.</summary>
-    static byte[] Chain(int w, int h, Func<int, int, int, byte> pixel)
+    static byte[] Chain(int w, int h, Func<int, int, int, byte> pixel, int channels = 4)
     {
-        var chain = new byte[Mipmaps.Bytes(w, h)];
+        var chain = new byte[Mipmaps.Bytes(w, h, channels)];
         Array.Fill(chain, (byte)0xEE);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
-                for (int k = 0; k < 4; k++)
-                    chain[(y * w + x) * 4 + k] = pixel(x, y, k);
+                for (int k = 0; k < channels; k++)
+                    chain[(y * w + x) * channels + k] = pixel(x, y, k);
         return chain;
     }
 
@@ -27,25 +27,29 @@ public class MipmapsTests
     {
         Assert.Equal(levels, Mipmaps.Levels(w, h));
         Assert.Equal(bytes, Mipmaps.Bytes(w, h));
+        // a font atlas's coverage alone: a byte a pixel
+        Assert.Equal(bytes / 4, Mipmaps.Bytes(w, h, 1));
     }
 
-    [Fact]
-    public void Each_pixel_is_the_rounded_mean_of_the_four_it_stands_for_in_every_channel()
+    [Theory]
+    [InlineData(4)]
+    [InlineData(1)]
+    public void Each_pixel_is_the_rounded_mean_of_the_four_it_stands_for_in_every_channel(int c)
     {
         // channel k of pixel (x, y): distinct per pixel and channel, so a swapped row, column or channel shows
-        var chain = Chain(4, 2, (x, y, k) => (byte)(10 * x + 100 * y + k));
-        Mipmaps.Fill(chain, 4, 2);
-        // level 1 (2x1) starts after 4 * 8 bytes
-        for (int k = 0; k < 4; k++)
+        var chain = Chain(4, 2, (x, y, k) => (byte)(10 * x + 100 * y + k), c);
+        Mipmaps.Fill(chain, 4, 2, c);
+        // level 1 (2x1) starts after c * 8 bytes
+        for (int k = 0; k < c; k++)
         {
             // (0,0) (1,0) (0,1) (1,1): 0, 10, 100, 110 → 55 (+k)
-            Assert.Equal(55 + k, chain[32 + k]);
+            Assert.Equal(55 + k, chain[8 * c + k]);
             // (2,0) (3,0) (2,1) (3,1): 20, 30, 120, 130 → 75 (+k)
-            Assert.Equal(75 + k, chain[36 + k]);
+            Assert.Equal(75 + k, chain[9 * c + k]);
             // level 2 (1x1): the mean of 55 and 75
-            Assert.Equal(65 + k, chain[40 + k]);
+            Assert.Equal(65 + k, chain[10 * c + k]);
         }
-        Assert.Equal(44, chain.Length);
+        Assert.Equal(11 * c, chain.Length);
     }
 
     [Fact]
