@@ -133,7 +133,7 @@ sealed partial class HostRun
             stats.Mark("waiting for the scene");
             stats.Beside(servicesSeconds, sceneSeconds, startSeconds, glyphSeconds);
             renderer.Pictures.InPlay = () => Game.inst?.isPlay == true;
-            stats.MemoryDetail = renderer.MemoryReport;
+            stats.MemoryDetail = renderer.WriteMemoryReport;
             // only the atlases' upload is left of the labels' fonts
             renderer.Prime();
             stats.Mark("fonts");

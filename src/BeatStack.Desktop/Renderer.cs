@@ -68,14 +68,30 @@ public sealed unsafe partial class Renderer : IDisposable
     /// still being painted.</summary>
     public bool Complete { get; private set; }
 
-    /// <summary>What the renderer holds, in a few words for the log.</summary>
-    public string MemoryReport()
+    /// <summary>What the renderer holds, in a few words for the log, written into
+    /// <paramref name="into"/>; false when it does not fit.</summary>
+    public bool WriteMemoryReport(Span<char> into, out int written)
     {
         var (bytes, count, packedBytes, packedCount) = pictures.Held();
         long atlases = 0;
         foreach (var f in fonts.Values) atlases += f.AtlasBytes;
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"textures of {count} pictures {bytes / 1048576.0:0.0} MiB at {pictures.TargetScale:0.##}x, {packedCount} packed away, packings {packedBytes / 1048576.0:0.0} MiB; font atlases {atlases / 1048576.0:0.0} MiB; the painter's caches {BeatStack.Painting.Painter.CacheBytes / 1048576.0:0.0} MiB");
+        var line = new LineText(into);
+        line.Add("textures of ");
+        line.Add(count);
+        line.Add(" pictures ");
+        line.Add(bytes / 1048576.0, "0.0");
+        line.Add(" MiB at ");
+        line.Add(pictures.TargetScale, "0.##");
+        line.Add("x, ");
+        line.Add(packedCount);
+        line.Add(" packed away, packings ");
+        line.Add(packedBytes / 1048576.0, "0.0");
+        line.Add(" MiB; font atlases ");
+        line.Add(atlases / 1048576.0, "0.0");
+        line.Add(" MiB; the painter's caches ");
+        line.Add(BeatStack.Painting.Painter.CacheBytes / 1048576.0, "0.0");
+        line.Add(" MiB");
+        return line.Done(out written);
     }
 
     /// <summary>True while a font's atlas is made larger for the window's size (its labels are

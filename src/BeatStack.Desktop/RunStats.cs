@@ -198,18 +198,81 @@ public sealed class RunStats
         return sb.ToString();
     }
 
-    /// <summary>What the renderer holds (textures and atlases), for the minute's memory line.</summary>
-    public Func<string> MemoryDetail;
+    /// <summary>Writes what the renderer holds (textures and atlases) into the minute's memory
+    /// line; false when it does not fit.</summary>
+    public delegate bool DetailWriter(Span<char> into, out int written);
+
+    /// <summary>What the renderer holds, for the minute's memory line.</summary>
+    public DetailWriter MemoryDetail;
     int memoryMinutes;
+    readonly char[] memoryLine = new char[1024];
 
     /// <summary>"memory at N min: ..." once a minute of the loop: the process's resident memory,
-    /// the managed heap, and what the renderer holds on the GPU's side.</summary>
-    void LogMemory(ILog log, int minute)
+    /// the managed heap, and what the renderer holds on the GPU's side. Made in a buffer of its
+    /// own: over a long run the line must not add to the heap it reports.</summary>
+    public void LogMemory(ILog log, int minute)
     {
-        using var self = Process.GetCurrentProcess();
         // in use, garbage not yet collected included: with no collection there is no fresher figure
-        log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
-            $"memory at {minute} min: resident {self.WorkingSet64 / 1048576.0:0.0} MiB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB in use; {MemoryDetail?.Invoke() ?? ""}"));
+        var line = new LineText(memoryLine);
+        line.Add("memory at ");
+        line.Add(minute);
+        line.Add(" min: resident ");
+        line.Add(ResidentBytes() / 1048576.0, "0.0");
+        line.Add(" MiB; managed heap ");
+        line.Add(GC.GetTotalMemory(false) / 1048576.0, "0.0");
+        line.Add(" MiB in use; ");
+        var figures = line;
+        line.Add(MemoryDetail);
+        // a detail too long for the line leaves it out rather than the figures
+        log.Write(LogLevel.Info, line.Done(out _) ? line.Text : figures.Text);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open")]
+    static extern unsafe int Open(byte* path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "read")]
+    static extern unsafe nint Read(int fd, byte* buffer, nint count);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+    static extern int Close(int fd);
+
+    static bool statm = OperatingSystem.IsLinux();
+
+    /// <summary>The process's resident memory in bytes, as <see cref="Process.WorkingSet64"/>
+    /// gives it. Where the system has /proc/self/statm it is read from there into the stack: the
+    /// process object reads the stat file of every thread, about 75 KB of garbage a call.</summary>
+    public static unsafe long ResidentBytes()
+    {
+        if (statm)
+        {
+            try
+            {
+                var path = "/proc/self/statm\0"u8;
+                byte* text = stackalloc byte[256];
+                int fd;
+                fixed (byte* p = path) fd = Open(p, 0 /* O_RDONLY */);
+                if (fd >= 0)
+                {
+                    nint got;
+                    try { got = Read(fd, text, 255); }
+                    finally { Close(fd); }
+                    // "size resident shared ...", in pages
+                    var fields = new ReadOnlySpan<byte>(text, (int)Math.Max(0, got));
+                    int space = fields.IndexOf((byte)' ');
+                    if (space > 0)
+                    {
+                        var rest = fields[(space + 1)..];
+                        int end = rest.IndexOf((byte)' ');
+                        if (end > 0 && System.Buffers.Text.Utf8Parser.TryParse(rest[..end], out long pages, out int used) && used == end)
+                            return pages * Environment.SystemPageSize;
+                    }
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            statm = false;
+        }
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
     }
 
     /// <summary>A frame begins: the wait for its deadline is over.</summary>
