@@ -7,7 +7,7 @@ namespace BeatStack.Desktop;
 /// from. Freed memory stays with the heap (each painter thread has an arena of its own) until it
 /// is handed back; after a round of paintings there is much of it.
 /// </summary>
-static class NativeHeap
+public static class NativeHeap
 {
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int MallocTrim(nuint pad);
@@ -42,11 +42,51 @@ static class NativeHeap
     public static void GiveBackSoon()
     {
         if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref givingBack, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        ThreadPool.UnsafeQueueUserWorkItem(giveBack, preferLocal: false);
+    }
+
+    // one work item for every call: a long run queues it again and again without garbage
+    static readonly GiveBackItem giveBack = new();
+
+    sealed class GiveBackItem : IThreadPoolWorkItem
+    {
+        public void Execute()
         {
             try { GiveBack(); }
             finally { Volatile.Write(ref givingBack, 0); }
-        }, null);
+        }
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentQueue<nint> toFree = new();
+    static int freeing;
+    static readonly FreeItem freer = new();
+
+    /// <summary>Frees a block of <see cref="NativeMemory"/> on a worker: handing a large block
+    /// back to the system waits for every thread of the process that is touching new memory
+    /// meanwhile (the GPU driver's, the painters'), up to tens of milliseconds on a busy machine.
+    /// The blocks wait in a queue that one work item empties, so freeing makes no garbage.</summary>
+    public static unsafe void FreeSoon(void* block)
+    {
+        if (block == null) return;
+        toFree.Enqueue((nint)block);
+        if (Interlocked.Exchange(ref freeing, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(freer, preferLocal: false);
+    }
+
+    /// <summary>Blocks given to <see cref="FreeSoon"/> and not freed yet.</summary>
+    public static int Waiting => toFree.Count;
+
+    sealed class FreeItem : IThreadPoolWorkItem
+    {
+        public unsafe void Execute()
+        {
+            while (true)
+            {
+                while (toFree.TryDequeue(out nint p)) NativeMemory.Free((void*)p);
+                Volatile.Write(ref freeing, 0);
+                // a block queued after the last look but before the flag fell is freed here
+                if (toFree.IsEmpty || Interlocked.Exchange(ref freeing, 1) != 0) return;
+            }
+        }
     }
 
     /// <summary>Few arenas for many threads: the painters share them rather than each keeping one

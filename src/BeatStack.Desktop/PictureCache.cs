@@ -85,10 +85,8 @@ public sealed unsafe class PictureCache : IDisposable
         public int packedLength;
         public void Free()
         {
-            // Handing a large block back to the system waits for every thread of the process that
-            // is touching new memory meanwhile (the GPU driver's, the painters'): up to tens of
-            // milliseconds on a busy machine, so the frame thread leaves it to the thread pool.
-            if (native != null) ThreadPool.UnsafeQueueUserWorkItem(static p => System.Runtime.InteropServices.NativeMemory.Free((void*)p), (nint)native, preferLocal: false);
+            // the frame thread leaves handing a large block back to the thread pool
+            NativeHeap.FreeSoon(native);
             native = null;
             pixels = null;
         }

@@ -71,4 +71,31 @@ public class HostGarbageTests
         stats.LogMemory(log, 3);
         Assert.Matches(@"^memory at 3 min: resident [\d.]+ MiB; managed heap [\d.]+ MiB in use; $", log.Text);
     }
+
+    static void WaitForFrees()
+    {
+        var watch = Stopwatch.StartNew();
+        while (NativeHeap.Waiting > 0 && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+        Assert.Equal(0, NativeHeap.Waiting);
+    }
+
+    [Fact]
+    public unsafe void Blocks_freed_on_a_worker_and_the_heaps_trims_are_queued_without_garbage()
+    {
+        // the queue grows to a burst once; after that it is reused
+        for (int i = 0; i < 2000; i++) NativeHeap.FreeSoon(System.Runtime.InteropServices.NativeMemory.Alloc(256));
+        NativeHeap.GiveBackSoon();
+        WaitForFrees();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++)
+        {
+            for (int i = 0; i < 100; i++) NativeHeap.FreeSoon(System.Runtime.InteropServices.NativeMemory.Alloc(4096));
+            NativeHeap.GiveBackSoon();
+            Thread.Sleep(2);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // every block is freed, the ones queued while the worker was emptying the queue included
+        WaitForFrees();
+        Assert.True(bytes == 0, $"{bytes} bytes allocated by 2,000 frees and 20 trims");
+    }
 }
