@@ -104,9 +104,8 @@ sealed partial class HostRun
             stats.Mark("options and log");
             // The services, the scene with its start and the labels' glyphs are made on a worker
             // while the window and its GL context open here: the start-up's longest steps, which
-            // need nothing of each other.
+            // need nothing of each other. The sound card opens after the first frame.
             audio = new RaylibAudio(log, o.Mute);
-            stats.Mark("sound device");
             var building = Task.Run(() =>
             {
                 var watch = Stopwatch.StartNew();
@@ -209,8 +208,8 @@ sealed partial class HostRun
         return true;
     }
 
-    /// <summary>What stands around the started world: the window's comforts, the options'
-    /// helpers and the background painting of pictures and sounds.</summary>
+    /// <summary>What stands around the started world: the window's comforts and the options'
+    /// helpers.</summary>
     void StartHelpers()
     {
         guard = new WindowGuard();
@@ -225,10 +224,19 @@ sealed partial class HostRun
         if (o.SampleRanking) SampleRanking.Fill(FireBase.inst);
         rankingToOpen = o.SampleRanking;
         panelDemo = o.OpenPanel != null ? new PanelDemo(o.OpenPanel, scene) : null;
-        // after the creation moments, which may hand out more pictures and sounds
+        stats.Mark("helpers");
+    }
+
+    /// <summary>What the first frame needs none of, started once it is on screen: the sound card
+    /// (nothing is heard before it) and the painting of every picture and sound the scene holds
+    /// (the first frame asks for its own pictures; looking through the scene for the rest takes
+    /// a frame's time).</summary>
+    void AfterFirstFrame()
+    {
+        audio.OpenSoon();
+        if (warmup != null) return;
         warmup = Warmup.Start(world.root, log, sprites => renderer.Preload(sprites, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         warmup.ContinueWith(_ => stats.SoundsMade(), TaskScheduler.Default);
-        stats.Mark("picture and sound jobs");
     }
 
     /// <summary>The window's close button: during a game it asks first (and the game pauses
@@ -271,6 +279,7 @@ sealed partial class HostRun
                     if (playback == null && replay != null) { exitCode = 1; break; }
                 }
                 if (playback != null ? PlaybackFrame() : GameFrame()) break;
+                AfterFirstFrame();
                 // between frames: the input about every millisecond, up to the next frame's deadline
                 ReadPoll();
                 pacer.Wait(readPoll ??= ReadPoll);
@@ -413,7 +422,7 @@ sealed partial class HostRun
         comforts.SaveWindow();
         log.Write(LogLevel.Info, $"drawing allocated {steadyBytes} bytes in {steadyFrames} steady frames of {frames}");
         if (bot != null) log.Write(LogLevel.Info, $"autoplay tapped {bot.Taps} times");
-        warmup.Wait(TimeSpan.FromSeconds(10));
+        warmup?.Wait(TimeSpan.FromSeconds(10));
         stats.Finish(renderer.LastFrame, log);
         renderer.Dispose();
         comforts.Dispose();

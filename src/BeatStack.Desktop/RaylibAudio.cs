@@ -25,18 +25,30 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public Mixer Mixer { get; } = new(() => since.Elapsed.TotalSeconds);
     AudioStream stream;
-    public bool Enabled { get; }
+    public bool Enabled { get; private set; }
     readonly ILog log;
+    readonly bool mute;
+    Task opening;
 
-    /// <summary>Opens the sound card; without one the game plays silently.</summary>
+    /// <summary>The game's sound, to be heard once <see cref="OpenSoon"/> has opened the sound card.</summary>
     public RaylibAudio(ILog log, bool mute)
     {
         this.log = log;
-        if (mute)
-        {
-            log.Write(LogLevel.Info, "sound is muted");
-            return;
-        }
+        this.mute = mute;
+        if (mute) log.Write(LogLevel.Info, "sound is muted");
+    }
+
+    /// <summary>Opens the sound card on a worker; without one the game plays silently. Nothing is
+    /// heard before the first frame, so it opens after it: the mixer keeps what is played
+    /// meanwhile and starts it with the card's first block.</summary>
+    public void OpenSoon()
+    {
+        if (mute || opening != null) return;
+        opening = Task.Run(Open);
+    }
+
+    void Open()
+    {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -100,6 +112,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        try { opening?.Wait(); }
+        catch (AggregateException e) { log.Write(LogLevel.Warning, $"the sound card could not be opened: {e.InnerException?.Message}"); }
         if (!Enabled) return;
         log.Write(LogLevel.Info, $"the sound card played {Mixer.RenderedSamples / (double)Mixer.SampleRate:0.0} s of sound; the limiter turned down {Mixer.LimitedSamples} samples");
         double f = System.Diagnostics.Stopwatch.Frequency / 1000.0;
