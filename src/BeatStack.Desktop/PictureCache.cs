@@ -55,6 +55,8 @@ public sealed unsafe class PictureCache : IDisposable
         /// or null. Kept while the texture is back, so packing it again needs no painting.</summary>
         public byte* packed;
         public int packedLength, packedWidth, packedHeight;
+        /// <summary>Bytes of the runs the packing squeezes (<see cref="PixelRuns.TrySqueeze"/>).</summary>
+        public int runsLength;
         public float packScale;
         /// <summary>A packing is under way, or the picture does not pack well.</summary>
         public bool packing, unpackable;
@@ -82,7 +84,7 @@ public sealed unsafe class PictureCache : IDisposable
         public Exception error;
         /// <summary>A packing: the painting is packed into <see cref="native"/> on the worker.</summary>
         public bool pack;
-        public int packedLength;
+        public int packedLength, runsLength;
         public void Free()
         {
             // the frame thread leaves handing a large block back to the thread pool
@@ -346,6 +348,7 @@ public sealed unsafe class PictureCache : IDisposable
         e.FreePacked();
         e.packed = job.native;
         e.packedLength = job.packedLength;
+        e.runsLength = job.runsLength;
         e.packedWidth = job.width;
         e.packedHeight = job.height;
         e.packScale = job.scale;
@@ -369,9 +372,11 @@ public sealed unsafe class PictureCache : IDisposable
     {
         nuint bytes = (nuint)e.packedWidth * (nuint)e.packedHeight * 4;
         byte* pixels = (byte*)NativeMemory.Alloc(bytes);
+        byte* runs = (byte*)NativeMemory.Alloc((nuint)Math.Max(4, e.runsLength));
         try
         {
-            if (!PixelRuns.TryUnpack(new ReadOnlySpan<uint>(e.packed, e.packedLength / 4), new Span<uint>(pixels, checked((int)(bytes / 4)))))
+            if (!PixelRuns.TryUnsqueeze(new ReadOnlySpan<byte>(e.packed, e.packedLength), new Span<byte>(runs, e.runsLength))
+                || !PixelRuns.TryUnpack(new ReadOnlySpan<uint>(runs, e.runsLength / 4), new Span<uint>(pixels, checked((int)(bytes / 4)))))
             {
                 // painted afresh instead; a frame or two go without it
                 log.Write(LogLevel.Error, $"sprite {e.sprite.name}: its packing could not be unpacked");
@@ -388,7 +393,11 @@ public sealed unsafe class PictureCache : IDisposable
             e.textureScale = e.packScale;
             return true;
         }
-        finally { NativeMemory.Free(pixels); }
+        finally
+        {
+            NativeMemory.Free(runs);
+            NativeMemory.Free(pixels);
+        }
     }
 
     /// <summary>The texture to draw a sprite with, or false while it has none yet
@@ -524,23 +533,31 @@ public sealed unsafe class PictureCache : IDisposable
     /// too little is dropped.</summary>
     void Pack(Job job)
     {
-        byte* pixels = null;
+        byte* pixels = null, runs = null;
         try
         {
             int bytes = checked(job.width * job.height * 4);
             pixels = (byte*)NativeMemory.Alloc((nuint)bytes);
             job.entry.sprite.PaintPremultipliedInto(job.width, job.height, (nint)pixels);
             int room = bytes / 4 * PackAtMost / 4;
-            job.native = (byte*)NativeMemory.Alloc((nuint)room * 4);
-            if (PixelRuns.TryPack(new ReadOnlySpan<uint>(pixels, bytes / 4), new Span<uint>(job.native, room), out int words))
+            runs = (byte*)NativeMemory.Alloc((nuint)room * 4);
+            if (PixelRuns.TryPack(new ReadOnlySpan<uint>(pixels, bytes / 4), new Span<uint>(runs, room), out int words))
             {
-                job.native = (byte*)NativeMemory.Realloc(job.native, (nuint)words * 4);
-                job.packedLength = words * 4;
+                int runBytes = words * 4;
+                job.native = (byte*)NativeMemory.Alloc((nuint)runBytes + 1);
+                int squeezed = PixelRuns.Squeeze(new ReadOnlySpan<byte>(runs, runBytes), new Span<byte>(job.native, runBytes + 1));
+                job.native = (byte*)NativeMemory.Realloc(job.native, (nuint)Math.Max(1, squeezed));
+                job.packedLength = squeezed;
+                job.runsLength = runBytes;
             }
             else job.Free();
         }
         catch (Exception ex) { job.error = ex; job.Free(); }
-        finally { if (pixels != null) NativeMemory.Free(pixels); }
+        finally
+        {
+            if (pixels != null) NativeMemory.Free(pixels);
+            if (runs != null) NativeMemory.Free(runs);
+        }
         packed.Enqueue(job);
     }
 

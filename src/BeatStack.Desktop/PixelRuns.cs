@@ -5,7 +5,9 @@ namespace BeatStack.Desktop;
 /// margins, so runs pack it well, and unpacking is a fill or a copy per run: fast enough for the
 /// frame that draws a packed picture again (a general compressor took several milliseconds).
 /// A packing is a sequence of words: a run is its length with the top bit set and the pixel; a
-/// stretch of differing pixels is its length and the pixels.
+/// stretch of differing pixels is its length and the pixels. Kept, the runs are squeezed further
+/// by a fast general compressor (<see cref="Squeeze"/>): on runs, which are a sixth of the
+/// pixels or less, it unpacks in about a millisecond, where on the pixels themselves it took several.
 /// </summary>
 public static class PixelRuns
 {
@@ -45,6 +47,42 @@ public static class PixelRuns
             i += run;
         }
         return true;
+    }
+
+    // Brotli at its fastest setting: the art's stretches of shading and the runs' words squeeze to
+    // about a third, and it unpacks at several hundred megabytes a second
+    const int SqueezeQuality = 1, SqueezeWindow = 22;
+    const byte Stored = 0, Squeezed = 1;
+
+    /// <summary>Squeezes <paramref name="runs"/> into <paramref name="into"/>, which has room for
+    /// them and a byte more; the bytes written. What does not get smaller is kept as it is.</summary>
+    public static int Squeeze(ReadOnlySpan<byte> runs, Span<byte> into)
+    {
+        if (into.Length < runs.Length + 1) throw new ArgumentException("no room for the runs and their mark", nameof(into));
+        if (runs.Length > 1 && System.IO.Compression.BrotliEncoder.TryCompress(runs, into[1..runs.Length], out int written, SqueezeQuality, SqueezeWindow)
+            && written < runs.Length - 1)
+        {
+            into[0] = Squeezed;
+            return 1 + written;
+        }
+        into[0] = Stored;
+        runs.CopyTo(into[1..]);
+        return 1 + runs.Length;
+    }
+
+    /// <summary>The runs of a squeezed packing into <paramref name="runs"/>, which is exactly their
+    /// length; false for a damaged packing, or one of another length.</summary>
+    public static bool TryUnsqueeze(ReadOnlySpan<byte> squeezed, Span<byte> runs)
+    {
+        if (squeezed.Length < 1) return false;
+        if (squeezed[0] == Stored)
+        {
+            if (squeezed.Length - 1 != runs.Length) return false;
+            squeezed[1..].CopyTo(runs);
+            return true;
+        }
+        if (squeezed[0] != Squeezed) return false;
+        return System.IO.Compression.BrotliDecoder.TryDecompress(squeezed[1..], runs, out int written) && written == runs.Length;
     }
 
     /// <summary>Unpacks into <paramref name="pixels"/>; false when the packing does not fill it exactly.</summary>

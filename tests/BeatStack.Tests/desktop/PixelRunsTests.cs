@@ -56,6 +56,58 @@ public class PixelRunsTests
         Assert.False(PixelRuns.TryPack(Enumerable.Repeat(A, 10).ToArray(), new uint[1], out _));
     }
 
+    public static TheoryData<string, byte[]> Runs => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "one byte", new byte[] { 7 } },
+        // the card's runs: squeezed to well under their size
+        { "a card's runs", CardRuns() },
+        // noise does not get smaller: kept as it is
+        { "noise", Enumerable.Range(0, 4000).Select(i => (byte)((uint)i * 2654435761u >> 24)).ToArray() },
+    };
+
+    static byte[] CardRuns()
+    {
+        int w = 300, h = 200;
+        var px = new uint[w * h];
+        for (int y = 20; y < h - 20; y++)
+            for (int x = 20; x < w - 20; x++)
+                px[y * w + x] = x < 24 || x >= w - 24 ? (uint)(x * 40 + y) : B;
+        var packed = new uint[px.Length];
+        Assert.True(PixelRuns.TryPack(px, packed, out int words));
+        return System.Runtime.InteropServices.MemoryMarshal.AsBytes(packed.AsSpan(0, words)).ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Squeezed_runs_come_back_byte_for_byte_and_never_take_more_than_a_byte_extra(string what, byte[] runs)
+    {
+        var into = new byte[runs.Length + 1];
+        int n = PixelRuns.Squeeze(runs, into);
+        Assert.InRange(n, 1, runs.Length + 1);
+        if (what == "a card's runs") Assert.True(n < runs.Length / 2, $"{n} bytes for {runs.Length}");
+        var back = new byte[runs.Length];
+        Assert.True(PixelRuns.TryUnsqueeze(into.AsSpan(0, n), back), what);
+        Assert.Equal(runs, back);
+        // a length other than the runs' is refused, as is a damaged packing
+        Assert.False(PixelRuns.TryUnsqueeze(into.AsSpan(0, n), new byte[runs.Length + 1]), what);
+        if (n > 1)
+        {
+            into[0] = 9;
+            Assert.False(PixelRuns.TryUnsqueeze(into.AsSpan(0, n), back), what);
+        }
+    }
+
+    [Fact]
+    public void A_squeezed_packing_cut_short_is_refused()
+    {
+        var runs = CardRuns();
+        var into = new byte[runs.Length + 1];
+        int n = PixelRuns.Squeeze(runs, into);
+        Assert.False(PixelRuns.TryUnsqueeze(into.AsSpan(0, n / 2), new byte[runs.Length]));
+        Assert.False(PixelRuns.TryUnsqueeze(ReadOnlySpan<byte>.Empty, new byte[runs.Length]));
+    }
+
     [Theory]
     [InlineData("a run longer than the picture", new uint[] { 0x8000_0011u, A })]
     [InlineData("a run without its pixel", new uint[] { 0x8000_0010u })]
