@@ -156,8 +156,8 @@ public sealed class Animator : Component
     public AnimatorController controller;
     AnimState current;
     float stateTime;
-    readonly Dictionary<string, int> values = new();
-    readonly Dictionary<string, bool> triggers = new();
+    // the parameters' values and the triggers set, by name
+    readonly Params values = new();
     readonly Dictionary<string, Node> bound = new(2);
     // the current state's tracks bound to their nodes, and the rest placement of every node the
     // animator has moved (so offsets add to where the scene put them)
@@ -187,19 +187,18 @@ public sealed class Animator : Component
     /// <summary>True while the animator has nothing to do and takes no per-frame call.</summary>
     public bool isIdle => sleeping;
 
-    public void SetTrigger(string n) { triggers[n] = true; Rouse(); }
-    public void ResetTrigger(string n) => triggers.Remove(n);
-    public void SetBool(string n, bool v) { values[n] = v ? 1 : 0; Rouse(); }
-    public bool GetBool(string n) => values.TryGetValue(n, out var v) && v != 0;
-    public void SetInteger(string n, int v) { values[n] = v; Rouse(); }
-    public int GetInteger(string n) => values.TryGetValue(n, out var v) ? v : 0;
-    public bool HasTrigger(string n) => triggers.ContainsKey(n);
+    public void SetTrigger(string n) { values.SetTrigger(n, true); Rouse(); }
+    public void ResetTrigger(string n) => values.SetTrigger(n, false);
+    public void SetBool(string n, bool v) { values.Set(n, v ? 1 : 0); Rouse(); }
+    public bool GetBool(string n) => values.Get(n) != 0;
+    public void SetInteger(string n, int v) { values.Set(n, v); Rouse(); }
+    public int GetInteger(string n) => values.Get(n);
+    public bool HasTrigger(string n) => values.HasTrigger(n);
 
     protected override void OnEnable()
     {
         Wake();
         values.Clear();
-        triggers.Clear();
         current = controller?.states.Count > 0 ? controller.states[0] : null;
         stateTime = 0;
         binding.state = null;
@@ -247,13 +246,13 @@ public sealed class Animator : Component
             {
                 switch (c.kind)
                 {
-                    case ParamKind.Trigger: ok &= triggers.ContainsKey(c.param); break;
+                    case ParamKind.Trigger: ok &= values.HasTrigger(c.param); break;
                     case ParamKind.Bool: ok &= GetBool(c.param) == (c.value != 0); break;
                     case ParamKind.Int: ok &= (GetInteger(c.param) == c.value) != c.notEqual; break;
                 }
             }
             if (!ok) continue;
-            foreach (var c in t.conditions) if (c.kind == ParamKind.Trigger) triggers.Remove(c.param);
+            foreach (var c in t.conditions) if (c.kind == ParamKind.Trigger) values.SetTrigger(c.param, false);
             var next = controller.State(t.to);
             if (next == null) continue;
             float carry = t.atEnd ? stateTime - current.length : 0;
@@ -404,6 +403,92 @@ public sealed class Animator : Component
             Array.Clear(rest);
             restCount = 0;
             Reserve(((Binding)template).owner.controller);
+        }
+    }
+
+    /// <summary>
+    /// The parameters' values and the triggers set, by name, in a few small arrays: an animator
+    /// has a handful, and its transitions ask for them every frame, so a search that compares the
+    /// names' references first (the same constants are used to set and to ask) touches less than
+    /// a hash table would and hashes no string. A clone starts with none set, as a new one would.
+    /// </summary>
+    sealed class Params : IOwnedState
+    {
+        string[] names = new string[4];
+        int[] ints = new int[4];
+        // per name: a value was set, a trigger is set
+        bool[] hasValue = new bool[4];
+        bool[] trigger = new bool[4];
+        int count;
+
+        int Find(string n)
+        {
+            ArgumentNullException.ThrowIfNull(n);
+            var all = names;
+            for (int i = 0; i < count; i++) if ((object)all[i] == n) return i;
+            for (int i = 0; i < count; i++) if (all[i] == n) return i;
+            return -1;
+        }
+
+        int Slot(string n)
+        {
+            int i = Find(n);
+            if (i >= 0) return i;
+            if (count == names.Length)
+            {
+                int size = count * 2;
+                Array.Resize(ref names, size);
+                Array.Resize(ref ints, size);
+                Array.Resize(ref hasValue, size);
+                Array.Resize(ref trigger, size);
+            }
+            names[count] = n;
+            return count++;
+        }
+
+        public int Get(string n)
+        {
+            int i = Find(n);
+            return i >= 0 && hasValue[i] ? ints[i] : 0;
+        }
+
+        public void Set(string n, int v)
+        {
+            int i = Slot(n);
+            ints[i] = v;
+            hasValue[i] = true;
+        }
+
+        public bool HasTrigger(string n)
+        {
+            int i = Find(n);
+            return i >= 0 && trigger[i];
+        }
+
+        public void SetTrigger(string n, bool on)
+        {
+            if (!on)
+            {
+                int i = Find(n);
+                if (i >= 0) trigger[i] = false;
+                return;
+            }
+            trigger[Slot(n)] = true;
+        }
+
+        /// <summary>Every value and trigger unset; the names keep their places, so setting them
+        /// again makes nothing.</summary>
+        public void Clear()
+        {
+            Array.Clear(hasValue, 0, count);
+            Array.Clear(trigger, 0, count);
+        }
+
+        public void CopyFrom(object template)
+        {
+            Array.Clear(names);
+            count = 0;
+            Clear();
         }
     }
 

@@ -40,6 +40,8 @@ public sealed class AudioSource : Component
     bool playing;
     bool paused;
     bool registered;
+    /// <summary>Its place in its world's list of players, by the order they came.</summary>
+    internal long serial;
 
     public float volume
     {
@@ -66,8 +68,12 @@ public sealed class AudioSource : Component
     {
         if (registered || world == null) return;
         registered = true;
-        world.audioSources.Add(this);
+        world.Register(this);
     }
+
+    /// <summary>A listed player that plays and is not paused is advanced each frame; the others
+    /// are not looked at. Called after each change of those.</summary>
+    internal void MovedOrStill() => world?.SetAdvancing(this, playing && !paused);
 
     public void Play() => PlayFrom(0);
 
@@ -77,10 +83,11 @@ public sealed class AudioSource : Component
     public void PlayFrom(double start)
     {
         Register();
-        if (clip == null) { playing = false; return; }
+        if (clip == null) { playing = false; MovedOrStill(); return; }
         time = double.IsFinite(start) ? start : 0;
         playing = true;
         paused = false;
+        MovedOrStill();
         world?.audio.Play(this);
     }
 
@@ -88,6 +95,7 @@ public sealed class AudioSource : Component
     {
         if (!playing || paused) return;
         paused = true;
+        MovedOrStill();
         world?.audio.Pause(this);
     }
 
@@ -95,6 +103,7 @@ public sealed class AudioSource : Component
     {
         if (!playing || !paused) return;
         paused = false;
+        MovedOrStill();
         world?.audio.Resume(this);
     }
 
@@ -104,12 +113,13 @@ public sealed class AudioSource : Component
         playing = false;
         paused = false;
         time = 0;
+        MovedOrStill();
         if (was) world?.audio.Stop(this);
     }
 
     internal void Advance(double dt)
     {
-        if (!playing || paused || clip == null) return;
+        if (destroyed || !playing || paused || clip == null) return;
         time += dt * pitch;
         double len = clip.length;
         if (time < len) return;
@@ -121,6 +131,7 @@ public sealed class AudioSource : Component
         }
         playing = false;
         time = 0;
+        MovedOrStill();
         world?.audio.Ended(this);
     }
 }

@@ -121,6 +121,7 @@ public abstract class Component
             startQueued = true;
             world?.QueueStart(this);
         }
+        else if (!started && world != null) world.startsDue = true;
         // called directly: a method group handed to Guard is a new delegate at every show
         try { OnEnable(); }
         catch (Exception e) { world?.ReportException(this, e); }

@@ -346,7 +346,11 @@ public sealed class Node
     internal void MarkDestroyed()
     {
         destroyed = true;
-        foreach (var c in components) c.destroyed = true;
+        foreach (var c in components)
+        {
+            c.destroyed = true;
+            if (c is AudioSource s) s.world?.destroyedSources.Add(s);
+        }
         foreach (var c in children) c.MarkDestroyed();
     }
 

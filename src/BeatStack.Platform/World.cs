@@ -92,7 +92,28 @@ public sealed class World
     public Vector2 canvasSize = new(720, 1280);
     /// <summary>How wide the window is in canvas pixels (the canvas's own width when the window
     /// is as narrow or narrower); the host sets it as it draws.</summary>
-    public float viewWidth = 720;
+    public float viewWidth
+    {
+        get => _viewWidth;
+        set
+        {
+            if (_viewWidth == value) return;
+            _viewWidth = value;
+            for (int i = 0; i < wakeOnViewWidth.Count; i++) wakeOnViewWidth[i].Wake();
+        }
+    }
+    float _viewWidth = 720;
+    // components that sleep while the window's width leaves them nothing to do
+    readonly List<Component> wakeOnViewWidth = new();
+
+    /// <summary>Wakes <paramref name="c"/> whenever <see cref="viewWidth"/> changes.</summary>
+    internal void WakeOnViewWidth(Component c)
+    {
+        if (!wakeOnViewWidth.Contains(c)) wakeOnViewWidth.Add(c);
+    }
+
+    // components that sleep while nothing covers the game
+    internal readonly List<Component> wakeOnCover = new();
 
     // clock
     double time;
@@ -109,6 +130,13 @@ public sealed class World
     readonly Stack<Routine> spareRoutines = new();
     readonly List<Node> toDestroy = new();
     internal readonly List<AudioSource> audioSources = new();
+    // the players that move now (playing, not paused), in the order of audioSources: the frame
+    // advances these and does not look at the idle ones
+    readonly List<AudioSource> advancing = new();
+    // players destroyed since the last frame's advance, which leave audioSources then if they
+    // are still destroyed, as a look at every player would find them
+    internal readonly List<AudioSource> destroyedSources = new();
+    long audioSerial;
     bool inFrame;
 
     public World(ILog log, IStoredSettings settings, IClock clock, IRandom random, CultureInfo culture, IAudioDevice audio)
@@ -195,18 +223,73 @@ public sealed class World
 
     void AdvanceAudio(double dt)
     {
-        for (int i = audioSources.Count - 1; i >= 0; i--)
+        if (destroyedSources.Count > 0)
         {
-            var s = audioSources[i];
-            if (s.destroyed) { audioSources.RemoveAt(i); continue; }
-            s.Advance(dt);
+            foreach (var s in destroyedSources)
+                if (s.destroyed) Unlist(s);
+            destroyedSources.Clear();
+        }
+        // last registered first; a player that stops or ends leaves the list as it is advanced
+        for (int i = advancing.Count - 1; i >= 0; i--)
+        {
+            if (i >= advancing.Count) continue;
+            advancing[i].Advance(dt);
         }
     }
 
-    internal void QueueStart(Component c) => pendingStart.Add(c);
+    internal void Register(AudioSource s)
+    {
+        s.serial = ++audioSerial;
+        audioSources.Add(s);
+        s.MovedOrStill();
+    }
+
+    void Unlist(AudioSource s)
+    {
+        audioSources.Remove(s);
+        advancing.Remove(s);
+    }
+
+    /// <summary>Puts the player into the advancing list or takes it out, as it plays or not.</summary>
+    internal void SetAdvancing(AudioSource s, bool on)
+    {
+        int at = FindAdvancing(s.serial);
+        bool there = at < advancing.Count && advancing[at] == s;
+        if (on == there) return;
+        // one that left the list of players (or a clone that copied its template's marks
+        // without being listed) is not advanced, as before
+        if (on && !audioSources.Contains(s)) return;
+        if (on) advancing.Insert(at, s);
+        else advancing.RemoveAt(at);
+    }
+
+    int FindAdvancing(long serial)
+    {
+        int lo = 0, hi = advancing.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (advancing[mid].serial < serial) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    internal void QueueStart(Component c)
+    {
+        pendingStart.Add(c);
+        startsDue = true;
+    }
+
+    /// <summary>A queued start may be due: one was queued, or a queued component was shown again.
+    /// After a pass the ones left are all hidden, and only a show can make one due, so the frame
+    /// does not look at them again until then.</summary>
+    internal bool startsDue;
 
     void RunStarts()
     {
+        if (!startsDue) return;
+        startsDue = false;
         if (pendingStart.Count == 0) return;
         // starts queued while starting run in this pass too, as they would before their first update
         for (int i = 0; i < pendingStart.Count; i++)

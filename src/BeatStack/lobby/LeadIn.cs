@@ -25,6 +25,8 @@ public sealed class LeadIn : Component
 
     double startAt = -1;
     double wait;
+    /// <summary>Woken as a count starts: it sleeps while no count runs (the key hints).</summary>
+    internal Component wakeOnBegin;
 
     /// <summary>True from a start press until the last picture has gone.</summary>
     public bool IsRunning => startAt >= 0;
@@ -40,6 +42,7 @@ public sealed class LeadIn : Component
         startAt = Time.timeAsDouble;
         wait = seconds;
         Wake();
+        wakeOnBegin?.Wake();
         Apply();
     }
 

@@ -46,6 +46,7 @@ public sealed class KeyHints : Component
         {
             chosen = Math.Clamp(value, -1, 1);
             Prefs.SetInt(ChoiceKey, chosen);
+            Wake();
         }
     }
 
@@ -54,6 +55,7 @@ public sealed class KeyHints : Component
         chosen = Math.Clamp(Prefs.GetInt(ChoiceKey, -1), -1, 1);
         shown = 0;
         Apply();
+        if (leadIn != null) leadIn.wakeOnBegin = this;
     }
 
     protected internal override void Update()
@@ -67,6 +69,9 @@ public sealed class KeyHints : Component
         float step = fadeTime <= 0 ? 1 : Time.deltaTime / fadeTime;
         shown = target > shown ? Math.Min(target, shown + step) : Math.Max(target, shown - step);
         Apply();
+        // left to the game, a player who has scored sees no hints until the next count asks
+        // again (it wakes them), or F1 or the settings choose
+        if (chosen < 0 && !neverScored && !counting && shown == 0 && leadIn != null) Sleep();
     }
 
     void Apply()

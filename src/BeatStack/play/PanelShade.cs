@@ -38,12 +38,38 @@ public sealed class PanelShade : Component
         Apply();
     }
 
+    protected override void Awake()
+    {
+        // a panel that comes up wakes the shade
+        for (int i = 0; i < panels.Length; i++)
+        {
+            if (panels[i] != null) panels[i].AddComponent<WakeOnShow>().target = this;
+        }
+    }
+
     protected internal override void Update()
     {
         float target = Target();
         float step = fadeTime <= 0 ? 1 : Time.deltaTime / fadeTime;
         shown = target > shown ? Math.Min(target, shown + step) : Math.Max(target, shown - step);
         Apply();
+        // with no panel up and everything back in full view there is nothing to follow until a
+        // panel shows again
+        if (shown == 1 && NoPanelShown() && AllShown()) Sleep();
+    }
+
+    bool NoPanelShown()
+    {
+        for (int i = 0; i < panels.Length; i++)
+            if (panels[i] != null && panels[i].ActiveInHierarchy) return false;
+        return true;
+    }
+
+    bool AllShown()
+    {
+        for (int i = 0; i < covered.Length; i++)
+            if (covered[i] != null && covered[i].opacity != 1) return false;
+        return true;
     }
 
     void Apply()
@@ -51,4 +77,12 @@ public sealed class PanelShade : Component
         for (int i = 0; i < covered.Length; i++)
             if (covered[i] != null) covered[i].opacity = shown;
     }
+}
+
+/// <summary>Wakes a sleeping component each time its node shows.</summary>
+public sealed class WakeOnShow : Component
+{
+    public Component target;
+
+    protected override void OnEnable() => target?.Wake();
 }

@@ -23,13 +23,16 @@ public sealed class SidePanels : Component
     int shownScore = -1, shownCombo = -1, shownBest = -1;
     long shownBoard = -1;
 
+    // hidden, they have nothing to follow until the window's width changes, which wakes them
+    protected override void Awake() => world.WakeOnViewWidth(this);
+
     protected internal override void Update()
     {
         float room = (world.viewWidth - world.canvasSize.X) / 2;
         bool show = room >= minRoom;
         if (left.ActiveSelf != show) left.SetActive(show);
         if (right.ActiveSelf != show) right.SetActive(show);
-        if (!show) return;
+        if (!show) { Sleep(); return; }
         float scale = Math.Min(1.25f, (room - 40) / panelWidth);
         float x = world.canvasSize.X / 2 + room / 2;
         left.localScale = right.localScale = scale;

@@ -127,6 +127,9 @@ public class InterstitialTests
         UI.inst.OnClickStart();
         Assert.True(Game.inst.isPlay);
         t.sim.Run(1);
+        // with nothing over the game the pause's watch sleeps: the card's coming must wake it
+        var watch = t.sim.Scene.canvas.Find("Monetisation").GetComponent<CoverPause>();
+        Assert.True(watch.sleeping);
         bool closed = false;
         t.Cards.ShowInterstitial(() => closed = true);
         t.sim.Frame(MonetisationSim.FrameTime);

@@ -38,7 +38,10 @@ public class RewardedTests
     {
         using var t = NoLives();
         var lobbySound = MusicHub.inst.lobbySource;
-        OpenOffer(t).OnClickShow();
+        var offer = OpenOffer(t);
+        // no video yet: the cards sleep until one starts
+        Assert.True(t.Cards.sleeping);
+        offer.OnClickShow();
         Assert.False(t.sim.Scene.uiAds.node.ActiveSelf);
         Assert.True(t.sim.Scene.uiAds.objEffOK.ActiveSelf);
         Assert.True(RewardedCard(t).ActiveInHierarchy);

@@ -31,6 +31,17 @@ public class ComponentMomentTests
         hidden.SetActive(false);
         hidden.SetActive(true);
         Assert.Equal(new[] { "b.Awake", "b.OnEnable", "b.Start", "p.Update", "b.Update", "b.OnDisable", "b.OnEnable" }, journal);
+
+        // hidden before its first frame, it waits through frames that pass it by and starts in
+        // the frame it is shown again
+        var late = new List<string>();
+        var c = new Node("c", t.Root).AddComponent<Probe>();
+        c.journal = late; c.tag = "c";
+        c.node.SetActive(false);
+        t.Frames(3);
+        c.node.SetActive(true);
+        t.Frames(1);
+        Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.Start", "c.Update" }, late);
     }
 
     [Fact]
@@ -379,5 +390,42 @@ public class AnimatorAndAudioTests
         Assert.True(src.isPlaying);
         t.Frames(1, 0.2);
         Assert.False(src.isPlaying); // 1.2 s of clip: it has ended
+    }
+
+    [Fact]
+    public void Players_that_stop_end_or_go_move_no_more_and_played_again_move_again()
+    {
+        var t = new TestWorld();
+        AudioSource Player(string name, bool loop)
+        {
+            var s = new Node(name, t.Root).AddComponent<AudioSource>();
+            s.clip = new AudioClip(name, 1000, 1000, () => new float[1000]); // one second
+            s.loop = loop;
+            return s;
+        }
+        var once = Player("once", false);
+        var looped = Player("looped", true);
+        var stopped = Player("stopped", false);
+        var gone = Player("gone", false);
+        t.world.Start();
+        foreach (var s in new[] { once, looped, stopped, gone }) s.Play();
+        t.Frames(2, 0.3);
+        stopped.Stop();
+        t.world.Destroy(gone.node);
+        t.Frames(2, 0.3);
+        Assert.False(once.isPlaying); // 1.2 s of a second's clip
+        Assert.Equal(0, once.time);
+        Assert.True(looped.isPlaying);
+        Assert.Equal(0.2, looped.time, 6);
+        Assert.Equal(0, stopped.time);
+        Assert.DoesNotContain(gone, t.world.audioSources);
+
+        // each moves again from where it starts, the one that ended too
+        once.PlayFrom(0.5);
+        stopped.Play();
+        t.Frames(1, 0.3);
+        Assert.Equal(0.8, once.time, 6);
+        Assert.Equal(0.3, stopped.time, 6);
+        Assert.Equal(0.5, looped.time, 6);
     }
 }

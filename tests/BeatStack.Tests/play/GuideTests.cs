@@ -80,6 +80,9 @@ public class GuideTests
         var hints = f.sim.Scene.keyHints;
         Assert.False(hints.Wanted);
         Assert.Equal(0f, hints.objHints.opacity);
+        // until a count asks whether this player has scored, the hints sleep: the count wakes them
+        f.sim.Frame(Frame);
+        Assert.True(hints.sleeping);
 
         PressStart(f);
         f.Run(1.0);
@@ -105,6 +108,9 @@ public class GuideTests
         Assert.True(f.game.isPlay);
         Assert.False(hints.Wanted);
         Assert.Equal(0f, hints.objHints.opacity);
+        f.Run(0.5);
+        Assert.False(f.ui.uiStart.leadIn.IsRunning);
+        Assert.True(hints.sleeping, "the hints of a player who has scored sleep after the count");
 
         f.sim.Key(Key.F1);
         f.Run(0.3);
@@ -147,10 +153,13 @@ public class GuideTests
         // the first picture already: the lobby is up
         Assert.All(covered, n => Assert.Equal(0f, n.opacity));
 
+        var shade = f.sim.Scene.canvas.Find("PanelShade").GetComponent<PanelShade>();
         PressStart(f);
         Assert.True(f.sim.RunUntil(() => f.game.isPlay, 2.5));
         f.Run(0.25);
         Assert.All(covered, n => Assert.Equal(1f, n.opacity));
+        // with no panel up the shade sleeps: each panel's coming must wake it
+        Assert.True(shade.sleeping);
 
         f.ui.ShowResult();
         f.Run(0.25);
@@ -162,6 +171,7 @@ public class GuideTests
         f.ui.uiStart.node.SetActive(false);
         f.Run(0.25);
         Assert.All(covered, n => Assert.Equal(1f, n.opacity));
+        Assert.True(shade.sleeping);
         f.ui.uiRank.delUsers(new List<User> { new("a", 1) });
         f.Run(0.25);
         Assert.All(covered, n => Assert.Equal(0f, n.opacity));

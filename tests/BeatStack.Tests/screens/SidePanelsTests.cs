@@ -36,6 +36,25 @@ public class SidePanelsTests
     }
 
     [Fact]
+    public void A_window_made_wide_in_play_shows_the_sides_at_its_next_frame_and_narrow_again_hides_them()
+    {
+        using var f = new PlayFixture();
+        var sides = Sides(f);
+        f.StartGame();
+        f.sim.Run(0.5);
+        // hidden, the sides sleep until the window's width changes
+        Assert.True(sides.sleeping);
+        foreach (var (width, shown) in new[] { (2276f, true), (720f, false), (1707f, true) })
+        {
+            f.sim.World.viewWidth = width;
+            f.sim.Frame(PlayFixture.FrameTime);
+            Assert.Equal(shown, sides.left.ActiveInHierarchy);
+            Assert.Equal(shown, sides.right.ActiveInHierarchy);
+        }
+        Assert.Equal(f.game.curScore.ToString("n0", System.Globalization.CultureInfo.InvariantCulture), sides.txtScore.text);
+    }
+
+    [Fact]
     public void The_sides_follow_the_score_the_combo_the_gauge_the_best_and_the_board()
     {
         using var f = new PlayFixture();

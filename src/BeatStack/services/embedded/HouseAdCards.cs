@@ -48,6 +48,7 @@ public sealed class HouseAdCards : Component, IHouseAdScreen
         elapsed = 0;
         playing = true;
         shownSeconds = -1;
+        Wake();
         objPlaying?.SetActive(true);
         objDone?.SetActive(false);
         ShowProgress();
@@ -57,7 +58,9 @@ public sealed class HouseAdCards : Component, IHouseAdScreen
 
     protected internal override void Update()
     {
-        if (!playing || objRewarded == null || !objRewarded.ActiveSelf) return;
+        // nothing to count until the next video: it wakes the cards
+        if (!playing) { Sleep(); return; }
+        if (objRewarded == null || !objRewarded.ActiveSelf) return;
         elapsed += Time.deltaTime;
         if (elapsed >= length)
         {
