@@ -3,10 +3,17 @@ using System.Globalization;
 namespace BeatStack.Desktop;
 
 /// <summary>One screenshot to take: a PNG of the window once that much real time has passed.</summary>
-public readonly record struct Shot(double Seconds, string File);
+public sealed record Shot(double Seconds, string File);
 
 /// <summary>A key of the game pressed at a time of the run (a demo and test aid).</summary>
-public readonly record struct Press(double Seconds, BeatStack.Platform.Key Key);
+public sealed record Press(double Seconds, BeatStack.Platform.Key Key);
+
+/// <summary>The window given a size at a time of the run (a look at how smooth a resize is).</summary>
+public sealed record WindowResize(double Seconds, int Width, int Height);
+
+// The values read from the command line are classes, not structs or tuples: the runtime's
+// compiled-ahead lists and closures serve classes, while one over a struct of the game's is
+// compiled at the start.
 
 /// <summary>The command line of the desktop program.</summary>
 /// <remarks>Every option is declared once, in <see cref="Declare"/>, together with what it sets
@@ -53,7 +60,7 @@ public sealed class Options
     public string PaintBanners;
     /// <summary>The window is given this size once that much real time has passed (a resize
     /// while playing, for a look at how smooth it is).</summary>
-    public (double Seconds, int Width, int Height)? ResizeAt;
+    public WindowResize ResizeAt;
     /// <summary>Seconds a large picture goes undrawn before it is packed away; 0: never.</summary>
     public double PackAfter = PictureCache.DefaultPackAfter;
 
@@ -71,8 +78,8 @@ public sealed class Options
     {
         d.Value<string>("--data-dir", "DIR", "folder for saves and the log (default: the user's data folder)",
             Text, (o, v) => o.DataDir = v);
-        d.Value<(int, int)>("--size", "WxH", "window size in pixels (default 540x960)",
-            Size, (o, v) => { (o.Width, o.Height) = v; o.SizeGiven = true; });
+        d.Value<WindowSize>("--size", "WxH", "window size in pixels (default 540x960)",
+            Size, (o, v) => { (o.Width, o.Height) = (v.Width, v.Height); o.SizeGiven = true; });
         d.Flag("--mute", "play without sound", o => o.Mute = true);
         d.Flag("--verbose", "every log line on standard error too (the log file always has them all)", o => o.Verbose = true);
         d.Value<string>("--screenshot", "FILE", "write a PNG of the window, then quit (time given by --after)",
@@ -81,7 +88,7 @@ public sealed class Options
             Seconds, (o, v) => o.after = v);
         d.Many<Shot>("--shot", "SECONDS:FILE", "a PNG of the window at that time; repeatable, quits after the last",
             ShotValue, (o, v) => o.Shots.Add(v));
-        d.Value<(double, int, int)>("--resize", "SECONDS:WxH", "give the window that size at that time, as dragging its edge would",
+        d.Value<WindowResize>("--resize", "SECONDS:WxH", "give the window that size at that time, as dragging its edge would",
             ResizeValue, (o, v) => o.ResizeAt = v);
         d.Many<Press>("--press", "SECONDS:KEY", "press a key of the game at that time, on the clock of --shot (Escape, Enter, Up, Down, Left, Right, Space, ...); repeatable",
             PressValue, (o, v) => o.Presses.Add(v));
@@ -187,7 +194,9 @@ public sealed class Options
         return false;
     }
 
-    static bool Size(string option, string text, out (int, int) value, out string error)
+    sealed record WindowSize(int Width, int Height);
+
+    static bool Size(string option, string text, out WindowSize value, out string error)
     {
         value = default;
         var parts = text.ToLowerInvariant().Split('x');
@@ -203,12 +212,12 @@ public sealed class Options
             error = $"{option} wants a width of {MinWidth} to {MaxSide} and a height of {MinHeight} to {MaxSide} pixels, not \"{text}\"";
             return false;
         }
-        value = (w, h);
+        value = new WindowSize(w, h);
         error = null;
         return true;
     }
 
-    static bool ResizeValue(string option, string text, out (double, int, int) value, out string error)
+    static bool ResizeValue(string option, string text, out WindowResize value, out string error)
     {
         value = default;
         int colon = text.IndexOf(':');
@@ -219,7 +228,7 @@ public sealed class Options
         }
         if (!Seconds(option, text[..colon], out double s, out error)) return false;
         if (!Size(option, text[(colon + 1)..], out var size, out error)) return false;
-        value = (s, size.Item1, size.Item2);
+        value = new WindowResize(s, size.Width, size.Height);
         return true;
     }
 

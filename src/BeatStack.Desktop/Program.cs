@@ -84,12 +84,20 @@ public static class Program
         return Run(o, dataDir, log, replay, stats);
     }
 
-    /// <summary><see cref="MissingDisplay"/> on a thread of its own.</summary>
+    /// <summary><see cref="MissingDisplay"/> on a thread of its own, which first reads the
+    /// player's culture and time zone: the options' words and the log's first line need them
+    /// soon after, and the system's globalization library takes a few milliseconds to load.</summary>
     static Task<string> StartDisplayCheck()
     {
         var check = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
         {
+            try
+            {
+                _ = System.Globalization.CultureInfo.CurrentCulture.NumberFormat;
+                _ = TimeZoneInfo.Local;
+            }
+            catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException) { }
             try { check.SetResult(MissingDisplay()); }
             catch (Exception e) { check.SetException(e); }
         }) { IsBackground = true, Name = "display check" }.Start();

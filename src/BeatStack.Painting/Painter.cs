@@ -16,8 +16,19 @@ public sealed class Painter : IPicturePainter
     /// pictures be decoded.</summary>
     public static void PlugIn()
     {
-        Pictures.Painter = Instance;
+        Pictures.Painter = new OnFirstUse();
         Pictures.Decoder = PictureDecoder.Instance;
+    }
+
+    /// <summary>Paints with <see cref="Instance"/>, made at the first painting: its table of
+    /// drawings and the painting library take a few milliseconds to set up, which a start that
+    /// paints on workers need not wait for.</summary>
+    sealed class OnFirstUse : IPicturePainter
+    {
+        public byte[] Straight(Picture picture) => Instance.Straight(picture);
+        public byte[] Premultiplied(Picture picture, int pixelWidth, int pixelHeight) => Instance.Premultiplied(picture, pixelWidth, pixelHeight);
+        public void PremultipliedInto(Picture picture, int pixelWidth, int pixelHeight, nint destination) =>
+            Instance.PremultipliedInto(picture, pixelWidth, pixelHeight, destination);
     }
 
     /// <summary>Bytes the painting library keeps between paintings: its cache of resources (blurred
