@@ -127,6 +127,8 @@ public sealed unsafe class PictureCache : IDisposable
     int unpackedCount;
     long unpackTicks;
     readonly List<string> unpackedNames = new();
+    // the lines of the packings and unpackings, which come with every change of screen
+    readonly char[] logLine = new char[2048];
 
     public PictureCache(ILog log, int workerCount = 0, double packAfter = DefaultPackAfter)
     {
@@ -193,7 +195,18 @@ public sealed unsafe class PictureCache : IDisposable
         if (frame % 3600 == 1800) NativeHeap.GiveBackSoon();
         if (unpackedCount > 0)
         {
-            log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            var line = new LineText(logLine);
+            line.Add(unpackedCount);
+            line.Add(" packed pictures drawn again, unpacked in ");
+            line.Add(unpackTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency, "0.0");
+            line.Add(" ms: ");
+            for (int i = 0; i < unpackedNames.Count; i++)
+            {
+                if (i > 0) line.Add(", ");
+                line.Add(unpackedNames[i]);
+            }
+            if (line.Done(out _)) log.Write(LogLevel.Info, line.Text);
+            else log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{unpackedCount} packed pictures drawn again, unpacked in {unpackTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms: {string.Join(", ", unpackedNames)}"));
             unpackedNames.Clear();
             unpackedCount = 0;
@@ -326,8 +339,16 @@ public sealed unsafe class PictureCache : IDisposable
     void ReportPacked()
     {
         if (packsOut > 0 || packedNow == 0) return;
-        log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{packedNow} pictures not drawn for {packAfter:0.#} s packed away: {texturesPacked / 1048576.0:0.0} MiB of textures in {packedInto / 1048576.0:0.0} MiB"));
+        var line = new LineText(logLine);
+        line.Add(packedNow);
+        line.Add(" pictures not drawn for ");
+        line.Add(packAfter, "0.#");
+        line.Add(" s packed away: ");
+        line.Add(texturesPacked / 1048576.0, "0.0");
+        line.Add(" MiB of textures in ");
+        line.Add(packedInto / 1048576.0, "0.0");
+        line.Add(" MiB");
+        log.Write(LogLevel.Info, line.Text);
         packedNow = 0;
         texturesPacked = packedInto = 0;
         // the repaintings' and the driver's freed blocks
