@@ -7,7 +7,8 @@ static class BoardClient
 {
     public static void Register()
     {
-        OnlineServices.Clients[Uri.UriSchemeHttp] = (uri, dataDir, log) => NetworkServices.Create(uri, dataDir, log);
-        OnlineServices.Clients[Uri.UriSchemeHttps] = (uri, dataDir, log) => NetworkServices.Create(uri, dataDir, log);
+        // the schemes' names as text: the address library loads only when an address is given
+        OnlineServices.Clients["http"] = (uri, dataDir, log) => NetworkServices.Create(uri, dataDir, log);
+        OnlineServices.Clients["https"] = (uri, dataDir, log) => NetworkServices.Create(uri, dataDir, log);
     }
 }

@@ -20,13 +20,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var stats = new RunStats();
+        NativeHeap.FewArenas();
         // the display is looked for on a thread of its own while the options and the log are read
         var display = StartDisplayCheck();
-        // The lobby's tune is heard from the lobby's first moment, once it is made (a fifth of a
-        // second and more); begun first thing, it is ready soon after the window. A run that only
-        // prints its help ends without waiting for it.
-        _ = Task.Run(() => SoundBank.Get(Layout.BPS).lobby.Synthesise());
-        NativeHeap.FewArenas();
         Painter.PlugIn();
         var o = Options.Parse(args, out var error);
         if (error != null)
@@ -85,8 +81,9 @@ public static class Program
     }
 
     /// <summary><see cref="MissingDisplay"/> on a thread of its own, which first reads the
-    /// player's culture and time zone: the options' words and the log's first line need them
-    /// soon after, and the system's globalization library takes a few milliseconds to load.</summary>
+    /// player's culture and time zone (the options' words and the log's first line need them soon
+    /// after, and the system's globalization library takes a few milliseconds to load) and then
+    /// begins the lobby's tune.</summary>
     static Task<string> StartDisplayCheck()
     {
         var check = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -100,6 +97,11 @@ public static class Program
             catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException) { }
             try { check.SetResult(MissingDisplay()); }
             catch (Exception e) { check.SetException(e); }
+            // The lobby's tune is heard from the lobby's first moment, once it is made (a fifth
+            // of a second and more); begun here, it is ready soon after the window, and the
+            // thread pool's start is not the main thread's. A run that only prints its help ends
+            // without waiting for it.
+            _ = Task.Run(() => SoundBank.Get(Layout.BPS).lobby.Synthesise());
         }) { IsBackground = true, Name = "display check" }.Start();
         return check.Task;
     }
