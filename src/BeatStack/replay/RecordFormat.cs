@@ -33,12 +33,20 @@ public static class RecordFormat
         public static readonly Limits Default = new();
     }
 
+    // The file is made in a stream each thread keeps for the next: grown anew by doubling, it
+    // left about two and a half times the file in garbage every time a best game was kept. A
+    // stream grown past this by an unusually long game is not kept.
+    [ThreadStatic] static MemoryStream spare;
+    const int SpareUpTo = 1 << 20;
+
     public static byte[] Write(GameRecord r)
     {
         // The body is deflated as it is written, its length and CRC counted on the way: a long
         // game's body is never held whole (at 240 frames a second, megabytes that would go to
         // the large-object heap for a file of a few kilobytes).
-        var file = new MemoryStream();
+        var file = spare ?? new MemoryStream();
+        spare = null;
+        file.SetLength(0);
         file.Write(stackalloc byte[HeaderLength]);
         var z = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true);
         var body = new CountingStream(z);
@@ -79,6 +87,7 @@ public static class RecordFormat
         z.Dispose();
 
         var bytes = file.ToArray();
+        if (file.Capacity <= SpareUpTo) spare = file;
         var head = bytes.AsSpan(0, HeaderLength);
         Magic.CopyTo(head);
         BinaryPrimitives.WriteUInt16LittleEndian(head[4..], Version);

@@ -48,6 +48,27 @@ public class RecordFormatTests
     }
 
     [Fact]
+    public void Writing_a_long_games_record_again_allocates_little_beyond_the_file_itself()
+    {
+        // a five-minute game whose frames jitter as a real host's do: about six bytes a frame
+        var r = Sample();
+        int n = 60 * 300;
+        var random = new Random(5);
+        r.frames = Enumerable.Range(0, n).Select(_ => 1.0 / 60 + random.NextDouble() * 1e-3).ToArray();
+        r.pressCounts = Enumerable.Range(0, n).Select(i => i % 15 == 0 ? 1 : 0).ToArray();
+        r.presses = Enumerable.Range(0, r.pressCounts.Sum()).Select(i => i % 2).ToArray();
+        var first = RecordFormat.Write(r);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = RecordFormat.Write(r);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(first, again);
+        Assert.True(first.Length > 50_000, $"{first.Length} bytes");
+        // the file, the writers' small buffers, and none of a stream's doublings
+        Assert.True(bytes < first.Length + 32_000, $"{bytes} bytes allocated for a file of {first.Length}");
+        Assert.True(RecordFormat.Read(again, out var error) != null, error);
+    }
+
+    [Fact]
     public void Steady_frames_compress_to_a_few_bytes_each()
     {
         var r = Sample();
