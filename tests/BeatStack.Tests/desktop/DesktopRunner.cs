@@ -104,6 +104,9 @@ public sealed class DesktopRunner : IDisposable
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
         var xvfb = screen && keyed ? XvfbRun : null;
+        // the script below would lose every key without it, and the test would fail far from the cause
+        if (xvfb != null && Which("xdotool") == null)
+            throw new InvalidOperationException("pressing keys in the window needs xdotool (apt-get install xdotool)");
         if (xvfb != null)
         {
             psi.FileName = xvfb;
