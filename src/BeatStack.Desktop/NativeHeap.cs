@@ -35,56 +35,64 @@ public static class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    static int givingBack;
-
-    /// <summary><see cref="GiveBack"/> on a worker, so no frame waits for the walk through the
-    /// heap's free blocks (a few milliseconds); a call while one is under way does nothing.</summary>
+    /// <summary><see cref="GiveBack"/> on the heap's own worker, so no frame waits for the walk
+    /// through the heap's free blocks (a few milliseconds); a call while one is asked for or under
+    /// way does nothing.</summary>
     public static void GiveBackSoon()
     {
         if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref givingBack, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(giveBack, preferLocal: false);
+        Wake();
     }
 
-    // one work item for every call: a long run queues it again and again without garbage
-    static readonly GiveBackItem giveBack = new();
+    static int givingBack;
 
-    sealed class GiveBackItem : IThreadPoolWorkItem
+    // room for the largest burst of frees (a round of paintings) from the start: the queue's ring
+    // is reused as long as it is never full, so freeing makes no garbage
+    const int QueueRoom = 4096;
+    static readonly System.Collections.Concurrent.ConcurrentQueue<nint> toFree = Presized();
+
+    static System.Collections.Concurrent.ConcurrentQueue<nint> Presized()
     {
-        public void Execute()
-        {
-            try { GiveBack(); }
-            finally { Volatile.Write(ref givingBack, 0); }
-        }
+        var q = new System.Collections.Concurrent.ConcurrentQueue<nint>(new nint[QueueRoom]);
+        while (q.TryDequeue(out _)) { }
+        return q;
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentQueue<nint> toFree = new();
-    static int freeing;
-    static readonly FreeItem freer = new();
-
-    /// <summary>Frees a block of <see cref="NativeMemory"/> on a worker: handing a large block
-    /// back to the system waits for every thread of the process that is touching new memory
-    /// meanwhile (the GPU driver's, the painters'), up to tens of milliseconds on a busy machine.
-    /// The blocks wait in a queue that one work item empties, so freeing makes no garbage.</summary>
+    /// <summary>Frees a block of <see cref="NativeMemory"/> on the heap's worker: handing a large
+    /// block back to the system waits for every thread of the process that is touching new memory
+    /// meanwhile (the GPU driver's, the painters'), up to tens of milliseconds on a busy machine.</summary>
     public static unsafe void FreeSoon(void* block)
     {
         if (block == null) return;
         toFree.Enqueue((nint)block);
-        if (Interlocked.Exchange(ref freeing, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(freer, preferLocal: false);
+        Wake();
     }
 
     /// <summary>Blocks given to <see cref="FreeSoon"/> and not freed yet.</summary>
     public static int Waiting => toFree.Count;
 
-    sealed class FreeItem : IThreadPoolWorkItem
+    // A thread of its own rather than the thread pool's: a pool short of workers makes one on the
+    // thread that queues work, and that garbage would land on the frame.
+    static readonly AutoResetEvent work = new(false);
+    static int started;
+
+    static void Wake()
     {
-        public unsafe void Execute()
+        if (Volatile.Read(ref started) == 0 && Interlocked.Exchange(ref started, 1) == 0)
+            new Thread(Work) { IsBackground = true, Name = "native heap" }.Start();
+        work.Set();
+    }
+
+    static unsafe void Work()
+    {
+        while (true)
         {
-            while (true)
+            work.WaitOne();
+            while (toFree.TryDequeue(out nint p)) NativeMemory.Free((void*)p);
+            if (Volatile.Read(ref givingBack) != 0)
             {
-                while (toFree.TryDequeue(out nint p)) NativeMemory.Free((void*)p);
-                Volatile.Write(ref freeing, 0);
-                // a block queued after the last look but before the flag fell is freed here
-                if (toFree.IsEmpty || Interlocked.Exchange(ref freeing, 1) != 0) return;
+                try { GiveBack(); }
+                finally { Volatile.Write(ref givingBack, 0); }
             }
         }
     }
