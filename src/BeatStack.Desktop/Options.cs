@@ -115,7 +115,7 @@ public sealed class Options
         d.Value<string>("--sign-in", "NAME", "sign in with NAME through the sign-in dialog, as a player would",
             Text, (o, v) => o.SignInName = v);
         d.Flag("--open-ranking", "after --sign-in, press the ranking button", o => o.OpenRanking = true);
-        d.Value<double>("--pack-after", "SECONDS", $"a large picture not drawn that long (a panel not open) is kept packed in memory, not as a texture, until it is drawn again (default {PictureCache.DefaultPackAfter:0}; 0: never)",
+        d.Value<double>("--pack-after", "SECONDS", $"a large picture not drawn that long (a panel not open) is kept packed in memory, not as a texture, until it is drawn again (default {PictureCache.DefaultPackAfter:0}, during a game {PictureCache.PackInPlayAfter:0} at most; 0: never)",
             Seconds, (o, v) => o.PackAfter = v);
     }
 

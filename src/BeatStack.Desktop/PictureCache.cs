@@ -62,6 +62,8 @@ public sealed unsafe class PictureCache : IDisposable
         public bool packing, unpackable;
         /// <summary>Drawn during a game: never packed, so no game's frame waits for an unpacking.</summary>
         public bool inPlay;
+        /// <summary>Drawn outside a game (a menu's picture): during a game it is packed soon.</summary>
+        public bool seenOutOfPlay;
         public Entry(Sprite s) => sprite = s;
         public void FreePacked()
         {
@@ -115,6 +117,8 @@ public sealed unsafe class PictureCache : IDisposable
 
     /// <summary>Seconds a large picture goes undrawn before it is packed; 0: never.</summary>
     readonly double packAfter;
+    // of the pictures packed since the last report, those packed after the shorter wait
+    int packedSoon;
     long frameTime;
     bool playing;
 
@@ -145,6 +149,14 @@ public sealed unsafe class PictureCache : IDisposable
 
     /// <summary>Seconds undrawn after which a large picture is packed, unless told otherwise.</summary>
     public const double DefaultPackAfter = 30;
+    /// <summary>During a game no menu shows: the pictures drawn in the lobby and the result are
+    /// packed this soon (once packed before, that is only letting the texture go), not half a
+    /// minute into it. Pictures not drawn yet keep the longer wait: they may be the game's own
+    /// (a fever's banner, a later stage's backdrop), which a game frame would have to unpack.</summary>
+    public const double PackInPlayAfter = 5;
+
+    /// <summary>Seconds a picture stays a texture undrawn now.</summary>
+    double UnseenSeconds(Entry e) => playing && e.seenOutOfPlay ? Math.Min(packAfter, PackInPlayAfter) : packAfter;
 
     /// <summary>The scale pictures are painted at for a canvas drawn at <paramref name="pixelScale"/>
     /// window pixels per canvas pixel.</summary>
@@ -311,9 +323,10 @@ public sealed unsafe class PictureCache : IDisposable
     void PackUnseen()
     {
         if (packAfter <= 0) return;
-        long limit = (long)(packAfter * System.Diagnostics.Stopwatch.Frequency);
+        long frequency = System.Diagnostics.Stopwatch.Frequency;
         foreach (var e in entries.Values)
         {
+            long limit = (long)(UnseenSeconds(e) * frequency);
             if (!e.preloaded || !e.hasTexture || e.failed || e.packing || e.unpackable || e.inPlay || e.pending != null) continue;
             if ((long)e.texture.Width * e.texture.Height < PackFrom || frameTime - e.lastSeen < limit) continue;
             // packed before and unpacked since: the packing is still there
@@ -342,7 +355,7 @@ public sealed unsafe class PictureCache : IDisposable
         var line = new LineText(logLine);
         line.Add(packedNow);
         line.Add(" pictures not drawn for ");
-        line.Add(packAfter, "0.#");
+        line.Add(packedSoon == packedNow ? Math.Min(packAfter, PackInPlayAfter) : packAfter, "0.#");
         line.Add(" s packed away: ");
         line.Add(texturesPacked / 1048576.0, "0.0");
         line.Add(" MiB of textures in ");
@@ -350,6 +363,7 @@ public sealed unsafe class PictureCache : IDisposable
         line.Add(" MiB");
         log.Write(LogLevel.Info, line.Text);
         packedNow = 0;
+        packedSoon = 0;
         texturesPacked = packedInto = 0;
         // the repaintings' and the driver's freed blocks
         NativeHeap.GiveBackSoon();
@@ -359,7 +373,7 @@ public sealed unsafe class PictureCache : IDisposable
     {
         var e = job.entry;
         e.packing = false;
-        long limit = (long)(packAfter * System.Diagnostics.Stopwatch.Frequency);
+        long limit = (long)(UnseenSeconds(e) * System.Diagnostics.Stopwatch.Frequency);
         if (job.error != null || job.native == null) { e.unpackable = true; job.Free(); return; }
         if (!e.hasTexture || e.inPlay || e.textureScale != job.scale || e.texture.Width != job.width || e.texture.Height != job.height || frameTime - e.lastSeen < limit)
         {
@@ -381,6 +395,7 @@ public sealed unsafe class PictureCache : IDisposable
     void Unpacked(Entry e)
     {
         packedNow++;
+        if (UnseenSeconds(e) < packAfter) packedSoon++;
         texturesPacked += 4L * e.texture.Width * e.texture.Height;
         packedInto += e.packedLength;
         Raylib.UnloadTexture(e.texture);
@@ -437,6 +452,7 @@ public sealed unsafe class PictureCache : IDisposable
         e.lastUsed = frame;
         e.lastSeen = frameTime;
         if (playing) e.inPlay = true;
+        else e.seenOutOfPlay = true;
         if (!e.hasTexture && e.packed != null)
         {
             long t = System.Diagnostics.Stopwatch.GetTimestamp();

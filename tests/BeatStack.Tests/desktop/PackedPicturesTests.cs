@@ -53,4 +53,16 @@ public class PackedPicturesTests
         Assert.Contains(a, c => c.Red > 240 && c.Green > 230 && c.Blue > 200);
         Assert.Contains(a, c => c.Red > 220 && c.Green < 160 && c.Blue > 120);
     }
+
+    [WindowFact]
+    public void During_a_game_the_lobby_s_pictures_are_packed_after_five_seconds_not_the_half_minute()
+    {
+        Assert.True(DesktopRunner.NoScreenReason == null, "CI is set but " + DesktopRunner.NoScreenReason);
+        using var run = new DesktopRunner();
+        // the bot starts a game a moment after the lobby shows, and plays on
+        var r = run.Run(TimeSpan.FromSeconds(90), "--mute", "--autoplay", "--shot", "9:" + run.PathFor("game.png"));
+        Assert.True(r.ExitCode == 0, r.Log);
+        Assert.DoesNotContain("[Error]", r.Log);
+        Assert.Matches(@"\d+ pictures not drawn for 5 s packed away: [\d.]+ MiB of textures in [\d.]+ MiB", r.Log);
+    }
 }
