@@ -76,7 +76,8 @@ public sealed partial class FireBase : Component
     /// <summary>The player signed in when the game last ran is signed in again at the start.</summary>
     void ResumeSignIn()
     {
-        if (FB is not IRememberedLogin remembered || !string.IsNullOrEmpty(Game.inst?.user?.id)) return;
+        // a player who pressed sign-in before the backend was up has chosen already
+        if (FB is not IRememberedLogin remembered || !string.IsNullOrEmpty(Game.inst?.user?.id) || signingIn) return;
         var token = remembered.Resume();
         if (token == null) return;
         Log.Warning("signing in the player of the last run");
@@ -162,28 +163,48 @@ public sealed partial class FireBase : Component
         StartCoroutine(coFBLogin(fb.CurrentAccessToken, OnLogin));
     }
 
+    /// <summary>A sign-in sent and not answered yet (frame thread). Two at once (the last run's
+    /// player resumed while the player signs in by hand) both answer, in either order, and the
+    /// board's session and the game's player could end up two different ids.</summary>
+    bool signingIn;
+
     public IEnumerator coFBLogin(AccessToken token, callbackLogin callback)
     {
         while (string.IsNullOrEmpty(token?.TokenString)) yield return null;
+        // one at a time, in the order they were asked for: the last one asked for is the player
+        while (signingIn) yield return null;
         var auth = app?.Auth ?? Services?.Backend?.Auth;
         if (auth == null)
         {
             Log.Error("The backend has no sign-in");
             yield break;
         }
+        signingIn = true;
         var log = Logger;
         var dispatcher = world.dispatcher;
-        auth.SignInWithSocialTokenAsync(token.TokenString).ContinueWith(t =>
+        Task<SignedInUser> signIn;
+        try { signIn = auth.SignInWithSocialTokenAsync(token.TokenString); }
+        catch
+        {
+            signingIn = false;
+            throw;
+        }
+        signIn.ContinueWith(t =>
         {
             if (t.IsCanceled)
             {
                 log.Write(LogLevel.Warning, "The sign-in with the credential was cancelled.");
+                dispatcher.Post(() => signingIn = false);
                 return;
             }
             if (t.IsFaulted)
             {
                 log.Write(LogLevel.Warning, "The sign-in with the credential met an error: " + ErrorText(t.Exception));
-                dispatcher.Post(SignInProblem);
+                dispatcher.Post(() =>
+                {
+                    signingIn = false;
+                    SignInProblem();
+                });
                 return;
             }
             var user = t.Result;
@@ -191,6 +212,7 @@ public sealed partial class FireBase : Component
             // the player record, the stored settings and the lobby belong to the frame thread
             dispatcher.Post(() =>
             {
+                signingIn = false;
                 SignedIn(user.DisplayName, user.UserId);
                 callback(user.UserId);
             });

@@ -208,6 +208,70 @@ public class SignInTests
         public void Dispose() { }
     }
 
+    /// <summary>The backend's sign-in, with its first answer held back until the test lets it go.</summary>
+    sealed class HeldSignIn : ISignIn
+    {
+        readonly ISignIn inner;
+        public readonly TaskCompletionSource Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int Calls;
+        public HeldSignIn(ISignIn inner) { this.inner = inner; }
+        public Task<SignedInUser> SignInWithSocialTokenAsync(string accessToken) =>
+            Interlocked.Increment(ref Calls) == 1
+                ? Gate.Task.ContinueWith(_ => inner.SignInWithSocialTokenAsync(accessToken)).Unwrap()
+                : inner.SignInWithSocialTokenAsync(accessToken);
+        public Task<SignedInUser> SignInWithGamesCodeAsync(string serverAuthCode) => inner.SignInWithGamesCodeAsync(serverAuthCode);
+        public SignedInUser CurrentUser => inner.CurrentUser;
+    }
+
+    sealed class HeldBackend : IBackend
+    {
+        readonly IBackend inner;
+        public HeldBackend(IBackend inner) { this.inner = inner; Auth = new HeldSignIn(inner.Auth); }
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => inner.CheckAndFixDependenciesAsync();
+        public IRealtimeDatabase GetDatabase(string url) => inner.GetDatabase(url);
+        public IFileStorage Storage => inner.Storage;
+        public ISignIn Auth { get; }
+        public IAnalytics Analytics => inner.Analytics;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Two_sign_ins_asked_for_at_once_go_one_after_the_other_and_the_last_asked_for_is_the_player()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "beatstack-twice-" + Guid.NewGuid().ToString("N"));
+        using var inner = EmbeddedServices.Create(folder, null);
+        var backend = new HeldBackend(inner.Backend);
+        var held = (HeldSignIn)backend.Auth;
+        var services = new GameServices { Backend = backend, SocialLogin = inner.SocialLogin, GamesSignIn = inner.GamesSignIn, WebDownload = inner.WebDownload };
+        try
+        {
+            using var t = new OnlineSim(services: services);
+            var fire = FireBase.inst;
+            // the last run's player resumed while the player signs in by hand: both in one frame
+            fire.StartCoroutine(fire.coFBLogin(new AccessToken(LocalProfileToken.Make("Mina")), fire.OnLogin));
+            fire.StartCoroutine(fire.coFBLogin(new AccessToken(LocalProfileToken.Make("Bo")), fire.OnLogin));
+            t.sim.Run(0.5);
+            Assert.Equal(1, held.Calls);
+
+            held.Gate.SetResult();
+            Assert.True(t.sim.WaitFor(() => t.sim.World.dispatcher.Pending == 0 && held.Calls == 2 && Game.inst.user.id == held.CurrentUser?.UserId),
+                "the second sign-in did not follow the first");
+            t.sim.Run(0.5);
+            // the board's session and the game's player are the same, the one asked for last
+            Assert.Equal("Bo", held.CurrentUser.DisplayName);
+            Assert.Equal(held.CurrentUser.UserId, Game.inst.user.id);
+            var answers = t.Lines.Where(l => l.StartsWith("User signed in successfully", StringComparison.Ordinal)).ToList();
+            Assert.Equal(2, answers.Count);
+            Assert.Contains(" Mina ", answers[0]);
+            Assert.Contains(" Bo ", answers[1]);
+        }
+        finally
+        {
+            inner.Dispose();
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void The_login_event_goes_to_the_log()
     {
