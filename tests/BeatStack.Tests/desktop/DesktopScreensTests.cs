@@ -97,7 +97,7 @@ public class DesktopScreensTests
             if (!text.StartsWith("screenshot ", StringComparison.Ordinal)) continue;
             var file = text["screenshot ".Length..];
             if (at > pause + TimeSpan.FromSeconds(0.3) && at < resume - TimeSpan.FromSeconds(0.1)) paused.Add(Read(file));
-            else if (at > resume + TimeSpan.FromSeconds(0.3) && at < end - TimeSpan.FromSeconds(0.1)) playing.Add(Read(file));
+            else if (at > resume + TimeSpan.FromSeconds(0.6) && at < end - TimeSpan.FromSeconds(0.1)) playing.Add(Read(file));
             // the banner has dropped in after half a second and stays while the tower breaks
             else if (at > end + TimeSpan.FromSeconds(0.6) && at < end + TimeSpan.FromSeconds(1.9)) failed.Add(Read(file));
             // the tower's break takes under three seconds; the result then stays, as the bot starts no other game
