@@ -165,6 +165,7 @@ sealed partial class HostRun
         Raylib.SetConfigFlags(o.Vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         var (firstW, firstH) = WindowGuard.FirstSize(o.Width, o.Height);
         Raylib.InitWindow(firstW, firstH, Program.Title);
+        X11Display.Release();
         if (!Raylib.IsWindowReady())
         {
             log.Write(LogLevel.Error, "the window could not be opened (is there a display?)");

@@ -39,6 +39,18 @@ public static class Program
         }
         if (o.PaintBanners != null) return BannerArt.PaintInto(o.PaintBanners, Console.Out, Console.Error);
 
+        // a window is wanted: the display check's thread loads the GL driver meanwhile, and no
+        // return leaves the process while it is inside the driver
+        windowComing.Set();
+        try { return Start(o, stats, display); }
+        finally { X11Display.Release(); }
+    }
+
+    static readonly ManualResetEventSlim windowComing = new();
+
+    /// <summary>The data folder, its lock, the log and the display's answer; then the run.</summary>
+    static int Start(Options o, RunStats stats, Task<string> display)
+    {
         string why = null;
         string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : FileSettings.DefaultFolder(out why);
         if (dataDir == null)
@@ -95,13 +107,25 @@ public static class Program
                 _ = TimeZoneInfo.Local;
             }
             catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException) { }
-            try { check.SetResult(MissingDisplay()); }
+            bool found = false;
+            try
+            {
+                string missing = MissingDisplay();
+                found = missing == null;
+                check.SetResult(missing);
+            }
             catch (Exception e) { check.SetException(e); }
             // The lobby's tune is heard from the lobby's first moment, once it is made (a fifth
             // of a second and more); begun here, it is ready soon after the window, and the
             // thread pool's start is not the main thread's. A run that only prints its help ends
             // without waiting for it.
             _ = Task.Run(() => SoundBank.Get(Layout.BPS).lobby.Synthesise());
+            // most of the window's opening, under a software GL, is loading its driver
+            if (found && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
+            {
+                windowComing.Wait();
+                X11Display.LoadDriver();
+            }
         }) { IsBackground = true, Name = "display check" }.Start();
         return check.Task;
     }

@@ -7,7 +7,7 @@ namespace BeatStack.Desktop;
 /// it through XWayland's DISPLAY), and once it has failed to reach one it crashes inside its own
 /// start, so the display is opened and closed here first.
 /// </summary>
-static class X11Display
+static unsafe class X11Display
 {
     delegate IntPtr OpenDisplay(IntPtr name);
     delegate int CloseDisplay(IntPtr display);
@@ -29,6 +29,50 @@ static class X11Display
             if (d == IntPtr.Zero) return $"DISPLAY {display} cannot be opened";
             Marshal.GetDelegateForFunctionPointer<CloseDisplay>(close)(d);
             return null;
+        }
+    }
+
+    static readonly object gate = new();
+    static IntPtr kept, keptClose;
+    static bool released;
+
+    /// <summary>Asks the GL client library for its extensions on a display of its own, as the
+    /// window library does first: that loads the GL vendor's library and its driver (with a
+    /// software GL, a large part of the window's opening), here on a worker while the main
+    /// thread reads the options and the log. The display stays open until
+    /// <see cref="Release"/>, so the driver is still loaded when the window library asks for it.
+    /// Nothing happens where a library is missing: the window library then says so itself.</summary>
+    public static void LoadDriver()
+    {
+        // held throughout, so a release waits for the driver to be loaded
+        lock (gate)
+        {
+            if (released) return;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+                || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screen))
+                return;
+            // the libraries the window library looks for, in its order
+            if (!NativeLibrary.TryLoad("libGLX.so.0", out var gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl)) return;
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extensions)) return;
+            IntPtr d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (d == IntPtr.Zero) return;
+            ((delegate* unmanaged<IntPtr, int, IntPtr>)extensions)(d, ((delegate* unmanaged<IntPtr, int>)screen)(d));
+            (kept, keptClose) = (d, close);
+        }
+    }
+
+    /// <summary>Closes the display <see cref="LoadDriver"/> kept, once the window library holds
+    /// the driver itself or the run ends without a window; waits for a load under way, and none
+    /// begins after it.</summary>
+    public static void Release()
+    {
+        lock (gate)
+        {
+            released = true;
+            if (kept == IntPtr.Zero) return;
+            ((delegate* unmanaged<IntPtr, int>)keptClose)(kept);
+            kept = IntPtr.Zero;
         }
     }
 }
