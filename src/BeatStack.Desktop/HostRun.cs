@@ -102,12 +102,14 @@ sealed partial class HostRun
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             stats.Mark("options and log");
-            // The services, the scene with its start and the labels' glyphs are made on a worker
-            // while the window and its GL context open here: the start-up's longest steps, which
-            // need nothing of each other. The sound card opens after the first frame.
-            audio = new RaylibAudio(log, o.Mute);
+            // The sound, the services, the scene with its start and the labels' glyphs are made on
+            // a worker while the window and its GL context open here: the start-up's longest
+            // steps, which need nothing of each other. The sound card opens after the first frame.
             var building = Task.Run(() =>
             {
+                audio = new RaylibAudio(log, o.Mute);
+                // the window's icon, painted here rather than on the main thread once the window is open
+                _ = PlayArt.NoteLeft.Pixels;
                 var watch = Stopwatch.StartNew();
                 if (!OpenServices(address)) return false;
                 servicesSeconds = watch.Elapsed.TotalSeconds;
@@ -121,7 +123,7 @@ sealed partial class HostRun
                 if (!opened || !built)
                 {
                     world?.Quit();
-                    audio.Dispose();
+                    audio?.Dispose();
                     if (opened) Raylib.CloseWindow();
                 }
             }
