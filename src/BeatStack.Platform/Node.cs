@@ -171,6 +171,7 @@ public sealed class Node
         {
             if (activeInHierarchy || !activeSelf || destroyed) return;
             activeInHierarchy = true;
+            if (updaters > 0) Reshaped();
             for (int i = 0; i < components.Count; i++)
             {
                 if (!activeInHierarchy) return;
@@ -187,6 +188,7 @@ public sealed class Node
         {
             if (!activeInHierarchy) return;
             activeInHierarchy = false;
+            if (updaters > 0) Reshaped();
             for (int i = 0; i < components.Count; i++) components[i].HandleDeactivated();
             for (int i = 0; i < children.Count; i++) children[i].PropagateActive(false);
         }
@@ -211,6 +213,7 @@ public sealed class Node
     {
         components.Add(c);
         if (!c.TakesUpdate) return;
+        if (updaters > 0) Reshaped();
         var t = ticking ?? Array.Empty<Component>();
         Array.Resize(ref t, t.Length + 1);
         t[^1] = c;
@@ -246,6 +249,7 @@ public sealed class Node
         // a destroyed node still runs its hide moments once
         if (!activeInHierarchy) return;
         activeInHierarchy = false;
+        if (updaters > 0) Reshaped();
         for (int i = 0; i < components.Count; i++) components[i].HandleDeactivated();
         for (int i = 0; i < children.Count; i++) children[i].PropagateActiveForDestroy();
     }
@@ -272,6 +276,8 @@ public sealed class Node
         int i = c.siblingIndex;
         if (i >= children.Count || children[i] != c) i = children.IndexOf(c);
         if (i < 0) return;
+        // the sibling indexes of the busy children after it change
+        if (busyCount > 0 && busyChildren[busyCount - 1].siblingIndex > i) Reshaped();
         if (c.updaters > 0)
         {
             RemoveBusy(c);
@@ -288,7 +294,11 @@ public sealed class Node
             int before = n.updaters;
             n.updaters += d;
             var p = n.parent;
-            if (p == null) continue;
+            if (p == null)
+            {
+                if ((before == 0) != (n.updaters == 0)) Reshaped();
+                continue;
+            }
             if (before == 0 && n.updaters > 0) p.InsertBusyAt(p.FirstBusyFrom(n.siblingIndex), n);
             else if (before > 0 && n.updaters == 0) p.RemoveBusy(n);
         }
@@ -296,6 +306,7 @@ public sealed class Node
 
     void InsertBusyAt(int at, Node c)
     {
+        Reshaped();
         if (busyChildren == null || busyCount == busyChildren.Length)
             Array.Resize(ref busyChildren, Math.Max(4, busyCount * 2));
         Array.Copy(busyChildren, at, busyChildren, at + 1, busyCount - at);
@@ -307,6 +318,7 @@ public sealed class Node
     {
         int at = Array.IndexOf(busyChildren, c, 0, busyCount);
         if (at < 0) return;
+        Reshaped();
         busyCount--;
         Array.Copy(busyChildren, at + 1, busyChildren, at, busyCount - at);
         busyChildren[busyCount] = null;
@@ -340,7 +352,16 @@ public sealed class Node
     internal void ResetForReuse()
     {
         destroyed = false;
+        if (activeInHierarchy && updaters > 0) Reshaped();
         activeInHierarchy = false;
+    }
+
+    /// <summary>Tells the world that its frame's walk over the tree may go another way now
+    /// (see <see cref="World.walkShape"/>).</summary>
+    void Reshaped()
+    {
+        var w = world;
+        if (w != null) w.walkShape++;
     }
 
     internal void MarkDestroyed()

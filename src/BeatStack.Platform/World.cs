@@ -197,7 +197,7 @@ public sealed class World
 
             RunStarts();
             FlushDestroy();
-            UpdateTree(root);
+            UpdateAll();
             FlushDestroy();
             RunRoutines();
             FlushDestroy();
@@ -304,25 +304,135 @@ public sealed class World
         foreach (var c in pendingStart) c.startQueued = true;
     }
 
-    void UpdateTree(Node n)
+    /// <summary>Bumped at every change the frame's walk depends on: a node shown or hidden,
+    /// a child added or taken away, a component added, a count of per-frame work changed.</summary>
+    internal long walkShape;
+
+    // The last walk over the tree, kept flat while the tree keeps its shape: the components it
+    // looked at, in its order, and the nodes it entered. In real time a frame finds its data out
+    // of the caches, and a walk down the nodes and their lists of busy children costs a miss at
+    // every step, while the flat list is read in a line or two. The components' own checks are
+    // made as they come, as the walk makes them.
+    long walkKept = -1;
+    Component[] walkComps = new Component[16];
+    // per component: the entered node it belongs to, and its place in that node's list
+    int[] walkCompNode = new int[16];
+    int[] walkCompIndex = new int[16];
+    int walkCompCount;
+    // per entered node: the node, the list of components the walk took there, the entered node
+    // it was reached from (-1 for the root) and the sibling index it was reached at, plus one
+    Node[] walkNodes = new Node[16];
+    Component[][] walkNodeComps = new Component[16][];
+    int[] walkNodeParent = new int[16];
+    int[] walkNodeNext = new int[16];
+    int walkNodeCount;
+    bool recording;
+
+    void UpdateAll()
+    {
+        if (walkKept == walkShape) { UpdateFlat(); return; }
+        long shape = walkShape;
+        walkCompCount = walkNodeCount = 0;
+        walkKept = -1;
+        recording = true;
+        try { UpdateTree(root, -1); }
+        finally { recording = false; }
+        // a walk during which the tree changed is not what the next walk would find
+        if (walkShape == shape) walkKept = shape;
+    }
+
+    void UpdateFlat()
+    {
+        long shape = walkShape;
+        var comps = walkComps;
+        for (int i = 0; i < walkCompCount; i++)
+        {
+            var c = comps[i];
+            if (!c.started || !c.enabled || c.destroyed || !c.node.ActiveInHierarchy) continue;
+            try { c.Update(); }
+            catch (Exception e) { ReportException(c, e); }
+            if (walkShape != shape)
+            {
+                FinishWalk(walkCompNode[i], walkCompIndex[i] + 1);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The tree changed under a flat walk: the rest of it goes over the tree, from
+    /// the component after the last one called, as the walk over the tree would have gone on.</summary>
+    void FinishWalk(int entered, int from)
+    {
+        var n = walkNodes[entered];
+        UpdateNode(n, walkNodeComps[entered], from, -1);
+        for (int child = entered, up = walkNodeParent[entered]; up >= 0; child = up, up = walkNodeParent[up])
+            UpdateChildren(walkNodes[up], walkNodeNext[child], -1);
+    }
+
+    void UpdateTree(Node n, int parent)
     {
         if (!n.ActiveInHierarchy || n.updaters == 0) return;
         var comps = n.ticking;
-        for (int i = 0; comps != null && i < comps.Length; i++)
+        int entered = recording ? Entered(n, comps, parent) : -1;
+        UpdateNode(n, comps, 0, entered);
+    }
+
+    void UpdateNode(Node n, Component[] comps, int from, int entered)
+    {
+        for (int i = from; comps != null && i < comps.Length; i++)
         {
             var c = comps[i];
+            if (entered >= 0) Looked(c, entered, i);
             if (!c.started || !c.enabled || c.destroyed || !n.ActiveInHierarchy) continue;
             // called directly: a method-group delegate here would allocate every frame
             try { c.Update(); }
             catch (Exception e) { ReportException(c, e); }
         }
-        // only the children with work below them, in their order
-        for (var k = n.NextBusyChild(0); k != null;)
+        UpdateChildren(n, 0, entered);
+    }
+
+    /// <summary>The children with work below them from that sibling index on, in their order.</summary>
+    void UpdateChildren(Node n, int from, int entered)
+    {
+        for (var k = n.NextBusyChild(from); k != null;)
         {
             int next = k.siblingIndex + 1;
-            UpdateTree(k);
+            UpdateTree(k, entered);
             k = n.NextBusyChild(next);
         }
+    }
+
+    int Entered(Node n, Component[] comps, int parent)
+    {
+        int at = walkNodeCount++;
+        if (at == walkNodes.Length)
+        {
+            int size = at * 2;
+            Array.Resize(ref walkNodes, size);
+            Array.Resize(ref walkNodeComps, size);
+            Array.Resize(ref walkNodeParent, size);
+            Array.Resize(ref walkNodeNext, size);
+        }
+        walkNodes[at] = n;
+        walkNodeComps[at] = comps;
+        walkNodeParent[at] = parent;
+        walkNodeNext[at] = n.siblingIndex + 1;
+        return at;
+    }
+
+    void Looked(Component c, int entered, int index)
+    {
+        int at = walkCompCount++;
+        if (at == walkComps.Length)
+        {
+            int size = at * 2;
+            Array.Resize(ref walkComps, size);
+            Array.Resize(ref walkCompNode, size);
+            Array.Resize(ref walkCompIndex, size);
+        }
+        walkComps[at] = c;
+        walkCompNode[at] = entered;
+        walkCompIndex[at] = index;
     }
 
     void RunRoutines()
