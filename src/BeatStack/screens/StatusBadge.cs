@@ -17,11 +17,20 @@ public sealed class StatusBadge : Component
 
     string shown;
 
+    protected override void Start()
+    {
+        if (lobby != null) lobby.wakeOnShow = this;
+    }
+
     protected internal override void Update()
     {
+        bool lobbyShown = lobby != null && lobby.node.ActiveInHierarchy;
         // the feedback card comes at the same place; the two texts would run into each other
-        bool show = lobby != null && lobby.node.ActiveInHierarchy && Covered() && Feedback.inst?.card is not { ActiveInHierarchy: true };
+        bool show = lobbyShown && Covered() && Feedback.inst?.card is not { ActiveInHierarchy: true };
         if (badge.ActiveSelf != show) badge.SetActive(show);
+        // with the lobby away (a game plays) there is nothing to show until it comes back, and
+        // it wakes the badge as it does
+        if (!lobbyShown && lobby != null) Sleep();
         if (!show) return;
         string text = Text(lobby);
         if (text != shown) { shown = text; txtStatus.text = text; }

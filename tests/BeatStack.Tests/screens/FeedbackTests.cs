@@ -134,6 +134,11 @@ public class StatusBadgeTests
         f.sim.Scene.settings.node.SetActive(true);
         f.sim.Frame(PlayFixture.FrameTime);
         Assert.False(status.badge.ActiveSelf);
+        f.sim.Scene.settings.node.SetActive(false);
+        // a missed note ends the game, and the result comes over the lobby with the badge
+        Assert.True(f.sim.RunUntil(() => f.sim.Scene.result.node.ActiveInHierarchy, 20), "the game did not end");
+        Assert.True(f.sim.RunUntil(() => status.badge.ActiveSelf, 1), "the badge did not come back over the result");
+        Assert.StartsWith("BEST ", status.txtStatus.text);
     }
 
     [Fact]
