@@ -102,23 +102,29 @@ public sealed class AnimatorController
         return null;
     }
 
-    int sizedStates = -1, mostTracks, mostNodes;
+    int sizedStates = -1, mostTracks, mostNodes, mostKeys;
 
-    /// <summary>The most tracks of one state, and how many nodes the tracks name (at most):
-    /// what an animator's binding needs room for. Worked out again if states were added.</summary>
-    internal (int tracks, int nodes) BindingSize()
+    /// <summary>The most tracks of one state, how many nodes the tracks name (at most) and the
+    /// most keys of one state's tracks: what an animator's binding needs room for. Worked out
+    /// again if states were added.</summary>
+    internal (int tracks, int nodes, int keys) BindingSize()
     {
-        if (sizedStates == states.Count) return (mostTracks, mostNodes);
-        int most = 0, paths = 0;
+        if (sizedStates == states.Count) return (mostTracks, mostNodes, mostKeys);
+        int most = 0, paths = 0, keys = 0;
         for (int i = 0; i < states.Count; i++)
         {
             var tracks = states[i].tracks;
             most = Math.Max(most, tracks.Length);
+            int stateKeys = 0;
             for (int k = 0; k < tracks.Length; k++)
+            {
+                stateKeys += tracks[k].times.Length;
                 if (Moves(tracks[k]) && FirstOfPath(i, k)) paths++;
+            }
+            keys = Math.Max(keys, stateKeys);
         }
-        (mostTracks, mostNodes, sizedStates) = (most, paths, states.Count);
-        return (most, paths);
+        (mostTracks, mostNodes, mostKeys, sizedStates) = (most, paths, keys, states.Count);
+        return (most, paths, keys);
     }
 
     static bool Moves(AnimTrack t) => t.property is AnimProperty.OffsetX or AnimProperty.OffsetY or AnimProperty.Scale;
@@ -277,48 +283,48 @@ public sealed class Animator : Component
         if (current == null) return;
         float t = current.loop && current.length > 0 ? stateTime % current.length : Math.Min(stateTime, current.length);
         var b = binding;
-        var tracks = current.tracks;
         if (b.state != current) b.Bind(current);
-        var targets = b.targets;
-        for (int i = 0; i < tracks.Length; i++)
+        var bound = b.tracks;
+        int count = current.tracks.Length;
+        for (int i = 0; i < count; i++)
         {
-            var tr = tracks[i];
-            var n = targets[i];
+            ref var tb = ref bound[i];
+            var n = tb.target;
             if (n == null || n.isDestroyed)
             {
                 // looked up again as long as it is missing or gone, as a path names whatever is there now
-                n = Target(tr.path);
-                targets[i] = n;
-                b.slots[i] = -1;
-                b.images[i] = null;
+                n = Target(current.tracks[i].path);
+                tb.target = n;
+                tb.slot = -1;
+                tb.image = null;
                 if (n == null) continue;
             }
-            switch (tr.property)
+            switch (tb.property)
             {
                 case AnimProperty.OffsetX:
                 case AnimProperty.OffsetY:
                     {
-                        ref var rest = ref b.RestOf(i, n);
+                        ref var rest = ref b.RestOf(ref tb, n);
                         if (!rest.hasPosition) { rest.position = n.localPosition; rest.hasPosition = true; }
-                        float v = tr.Evaluate(t);
+                        float v = b.Evaluate(ref tb, current.tracks, i, t);
                         var p = n.localPosition;
-                        n.localPosition = tr.property == AnimProperty.OffsetX ? new Vector3(rest.position.X + v, p.Y, p.Z) : new Vector3(p.X, rest.position.Y + v, p.Z);
+                        n.localPosition = tb.property == AnimProperty.OffsetX ? new Vector3(rest.position.X + v, p.Y, p.Z) : new Vector3(p.X, rest.position.Y + v, p.Z);
                         break;
                     }
                 case AnimProperty.Scale:
                     {
-                        ref var rest = ref b.RestOf(i, n);
+                        ref var rest = ref b.RestOf(ref tb, n);
                         if (!rest.hasScale) { rest.scale = n.localScale; rest.hasScale = true; }
-                        n.localScale = rest.scale * tr.Evaluate(t);
+                        n.localScale = rest.scale * b.Evaluate(ref tb, current.tracks, i, t);
                         break;
                     }
                 case AnimProperty.Opacity:
-                    n.opacity = tr.Evaluate(t);
+                    n.opacity = b.Evaluate(ref tb, current.tracks, i, t);
                     break;
                 case AnimProperty.Sprite:
                     {
-                        var img = b.images[i] ??= n.GetComponent<Image>();
-                        var s = tr.EvaluateSprite(t);
+                        var img = tb.image ??= n.GetComponent<Image>();
+                        var s = b.EvaluateSprite(ref tb, current.tracks, i, t);
                         if (img != null && s != null) img.sprite = s;
                         break;
                     }
@@ -328,10 +334,12 @@ public sealed class Animator : Component
 
     /// <summary>
     /// The current state's tracks bound to their nodes (and their pictures) when the state is
-    /// entered, so a frame reads a few small arrays instead of looking every track's path and node
-    /// up in tables; and the rest placement of every node the animator has moved, kept for good.
-    /// A clone starts with none of it, as a new animator would, but with room for its template's
-    /// animations made as it is cloned (with the scene, or ahead), not at its first show in play.
+    /// entered, with the tracks' keys copied side by side into one array, so a frame reads a few
+    /// small arrays instead of every track's objects and of looking paths and nodes up in tables;
+    /// and the rest placement of every node the animator has moved, kept for good. A state's keys
+    /// are read as it is entered. A clone starts with none of it, as a new animator would, but
+    /// with room for its template's animations made as it is cloned (with the scene, or ahead),
+    /// not at its first show in play.
     /// </summary>
     sealed class Binding : IOwnedState
     {
@@ -340,37 +348,88 @@ public sealed class Animator : Component
 
         /// <summary>The state the arrays are bound for; null: bind afresh.</summary>
         public AnimState state;
-        // room for the few tracks and the node or two of most animations from the start, so
-        // an animator made with the scene does not make its tables at its first show in play
-        public Node[] targets = new Node[4];
-        /// <summary>Each track's place in <see cref="rest"/>; -1 until it moves its node.</summary>
-        public int[] slots = new int[4];
-        public Image[] images = new Image[4];
+        // room for the few tracks, keys and the node or two of most animations from the start,
+        // so an animator made with the scene does not make its tables at its first show in play
+        public Track[] tracks = new Track[4];
+        /// <summary>Each key's time and value, track after track.</summary>
+        public float[] keys = new float[16];
+        /// <summary>Each key's picture, at the key's place, for the tracks of pictures.</summary>
+        public Sprite[] sprites = new Sprite[8];
         public Rest[] rest = new Rest[2];
         public int restCount;
 
         public void Bind(AnimState s)
         {
-            int n = s.tracks.Length;
-            if (targets.Length < n) Grow(n, rest.Length);
-            Array.Clear(targets, 0, n);
-            Array.Clear(images, 0, n);
-            Array.Fill(slots, -1, 0, n);
+            var from = s.tracks;
+            int n = from.Length, keyCount = 0;
+            for (int i = 0; i < n; i++) keyCount += from[i].times.Length;
+            if (tracks.Length < n || keys.Length < 2 * keyCount) Grow(n, rest.Length, keyCount);
+            int at = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var tr = from[i];
+                ref var tb = ref tracks[i];
+                tb = new Track { property = tr.property, slot = -1, first = at, count = -1 };
+                var times = tr.times;
+                // a track whose keys do not pair up is evaluated from its own arrays, as it always was
+                if (tr.property == AnimProperty.Sprite ? times.Length != tr.sprites.Length : times.Length != tr.values.Length) continue;
+                tb.count = times.Length;
+                for (int k = 0; k < times.Length; k++)
+                {
+                    keys[2 * (at + k)] = times[k];
+                    if (tr.property == AnimProperty.Sprite) sprites[at + k] = tr.sprites[k];
+                    else keys[2 * (at + k) + 1] = tr.values[k];
+                }
+                at += times.Length;
+            }
             state = s;
         }
 
-        public ref Rest RestOf(int track, Node n)
+        /// <summary>The track's value at <paramref name="t"/>, as <see cref="AnimTrack.Evaluate"/> gives it.</summary>
+        public float Evaluate(ref Track tb, AnimTrack[] from, int i, float t)
         {
-            int slot = slots[track];
+            int count = tb.count;
+            if (count < 0) return from[i].Evaluate(t);
+            if (count == 0) return 0;
+            var k = keys;
+            int f = 2 * tb.first;
+            if (t <= k[f]) return k[f + 1];
+            for (int j = 1; j < count; j++)
+            {
+                int at = f + 2 * j;
+                if (t <= k[at])
+                {
+                    float span = k[at] - k[at - 2];
+                    float w = span <= 0 ? 1 : (t - k[at - 2]) / span;
+                    return k[at - 1] + (k[at + 1] - k[at - 1]) * w;
+                }
+            }
+            return k[f + 2 * count - 1];
+        }
+
+        /// <summary>The track's picture at <paramref name="t"/>, as <see cref="AnimTrack.EvaluateSprite"/> gives it.</summary>
+        public Sprite EvaluateSprite(ref Track tb, AnimTrack[] from, int i, float t)
+        {
+            int count = tb.count;
+            if (count < 0) return from[i].EvaluateSprite(t);
+            if (count == 0) return null;
+            int idx = 0;
+            for (int j = 0; j < count; j++) if (t >= keys[2 * (tb.first + j)]) idx = j;
+            return sprites[tb.first + idx];
+        }
+
+        public ref Rest RestOf(ref Track tb, Node n)
+        {
+            int slot = tb.slot;
             if (slot < 0)
             {
                 for (slot = 0; slot < restCount && rest[slot].node != n; slot++) { }
                 if (slot == restCount)
                 {
-                    if (restCount == rest.Length) Grow(targets.Length, Math.Max(2, rest.Length * 2));
+                    if (restCount == rest.Length) Array.Resize(ref rest, Math.Max(2, rest.Length * 2));
                     rest[restCount++] = new Rest { node = n };
                 }
-                slots[track] = slot;
+                tb.slot = slot;
             }
             return ref rest[slot];
         }
@@ -379,31 +438,40 @@ public sealed class Animator : Component
         public void Reserve(AnimatorController c)
         {
             if (c == null) return;
-            var (tracks, nodes) = c.BindingSize();
-            if (targets.Length < tracks || rest.Length < nodes) Grow(tracks, nodes);
+            var (n, nodes, keyCount) = c.BindingSize();
+            if (tracks.Length < n || rest.Length < nodes || keys.Length < 2 * keyCount) Grow(n, nodes, keyCount);
         }
 
-        void Grow(int tracks, int nodes)
+        void Grow(int n, int nodes, int keyCount)
         {
-            tracks = Math.Max(tracks, targets.Length);
-            if (targets.Length < tracks)
-            {
-                Array.Resize(ref targets, tracks);
-                Array.Resize(ref images, tracks);
-                Array.Resize(ref slots, tracks);
-            }
+            if (tracks.Length < n) Array.Resize(ref tracks, n);
+            if (keys.Length < 2 * keyCount) Array.Resize(ref keys, 2 * keyCount);
+            if (sprites.Length < keyCount) Array.Resize(ref sprites, keyCount);
             if (rest.Length < nodes) Array.Resize(ref rest, nodes);
         }
 
         public void CopyFrom(object template)
         {
             state = null;
-            Array.Clear(targets);
-            Array.Clear(images);
+            Array.Clear(tracks);
+            Array.Clear(sprites);
             Array.Clear(rest);
             restCount = 0;
             Reserve(((Binding)template).owner.controller);
         }
+    }
+
+    /// <summary>One track of the current state: its node, picture and rest slot, and where its keys lie.</summary>
+    struct Track
+    {
+        public Node target;
+        public Image image;
+        /// <summary>Its node's place in <see cref="Binding.rest"/>; -1 until it moves the node.</summary>
+        public int slot;
+        public AnimProperty property;
+        /// <summary>Its first key's place in <see cref="Binding.keys"/> (in pairs), and how many
+        /// keys it has there; -1: evaluated from the track's own arrays.</summary>
+        public int first, count;
     }
 
     /// <summary>
@@ -414,19 +482,22 @@ public sealed class Animator : Component
     /// </summary>
     sealed class Params : IOwnedState
     {
-        string[] names = new string[4];
-        int[] ints = new int[4];
-        // per name: a value was set, a trigger is set
-        bool[] hasValue = new bool[4];
-        bool[] trigger = new bool[4];
+        Param[] all = new Param[4];
         int count;
+
+        struct Param
+        {
+            public string name;
+            public int value;
+            public bool hasValue, trigger;
+        }
 
         int Find(string n)
         {
             ArgumentNullException.ThrowIfNull(n);
-            var all = names;
-            for (int i = 0; i < count; i++) if ((object)all[i] == n) return i;
-            for (int i = 0; i < count; i++) if (all[i] == n) return i;
+            var a = all;
+            for (int i = 0; i < count; i++) if ((object)a[i].name == n) return i;
+            for (int i = 0; i < count; i++) if (a[i].name == n) return i;
             return -1;
         }
 
@@ -434,35 +505,28 @@ public sealed class Animator : Component
         {
             int i = Find(n);
             if (i >= 0) return i;
-            if (count == names.Length)
-            {
-                int size = count * 2;
-                Array.Resize(ref names, size);
-                Array.Resize(ref ints, size);
-                Array.Resize(ref hasValue, size);
-                Array.Resize(ref trigger, size);
-            }
-            names[count] = n;
+            if (count == all.Length) Array.Resize(ref all, count * 2);
+            all[count].name = n;
             return count++;
         }
 
         public int Get(string n)
         {
             int i = Find(n);
-            return i >= 0 && hasValue[i] ? ints[i] : 0;
+            return i >= 0 && all[i].hasValue ? all[i].value : 0;
         }
 
         public void Set(string n, int v)
         {
-            int i = Slot(n);
-            ints[i] = v;
-            hasValue[i] = true;
+            ref var p = ref all[Slot(n)];
+            p.value = v;
+            p.hasValue = true;
         }
 
         public bool HasTrigger(string n)
         {
             int i = Find(n);
-            return i >= 0 && trigger[i];
+            return i >= 0 && all[i].trigger;
         }
 
         public void SetTrigger(string n, bool on)
@@ -470,25 +534,23 @@ public sealed class Animator : Component
             if (!on)
             {
                 int i = Find(n);
-                if (i >= 0) trigger[i] = false;
+                if (i >= 0) all[i].trigger = false;
                 return;
             }
-            trigger[Slot(n)] = true;
+            all[Slot(n)].trigger = true;
         }
 
         /// <summary>Every value and trigger unset; the names keep their places, so setting them
         /// again makes nothing.</summary>
         public void Clear()
         {
-            Array.Clear(hasValue, 0, count);
-            Array.Clear(trigger, 0, count);
+            for (int i = 0; i < count; i++) all[i] = new Param { name = all[i].name };
         }
 
         public void CopyFrom(object template)
         {
-            Array.Clear(names);
+            Array.Clear(all);
             count = 0;
-            Clear();
         }
     }
 
