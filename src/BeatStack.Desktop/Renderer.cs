@@ -219,27 +219,35 @@ public sealed unsafe partial class Renderer : IDisposable
         if (pictures.BeginFrame(scale)) Changed = true;
         UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - uploadStart;
         UploadPixels += pictures.Uploaded;
-        missing = 0;
-        counts = default;
-        lastTexture = 0;
+        var canvasRect = new Rectangle(offsetX, offsetY, canvasW * scale, canvasH * scale);
+        // Until a first whole frame, a frame that lacks a picture shows the bare ground (below).
+        // The very first frame, whose pictures are hardly painted yet, is foreseen to be such a
+        // frame where the canvas fills the window: the scene is looked through for its pictures
+        // alone and the ground is the window's clear, so the first frame draws nothing. With a
+        // software GL a first draw compiles its shaders, about a third of a first frame: the
+        // second one pays for it, while the pictures are still being painted. A scene that turns
+        // out whole is drawn after all.
+        bool foresee = firstLook && offsetX <= 0 && offsetY <= 0
+            && offsetX + canvasRect.Width >= targetW && offsetY + canvasRect.Height >= targetH;
+        firstLook = false;
+        if (foresee)
+        {
+            drawing = false;
+            try { Walk(canvasRect, targetW, targetH); }
+            finally { drawing = true; }
+            if (missing > 0)
+            {
+                Raylib.ClearBackground(Ground);
+                clipStack.Clear();
+                Complete = false;
+                LastFrame = counts;
+                return;
+            }
+        }
         Raylib.ClearBackground(Letterbox);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var canvasRect = new Rectangle(offsetX, offsetY, canvasW * scale, canvasH * scale);
         Raylib.DrawRectangleRec(canvasRect, Ground);
-        clipStack.Clear();
-        PushClip(canvasRect);
-        beside.Clear();
-        DrawTree(world.root, Vector3.Zero, 1f, 1f);
-        world.viewWidth = MathF.Max(canvasW, targetW / scale);
-        if (beside.Count > 0)
-        {
-            // what stands beside the canvas, over the whole window
-            Raylib.EndScissorMode();
-            clipStack.Clear();
-            PushClip(new Rectangle(0, 0, targetW, targetH));
-            foreach (var (n, p, l, o) in beside) DrawTree(n, p, l, o, true);
-            clipStack.Clear();
-        }
+        Walk(canvasRect, targetW, targetH);
         Complete = missing == 0;
         // Until the pictures of a first whole frame are painted the window shows its bare ground,
         // rather than a screen put together piece by piece.
@@ -250,6 +258,33 @@ public sealed unsafe partial class Renderer : IDisposable
         Raylib.EndBlendMode();
         LastFrame = counts;
     }
+
+    /// <summary>The scene over the canvas, then what stands beside it over the whole window;
+    /// without <see cref="drawing"/> only its pictures are asked for and counted.</summary>
+    void Walk(Rectangle canvasRect, int targetW, int targetH)
+    {
+        missing = 0;
+        counts = default;
+        lastTexture = 0;
+        clipStack.Clear();
+        PushClip(canvasRect);
+        beside.Clear();
+        DrawTree(world.root, Vector3.Zero, 1f, 1f);
+        world.viewWidth = MathF.Max(canvasW, targetW / scale);
+        if (beside.Count > 0)
+        {
+            // what stands beside the canvas, over the whole window
+            if (drawing) Raylib.EndScissorMode();
+            clipStack.Clear();
+            PushClip(new Rectangle(0, 0, targetW, targetH));
+            foreach (var (n, p, l, o) in beside) DrawTree(n, p, l, o, true);
+            clipStack.Clear();
+        }
+    }
+
+    // false while a frame foreseen to show the bare ground looks through the scene for its pictures
+    bool drawing = true;
+    bool firstLook = true;
 
     /// <summary>What the last frame drew: textured and plain quads, their area in pixels, and
     /// glyphs with the sum of their sizes (for a like-for-like loop without the game).</summary>
@@ -358,7 +393,7 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         clipStack.RemoveAt(clipStack.Count - 1);
         if (clipStack.Count > 0) Scissor(clipStack[^1]);
-        else Raylib.EndScissorMode();
+        else if (drawing) Raylib.EndScissorMode();
     }
 
     void Scissor(Rectangle r)
@@ -366,7 +401,7 @@ public sealed unsafe partial class Renderer : IDisposable
         counts.breaks++;
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        if (drawing) Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void Dispose()

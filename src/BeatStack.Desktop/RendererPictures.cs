@@ -72,10 +72,10 @@ public sealed unsafe partial class Renderer
         }
 
         Quad(dst);
-        if (sprite == null) { Raylib.DrawRectangleRec(dst, tint); return; }
+        if (sprite == null) { if (drawing) Raylib.DrawRectangleRec(dst, tint); return; }
         if (!TextureOf(sprite, out var tex)) return;
         Bind(tex.Id);
-        Raylib.DrawTexturePro(tex, InTexture(src, sprite, tex), dst, Vector2.Zero, 0, tint);
+        if (drawing) Raylib.DrawTexturePro(tex, InTexture(src, sprite, tex), dst, Vector2.Zero, 0, tint);
     }
 
     /// <summary>A rectangle in the sprite's canvas pixels, in the pixels of its texture.</summary>
@@ -90,10 +90,10 @@ public sealed unsafe partial class Renderer
         var tint = Premultiplied(color, opacity);
         if (tint.A == 0) return;
         Quad(dst);
-        if (sprite == null) { Raylib.DrawRectangleRec(dst, tint); return; }
+        if (sprite == null) { if (drawing) Raylib.DrawRectangleRec(dst, tint); return; }
         if (!TextureOf(sprite, out var tex)) return;
         Bind(tex.Id);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, tint);
+        if (drawing) Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, tint);
     }
 
     bool TextureOf(Sprite s, out Texture2D tex)

@@ -91,7 +91,7 @@ public sealed unsafe partial class Renderer
                 if (it.codepoint != ' ')
                 {
                     Bind(face.TextureId);
-                    face.Draw(g, new Vector2(x, top), size, tint);
+                    if (drawing) face.Draw(g, new Vector2(x, top), size, tint);
                     counts.glyphs++;
                     counts.glyphSizes += size;
                 }
@@ -109,7 +109,7 @@ public sealed unsafe partial class Renderer
                     if (TextureOf(it.sprite, out var tex))
                     {
                         Bind(tex.Id);
-                        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, spriteTint);
+                        if (drawing) Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, spriteTint);
                     }
                 }
                 x += sw;
