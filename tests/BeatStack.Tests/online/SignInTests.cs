@@ -254,7 +254,8 @@ public class SignInTests
             Assert.Equal(1, held.Calls);
 
             held.Gate.SetResult();
-            Assert.True(t.sim.WaitFor(() => t.sim.World.dispatcher.Pending == 0 && held.Calls == 2 && Game.inst.user.id == held.CurrentUser?.UserId),
+            int Answers() => t.Lines.Count(l => l.StartsWith("User signed in successfully", StringComparison.Ordinal));
+            Assert.True(t.sim.WaitFor(() => Answers() == 2 && t.sim.World.dispatcher.Pending == 0 && Game.inst.user.id == held.CurrentUser?.UserId),
                 "the second sign-in did not follow the first");
             t.sim.Run(0.5);
             // the board's session and the game's player are the same, the one asked for last
