@@ -314,18 +314,28 @@ public sealed class World
     // every step, while the flat list is read in a line or two. The components' own checks are
     // made as they come, as the walk makes them.
     long walkKept = -1;
-    Component[] walkComps = new Component[16];
-    // per component: the entered node it belongs to, and its place in that node's list
-    int[] walkCompNode = new int[16];
-    int[] walkCompIndex = new int[16];
+    WalkComp[] walkComps = new WalkComp[16];
     int walkCompCount;
-    // per entered node: the node, the list of components the walk took there, the entered node
-    // it was reached from (-1 for the root) and the sibling index it was reached at, plus one
-    Node[] walkNodes = new Node[16];
-    Component[][] walkNodeComps = new Component[16][];
-    int[] walkNodeParent = new int[16];
-    int[] walkNodeNext = new int[16];
+    WalkNode[] walkNodes = new WalkNode[16];
     int walkNodeCount;
+
+    /// <summary>A component the last walk looked at: the entered node it belongs to, and its
+    /// place in that node's list.</summary>
+    struct WalkComp
+    {
+        public Component component;
+        public int node, index;
+    }
+
+    /// <summary>A node the last walk entered: the list of components it took there, the entered
+    /// node it was reached from (-1 for the root) and the sibling index it was reached at, plus one.</summary>
+    struct WalkNode
+    {
+        public Node node;
+        public Component[] comps;
+        public int parent, next;
+    }
+
     bool recording;
 
     void UpdateAll()
@@ -344,16 +354,16 @@ public sealed class World
     void UpdateFlat()
     {
         long shape = walkShape;
-        var comps = walkComps;
+        var walked = walkComps;
         for (int i = 0; i < walkCompCount; i++)
         {
-            var c = comps[i];
+            var c = walked[i].component;
             if (!c.started || !c.enabled || c.destroyed || !c.node.ActiveInHierarchy) continue;
             try { c.Update(); }
             catch (Exception e) { ReportException(c, e); }
             if (walkShape != shape)
             {
-                FinishWalk(walkCompNode[i], walkCompIndex[i] + 1);
+                FinishWalk(walked[i].node, walked[i].index + 1);
                 return;
             }
         }
@@ -363,10 +373,10 @@ public sealed class World
     /// the component after the last one called, as the walk over the tree would have gone on.</summary>
     void FinishWalk(int entered, int from)
     {
-        var n = walkNodes[entered];
-        UpdateNode(n, walkNodeComps[entered], from, -1);
-        for (int child = entered, up = walkNodeParent[entered]; up >= 0; child = up, up = walkNodeParent[up])
-            UpdateChildren(walkNodes[up], walkNodeNext[child], -1);
+        ref var at = ref walkNodes[entered];
+        UpdateNode(at.node, at.comps, from, -1);
+        for (int child = entered, up = at.parent; up >= 0; child = up, up = walkNodes[up].parent)
+            UpdateChildren(walkNodes[up].node, walkNodes[child].next, -1);
     }
 
     void UpdateTree(Node n, int parent)
@@ -405,34 +415,16 @@ public sealed class World
     int Entered(Node n, Component[] comps, int parent)
     {
         int at = walkNodeCount++;
-        if (at == walkNodes.Length)
-        {
-            int size = at * 2;
-            Array.Resize(ref walkNodes, size);
-            Array.Resize(ref walkNodeComps, size);
-            Array.Resize(ref walkNodeParent, size);
-            Array.Resize(ref walkNodeNext, size);
-        }
-        walkNodes[at] = n;
-        walkNodeComps[at] = comps;
-        walkNodeParent[at] = parent;
-        walkNodeNext[at] = n.siblingIndex + 1;
+        if (at == walkNodes.Length) Array.Resize(ref walkNodes, at * 2);
+        walkNodes[at] = new WalkNode { node = n, comps = comps, parent = parent, next = n.siblingIndex + 1 };
         return at;
     }
 
     void Looked(Component c, int entered, int index)
     {
         int at = walkCompCount++;
-        if (at == walkComps.Length)
-        {
-            int size = at * 2;
-            Array.Resize(ref walkComps, size);
-            Array.Resize(ref walkCompNode, size);
-            Array.Resize(ref walkCompIndex, size);
-        }
-        walkComps[at] = c;
-        walkCompNode[at] = entered;
-        walkCompIndex[at] = index;
+        if (at == walkComps.Length) Array.Resize(ref walkComps, at * 2);
+        walkComps[at] = new WalkComp { component = c, node = entered, index = index };
     }
 
     void RunRoutines()
