@@ -9,9 +9,6 @@ namespace BeatStack.Desktop;
 /// </summary>
 static unsafe class X11Display
 {
-    delegate IntPtr OpenDisplay(IntPtr name);
-    delegate int CloseDisplay(IntPtr display);
-
     /// <summary>Null when a display answers; otherwise why not, as part of a sentence.</summary>
     public static string Problem(string display, string wayland)
     {
@@ -25,9 +22,9 @@ static unsafe class X11Display
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
                 return "the X11 client library (libX11.so.6) cannot open displays";
-            IntPtr d = Marshal.GetDelegateForFunctionPointer<OpenDisplay>(open)(IntPtr.Zero);
+            IntPtr d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"DISPLAY {display} cannot be opened";
-            Marshal.GetDelegateForFunctionPointer<CloseDisplay>(close)(d);
+            ((delegate* unmanaged<IntPtr, int>)close)(d);
             return null;
         }
     }
