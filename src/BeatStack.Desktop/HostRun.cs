@@ -237,7 +237,6 @@ sealed partial class HostRun
     void AfterFirstFrame()
     {
         audio.OpenSoon();
-        if (warmup != null) return;
         warmup = Warmup.Start(world.root, log, sprites => renderer.Preload(sprites, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         warmup.ContinueWith(_ => stats.SoundsMade(), TaskScheduler.Default);
     }
@@ -282,7 +281,7 @@ sealed partial class HostRun
                     if (playback == null && replay != null) { exitCode = 1; break; }
                 }
                 if (playback != null ? PlaybackFrame() : GameFrame()) break;
-                AfterFirstFrame();
+                if (warmup == null) AfterFirstFrame();
                 // between frames: the input about every millisecond, up to the next frame's deadline
                 ReadPoll();
                 pacer.Wait(readPoll ??= ReadPoll);
