@@ -48,12 +48,8 @@ public sealed class UIStart : Component
     // the countdown's one-second wait, made once
     readonly WaitForSeconds waitStep = new(1);
 
-    /// <summary>Woken each time the lobby is shown: it sleeps while the lobby is away (the status badge).</summary>
-    internal Component wakeOnShow;
-
     protected override void OnEnable()
     {
-        wakeOnShow?.Wake();
         isStart = false;
         SetEffects(false);
 

@@ -78,11 +78,3 @@ public sealed class PanelShade : Component
             if (covered[i] != null) covered[i].opacity = shown;
     }
 }
-
-/// <summary>Wakes a sleeping component each time its node shows.</summary>
-public sealed class WakeOnShow : Component
-{
-    public Component target;
-
-    protected override void OnEnable() => target?.Wake();
-}

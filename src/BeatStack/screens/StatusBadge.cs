@@ -19,7 +19,8 @@ public sealed class StatusBadge : Component
 
     protected override void Start()
     {
-        if (lobby != null) lobby.wakeOnShow = this;
+        // it sleeps while the lobby is away, and the lobby's coming back wakes it
+        if (lobby != null) lobby.node.AddComponent<WakeOnShow>().target = this;
     }
 
     protected internal override void Update()
