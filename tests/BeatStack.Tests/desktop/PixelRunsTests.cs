@@ -34,12 +34,7 @@ public class PixelRunsTests
     [Fact]
     public void A_picture_of_flat_fills_with_soft_edges_packs_small_and_comes_back_whole()
     {
-        // a card: a clear margin, a flat fill, a soft border of a few differing pixels a row
-        int w = 300, h = 200;
-        var px = new uint[w * h];
-        for (int y = 20; y < h - 20; y++)
-            for (int x = 20; x < w - 20; x++)
-                px[y * w + x] = x < 24 || x >= w - 24 ? (uint)(x * 40 + y) : B;
+        var px = Card();
         var packed = new uint[px.Length];
         Assert.True(PixelRuns.TryPack(px, packed, out int words));
         Assert.True(words < px.Length / 10, $"{words} words for {px.Length} pixels");
@@ -66,13 +61,20 @@ public class PixelRunsTests
         { "noise", Enumerable.Range(0, 4000).Select(i => (byte)((uint)i * 2654435761u >> 24)).ToArray() },
     };
 
-    static byte[] CardRuns()
+    /// <summary>A card: a clear margin, a flat fill, a soft border of a few differing pixels a row.</summary>
+    static uint[] Card()
     {
         int w = 300, h = 200;
         var px = new uint[w * h];
         for (int y = 20; y < h - 20; y++)
             for (int x = 20; x < w - 20; x++)
                 px[y * w + x] = x < 24 || x >= w - 24 ? (uint)(x * 40 + y) : B;
+        return px;
+    }
+
+    static byte[] CardRuns()
+    {
+        var px = Card();
         var packed = new uint[px.Length];
         Assert.True(PixelRuns.TryPack(px, packed, out int words));
         return System.Runtime.InteropServices.MemoryMarshal.AsBytes(packed.AsSpan(0, words)).ToArray();
